@@ -1,0 +1,74 @@
+using System.Text;
+
+namespace Zelvora.Engine.Diagnostics;
+
+public enum LogLevel { Debug = 0, Info = 1, Warning = 2, Error = 3 }
+
+/// <summary>
+/// The engine logger. Off by default in the shipped game (start-up switches it off); tests and
+/// <c>--log</c> switch it on. Sinks are plain callbacks so tests can capture lines.
+/// </summary>
+public static class Log
+{
+    private static readonly object Gate = new();
+    private static readonly List<Action<LogLevel, string>> Sinks = new();
+    private static StreamWriter? _file;
+
+    /// <summary>The one switch: when false nothing reaches any sink.</summary>
+    public static bool Enabled { get; set; } = true;
+
+    public static LogLevel MinimumLevel { get; set; } = LogLevel.Debug;
+
+    public static void AddSink(Action<LogLevel, string> sink)
+    {
+        lock (Gate) Sinks.Add(sink);
+    }
+
+    public static void RemoveSink(Action<LogLevel, string> sink)
+    {
+        lock (Gate) Sinks.Remove(sink);
+    }
+
+    public static void AddStderrSink() =>
+        AddSink((level, line) => Console.Error.WriteLine($"{Prefix(level)}{line}"));
+
+    /// <summary>Appends every line to a file (kept open, flushed each line).</summary>
+    public static void AddFileSink(string path)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        lock (Gate)
+        {
+            _file?.Dispose();
+            _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false)) { AutoFlush = true };
+            var writer = _file;
+            Sinks.Add((level, line) => writer.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {Prefix(level)}{line}"));
+        }
+    }
+
+    public static void Debug(string message) => Write(LogLevel.Debug, message);
+    public static void Info(string message) => Write(LogLevel.Info, message);
+    public static void Warning(string message) => Write(LogLevel.Warning, message);
+    public static void Error(string message) => Write(LogLevel.Error, message);
+
+    public static void Exception(Exception e, string? context = null) =>
+        Write(LogLevel.Error, context == null ? e.ToString() : $"{context}: {e}");
+
+    public static void Write(LogLevel level, string message)
+    {
+        if (!Enabled || level < MinimumLevel) return;
+        Action<LogLevel, string>[] sinks;
+        lock (Gate) sinks = Sinks.ToArray();
+        foreach (var sink in sinks)
+        {
+            try { sink(level, message); }
+            catch { /* a broken sink must never take the game down */ }
+        }
+    }
+
+    private static string Prefix(LogLevel level) => level switch
+    {
+        LogLevel.Warning => "warning: ",
+        LogLevel.Error => "error: ",
+        _ => "",
+    };
+}

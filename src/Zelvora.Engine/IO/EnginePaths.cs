@@ -1,0 +1,94 @@
+namespace Zelvora.Engine.IO;
+
+/// <summary>
+/// Where the game keeps its data: the persistent data folder, the read-only assets folder and the
+/// preferences file (outside the data folder, so the personal-data erase can remove both apart).
+/// </summary>
+public static class EnginePaths
+{
+    public const string DataDirVariable = "ZELVORA_DATA_DIR";
+    public const string AssetsDirVariable = "ZELVORA_ASSETS_DIR";
+    public const string PrefsFileVariable = "ZELVORA_PREFS_FILE";
+
+    private static string? _dataPath;
+    private static string? _assetsPath;
+    private static string? _prefsFile;
+
+    /// <summary>The persistent data folder (created on first read).</summary>
+    public static string DataPath
+    {
+        get
+        {
+            var path = _dataPath ??= Environment.GetEnvironmentVariable(DataDirVariable) is { Length: > 0 } env
+                ? Path.GetFullPath(env)
+                : Path.Combine(XdgDir("XDG_DATA_HOME", ".local/share"), "zelvora");
+            Directory.CreateDirectory(path);
+            return path;
+        }
+        set => _dataPath = value == null ? null : Path.GetFullPath(value);
+    }
+
+    /// <summary>The read-only assets folder shipped beside the executable.</summary>
+    public static string AssetsPath
+    {
+        get => _assetsPath ??= Environment.GetEnvironmentVariable(AssetsDirVariable) is { Length: > 0 } env
+            ? Path.GetFullPath(env)
+            : Path.Combine(AppContext.BaseDirectory, "assets");
+        set => _assetsPath = value == null ? null : Path.GetFullPath(value);
+    }
+
+    /// <summary>The preferences file, by default in the user's config folder.</summary>
+    public static string PrefsFile
+    {
+        get => _prefsFile ??= Environment.GetEnvironmentVariable(PrefsFileVariable) is { Length: > 0 } env
+            ? Path.GetFullPath(env)
+            : Path.Combine(XdgDir("XDG_CONFIG_HOME", ".config"), "zelvora", "prefs.json");
+        set => _prefsFile = value == null ? null : Path.GetFullPath(value);
+    }
+
+    /// <summary>Forgets overrides so the next read resolves again (tests).</summary>
+    public static void Reset()
+    {
+        _dataPath = null;
+        _assetsPath = null;
+        _prefsFile = null;
+    }
+
+    private static string XdgDir(string variable, string fallbackUnderHome)
+    {
+        var value = Environment.GetEnvironmentVariable(variable);
+        if (!string.IsNullOrEmpty(value) && Path.IsPathRooted(value)) return value;
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (string.IsNullOrEmpty(home)) home = Path.GetTempPath();
+        return Path.Combine(home, fallbackUnderHome);
+    }
+
+    /// <summary>
+    /// Joins a relative path from outside input under <paramref name="root"/>. Refuses rooted
+    /// parts, drive or UNC forms, ".." segments and anything that would resolve outside the root,
+    /// so a key or a name from a document can never leave its folder.
+    /// </summary>
+    /// <exception cref="ArgumentException">The relative part is unsafe.</exception>
+    public static string SafeJoin(string root, string relative)
+    {
+        if (!TrySafeJoin(root, relative, out var path))
+            throw new ArgumentException($"unsafe relative path '{relative}'", nameof(relative));
+        return path;
+    }
+
+    public static bool TrySafeJoin(string root, string? relative, out string path)
+    {
+        path = "";
+        if (relative == null || relative.IndexOf('\0') >= 0) return false;
+        if (relative.Length == 0) { path = Path.GetFullPath(root); return true; }
+        if (Path.IsPathRooted(relative) || relative.StartsWith('\\') || relative.Contains(':')) return false;
+        foreach (var segment in relative.Split('/', '\\'))
+            if (segment == "..") return false;
+        var fullRoot = Path.GetFullPath(root);
+        var joined = Path.GetFullPath(Path.Combine(fullRoot, relative));
+        var rootWithSep = fullRoot.EndsWith(Path.DirectorySeparatorChar) ? fullRoot : fullRoot + Path.DirectorySeparatorChar;
+        if (joined != fullRoot && !joined.StartsWith(rootWithSep, StringComparison.Ordinal)) return false;
+        path = joined;
+        return true;
+    }
+}
