@@ -251,6 +251,44 @@ public sealed class RecordFileTests : IDisposable
         Assert.Equal("q", seen.Text);
     }
 
+    [Fact]
+    public async Task A_write_running_in_another_process_makes_ours_fail_without_touching_either_file()
+    {
+        var flock = new[] { "/usr/bin/flock", "/bin/flock" }.FirstOrDefault(File.Exists);
+        if (flock == null) return;
+        Assert.True(LoadingBinary.SaveBinary("p.sfs", new Record { Text = "old" }));
+        var temp = Full("p.sfs") + AtomicFile.TempSuffix;
+        File.WriteAllText(temp, "other writer");
+        // Another process holds the write lock on the temporary file, as a second game would.
+        using var holder = System.Diagnostics.Process.Start(flock, ["--no-fork", "-x", temp, "sleep", "30"]);
+        try
+        {
+            for (var wait = 0; wait < 250 && !IsLocked(temp); wait++) await Task.Delay(20);
+            Assert.False(await LoadingBinary.SaveBinary("p.sfs", w => w.Write("mine")));
+            var seen = new Record();
+            Assert.True(LoadingBinary.LoadBinary("p.sfs", seen));
+            Assert.Equal("old", seen.Text);
+        }
+        finally
+        {
+            holder.Kill(entireProcessTree: true);
+            holder.WaitForExit();
+        }
+        Assert.Equal("other writer", File.ReadAllText(temp));
+    }
+
+    private static bool IsLocked(string path)
+    {
+        try
+        {
+            using (new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read)) return false;
+        }
+        catch (IOException)
+        {
+            return true;
+        }
+    }
+
     [Theory]
     [InlineData("../escape.sfs")]
     [InlineData("/tmp/escape.sfs")]
