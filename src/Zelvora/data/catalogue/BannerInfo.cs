@@ -3,7 +3,7 @@ using Newtonsoft.Json;
 /// <summary>One promo banner of the carousel.</summary>
 /// <remarks>Member order and kind are the stored layout (see <see cref="ImageInfo"/>): all ten are properties.</remarks>
 [Serializable]
-[JsonObject(MemberSerialization.OptIn)]
+[JsonObject(MemberSerialization.OptIn, ItemConverterType = typeof(LenientValueJsonConverter))]
 public class BannerInfo
 {
     [JsonProperty("key")]

@@ -2,7 +2,7 @@ using Newtonsoft.Json;
 
 /// <summary>A picture of a book.</summary>
 [Serializable]
-[JsonObject(MemberSerialization.OptIn)]
+[JsonObject(MemberSerialization.OptIn, ItemConverterType = typeof(LenientValueJsonConverter))]
 public class BookImageInfo : ImageInfo
 {
     /// <summary>

@@ -3,7 +3,7 @@ using Newtonsoft.Json;
 /// <summary>A book: a series of pictures that open as the player finishes them.</summary>
 /// <remarks>Member order and kind are the stored layout (see <see cref="ImageInfo"/>).</remarks>
 [Serializable]
-[JsonObject(MemberSerialization.OptIn)]
+[JsonObject(MemberSerialization.OptIn, ItemConverterType = typeof(LenientValueJsonConverter))]
 public class BookInfo : iInfoForDynamicLibrary
 {
     [JsonProperty("key")]

@@ -56,13 +56,78 @@ public static class CatalogueJson
     }
 }
 
-/// <summary>"dif": a number 0 to 3 or the exact name of a complexity; anything else is a member error.</summary>
+/// <summary>
+/// Text, flag and integer members of the records. A value of the wrong kind keeps the member's
+/// current value instead of failing, and is consumed whole, so one bad member never disturbs the
+/// members after it. Texts also take numbers; integers also take texts that are whole integers;
+/// flags also take integers (non-zero is true) and the texts "true" and "false".
+/// </summary>
+public sealed class LenientValueJsonConverter : JsonConverter
+{
+    public override bool CanConvert(Type objectType) =>
+        objectType == typeof(string) || objectType == typeof(bool) || objectType == typeof(int)
+        || objectType == typeof(long) || objectType == typeof(short);
+
+    public override object? ReadJson(JsonReader reader, Type objectType, object? existingValue, JsonSerializer serializer)
+    {
+        if (!CanConvert(objectType)) return serializer.Deserialize(reader, objectType);
+        var token = reader.TokenType;
+        var value = reader.Value;
+        if (token is JsonToken.StartObject or JsonToken.StartArray or JsonToken.StartConstructor)
+        {
+            reader.Skip();
+            return existingValue;
+        }
+        if (objectType == typeof(string))
+        {
+            return token switch
+            {
+                JsonToken.Null => null,
+                JsonToken.String => value,
+                JsonToken.Integer or JsonToken.Float or JsonToken.Date => Convert.ToString(value, CultureInfo.InvariantCulture),
+                _ => existingValue,
+            };
+        }
+        if (objectType == typeof(bool))
+        {
+            return token switch
+            {
+                JsonToken.Boolean => value,
+                JsonToken.Integer when value is long or int => Convert.ToInt64(value, CultureInfo.InvariantCulture) != 0,
+                JsonToken.String when bool.TryParse((string?)value, out var flag) => flag,
+                _ => existingValue,
+            };
+        }
+        long number;
+        switch (token)
+        {
+            case JsonToken.Integer when value is long or int:
+                number = Convert.ToInt64(value, CultureInfo.InvariantCulture);
+                break;
+            case JsonToken.String when long.TryParse((string?)value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var parsed):
+                number = parsed;
+                break;
+            default:
+                return existingValue;
+        }
+        if (objectType == typeof(long)) return number;
+        if (objectType == typeof(int)) return number is >= int.MinValue and <= int.MaxValue ? (int)number : existingValue;
+        return number is >= short.MinValue and <= short.MaxValue ? (short)number : existingValue;
+    }
+
+    public override void WriteJson(JsonWriter writer, object? value, JsonSerializer serializer) => writer.WriteValue(value);
+}
+
+/// <summary>"dif": a number 0 to 3 or the exact name of a complexity; anything else keeps the current value.</summary>
 public sealed class ImageComplexityJsonConverter : JsonConverter<ImageComplexity>
 {
     public override ImageComplexity ReadJson(JsonReader reader, Type objectType, ImageComplexity existingValue, bool hasExistingValue, JsonSerializer serializer)
     {
         switch (reader.TokenType)
         {
+            case JsonToken.StartObject or JsonToken.StartArray or JsonToken.StartConstructor:
+                reader.Skip();
+                return existingValue;
             case JsonToken.Integer when reader.Value is long or int:
                 var number = Convert.ToInt64(reader.Value, CultureInfo.InvariantCulture);
                 if (number is >= 0 and <= 3) return (ImageComplexity)(int)number;
@@ -74,7 +139,7 @@ public sealed class ImageComplexityJsonConverter : JsonConverter<ImageComplexity
                 }
                 break;
         }
-        throw new JsonSerializationException($"not a picture complexity: {reader.TokenType} {reader.Value}");
+        return existingValue;
     }
 
     public override void WriteJson(JsonWriter writer, ImageComplexity value, JsonSerializer serializer) =>
@@ -96,7 +161,7 @@ public sealed class LocalizedTextMapJsonConverter : JsonConverter<Dictionary<str
         {
             var map = new Dictionary<string, Dictionary<string, string>>();
             if (reader.TokenType == JsonToken.Null) return map;
-            JsonMaps.ExpectObject(reader);
+            if (JsonMaps.SkipUnlessObject(reader)) return existingValue;
             JsonMaps.ReadMembers(reader, language =>
             {
                 if (reader.TokenType != JsonToken.StartObject)
@@ -142,7 +207,7 @@ public sealed class RecordMapJsonConverter<T> : JsonConverter<Dictionary<string,
     {
         var map = new Dictionary<string, T>();
         if (reader.TokenType == JsonToken.Null) return map;
-        JsonMaps.ExpectObject(reader);
+        if (JsonMaps.SkipUnlessObject(reader)) return existingValue;
         // The map of a book's or an event's pictures is keyed by the picture key, which the stores
         // look records up by; it must be as safe as the record's own key.
         var mapKeyIsPictureKey = typeof(ImageInfo).IsAssignableFrom(typeof(T)) && typeof(T) != typeof(EventStageRewardInfo);
@@ -171,10 +236,12 @@ public sealed class RecordMapJsonConverter<T> : JsonConverter<Dictionary<string,
 
 internal static class JsonMaps
 {
-    public static void ExpectObject(JsonReader reader)
+    /// <summary>Consumes a value that is not an object and tells so; the member then keeps its value.</summary>
+    public static bool SkipUnlessObject(JsonReader reader)
     {
-        if (reader.TokenType != JsonToken.StartObject)
-            throw new JsonSerializationException($"expected an object, found {reader.TokenType}");
+        if (reader.TokenType == JsonToken.StartObject) return false;
+        reader.Skip();
+        return true;
     }
 
     /// <summary>

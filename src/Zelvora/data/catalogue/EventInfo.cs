@@ -3,7 +3,7 @@ using Newtonsoft.Json;
 /// <summary>A time-limited event with its pictures and reward stages.</summary>
 /// <remarks>Member order and kind are the stored layout (see <see cref="ImageInfo"/>).</remarks>
 [Serializable]
-[JsonObject(MemberSerialization.OptIn)]
+[JsonObject(MemberSerialization.OptIn, ItemConverterType = typeof(LenientValueJsonConverter))]
 public class EventInfo : iInfoForDynamicLibrary
 {
     [JsonProperty("key")]

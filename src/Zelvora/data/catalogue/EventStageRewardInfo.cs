@@ -5,7 +5,7 @@ using Newtonsoft.Json;
 /// picture members describe that picture.
 /// </summary>
 [Serializable]
-[JsonObject(MemberSerialization.OptIn)]
+[JsonObject(MemberSerialization.OptIn, ItemConverterType = typeof(LenientValueJsonConverter))]
 public class EventStageRewardInfo : ImageInfo
 {
     /// <summary>What a stage gives; the member names are the texts sent to analytics.</summary>

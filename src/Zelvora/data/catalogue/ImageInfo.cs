@@ -10,7 +10,7 @@ using Newtonsoft.Json;
 /// field into a property or back.
 /// </remarks>
 [Serializable]
-[JsonObject(MemberSerialization.OptIn)]
+[JsonObject(MemberSerialization.OptIn, ItemConverterType = typeof(LenientValueJsonConverter))]
 public class ImageInfo : iInfoForDynamicLibrary
 {
     [JsonProperty("key")]

@@ -68,9 +68,9 @@ public sealed partial class ImageProgressData
     }
 
     /// <summary>
-    /// Reads a record written by <see cref="Write"/>. A file that ends early fails with
-    /// <see cref="EndOfStreamException"/>; negative sizes, and sizes larger than the bytes left,
-    /// fail with <see cref="InvalidDataException"/> before anything is allocated. Bytes after the
+    /// Reads a record written by <see cref="Write"/>. A file that ends early, or claims a size
+    /// larger than the bytes left, fails with <see cref="EndOfStreamException"/> before anything is
+    /// allocated; a negative size fails with <see cref="InvalidDataException"/>. Bytes after the
     /// last field are ignored.
     /// </summary>
     public static ImageProgressData Read(BinaryReader reader)
@@ -173,13 +173,16 @@ internal static class RecordBytes
         return count;
     }
 
-    /// <summary>Fails before allocating when a damaged file claims more than it can hold.</summary>
+    /// <summary>
+    /// Fails before allocating when a file claims more than it holds: whether cut short or damaged,
+    /// the data would run past its end.
+    /// </summary>
     public static void EnsureAvailable(BinaryReader reader, long bytes, string what)
     {
         var stream = reader.BaseStream;
         var remaining = stream.CanSeek ? stream.Length - stream.Position : UnknownRemaining;
         if (bytes > remaining)
-            throw new InvalidDataException($"{what} needs {bytes} bytes, {remaining} left");
+            throw new EndOfStreamException($"{what} needs {bytes} bytes, {remaining} left");
     }
 
     public static void ReadExactly(BinaryReader reader, Span<byte> target)
