@@ -1,4 +1,4 @@
-using Tools;
+using Tools.Extensions;
 
 namespace Zelvora.Tests.Core.Tools;
 

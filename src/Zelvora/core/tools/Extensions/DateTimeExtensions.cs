@@ -1,6 +1,6 @@
 using Zelvora.Engine.Diagnostics;
 
-namespace Tools;
+namespace Tools.Extensions;
 
 /// <summary>
 /// Unix-time helpers. None of them converts between time zones: a date's own clock value is
