@@ -14,9 +14,9 @@ public sealed class ApplicationEventsTests : IDisposable
     private sealed class Listener : Component
     {
         public readonly List<string> Heard = new();
-        protected internal override void OnApplicationPause(bool paused) => Heard.Add(paused ? "pause" : "resume");
-        protected internal override void OnApplicationFocus(bool focused) => Heard.Add(focused ? "focus" : "blur");
-        protected internal override void OnApplicationQuit() => Heard.Add("quit");
+        protected override void OnApplicationPause(bool paused) => Heard.Add(paused ? "pause" : "resume");
+        protected override void OnApplicationFocus(bool focused) => Heard.Add(focused ? "focus" : "blur");
+        protected override void OnApplicationQuit() => Heard.Add("quit");
     }
 
     [Fact]
