@@ -40,7 +40,7 @@ public static class Wait
 
         internal override void Begin() => _until = (_real ? Time.UnscaledTime : Time.TimeSinceStart) + _seconds;
 
-        internal override bool KeepWaiting => (_real ? Time.UnscaledTime : Time.TimeSinceStart) < _until - 1e-9;
+        internal override bool KeepWaiting => (_real ? Time.UnscaledTime : Time.TimeSinceStart) < _until - 1e-5; // float seconds vs. summed frame times
     }
 
     private sealed class PredicateWait : WaitInstruction
