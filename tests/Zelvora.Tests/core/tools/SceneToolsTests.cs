@@ -240,9 +240,11 @@ public sealed class SceneToolsTests : IDisposable
     }
 
     [Fact]
-    public void EndOfFrameWaitIsShared()
+    public void WaitsAreCachedPerDurationAndShared()
     {
+        Assert.Same(Yielders.WaitForSeconds(1f), Yielders.WaitForSeconds(1f));
+        Assert.NotSame(Yielders.WaitForSeconds(1f), Yielders.WaitForSeconds(2f));
         Assert.Same(Yielders.EndOfFrame, Yielders.EndOfFrame);
-        Assert.NotNull(Yielders.FixedUpdate);
+        Assert.Same(Yielders.FixedUpdate, Yielders.FixedUpdate);
     }
 }
