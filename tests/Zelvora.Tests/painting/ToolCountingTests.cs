@@ -1,22 +1,27 @@
+using Zelvora.Engine.Hosting;
+using Zelvora.Engine.Scene;
+
 namespace Zelvora.Tests.Painting;
 
-/// <summary>These tests publish a running level, which is process-wide, so they stay in one class.</summary>
-public class ToolCountingTests : IDisposable
+[Collection("Engine")]
+public sealed class ToolCountingTests : IDisposable
 {
-    private readonly DiamandGameManager _level = new();
+    private readonly HeadlessHost _host = HeadlessHost.Start();
+    private readonly DiamandGameManager _level;
     private readonly ImageProgressData _record = new("pic_1");
 
     public ToolCountingTests()
     {
+        _level = new SceneObject("game").AddComponent<DiamandGameManager>();
         _level.Initialize(new ImageInfoWithProgress(new ImageInfo { Key = "pic_1" }, _record));
     }
 
-    public void Dispose() => _level.Release();
+    public void Dispose() => _host.Dispose();
 
     private static (int, int, int, int) Counts(StampsAmount s) => (s.amount1x1, s.amount1x3, s.amount3x1, s.stampChangeCount);
 
     [Fact]
-    public void The_running_level_publishes_its_picture_until_released()
+    public void The_running_level_publishes_its_picture_while_its_object_lives()
     {
         Assert.Same(_level, DiamandGameManager.runtime);
         Assert.Equal("pic_1", _level.CurrentImageKey);
@@ -26,9 +31,8 @@ public class ToolCountingTests : IDisposable
         Assert.Equal("", _level.CurrentImageKey);
         Assert.Equal("pic_1", _level.PictureId);
 
-        new DiamandGameManager().Release();
-        Assert.Same(_level, DiamandGameManager.runtime);
-        _level.Release();
+        _level.Owner.Destroy();
+        _host.Step();
         Assert.Null(DiamandGameManager.runtime);
     }
 

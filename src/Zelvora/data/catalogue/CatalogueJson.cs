@@ -60,10 +60,13 @@ public static class CatalogueJson
 /// Text, flag and integer members of the records. A value of the wrong kind keeps the member's
 /// current value instead of failing, and is consumed whole, so one bad member never disturbs the
 /// members after it. Texts also take numbers; integers also take texts that are whole integers;
-/// flags also take integers (non-zero is true) and the texts "true" and "false".
+/// flags also take integers (non-zero is true) and the texts "true" and "false". Integers take
+/// whole numbers only: a fraction keeps the member's value rather than being rounded.
 /// </summary>
 public sealed class LenientValueJsonConverter : JsonConverter
 {
+    private const NumberStyles IntegerText = NumberStyles.AllowLeadingSign | NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite;
+
     public override bool CanConvert(Type objectType) =>
         objectType == typeof(string) || objectType == typeof(bool) || objectType == typeof(int)
         || objectType == typeof(long) || objectType == typeof(short);
@@ -104,7 +107,11 @@ public sealed class LenientValueJsonConverter : JsonConverter
             case JsonToken.Integer when value is long or int:
                 number = Convert.ToInt64(value, CultureInfo.InvariantCulture);
                 break;
-            case JsonToken.String when long.TryParse((string?)value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var parsed):
+            // A whole number written with a fraction part, as some tools write every number.
+            case JsonToken.Float when value is double d && double.IsFinite(d) && Math.Floor(d) == d && Math.Abs(d) < 9e15:
+                number = (long)d;
+                break;
+            case JsonToken.String when long.TryParse((string?)value, IntegerText, CultureInfo.InvariantCulture, out var parsed):
                 number = parsed;
                 break;
             default:

@@ -1,9 +1,11 @@
+using Zelvora.Engine.Scene;
+
 /// <summary>
 /// The level controller: plays one picture as a level inside the game screen and publishes itself
-/// as the running level while its board exists. This holds the running level's identity and its
-/// progress record; the board, pen and zones are driven from here as they come.
+/// as the running level while its scene object exists. This holds the running level's identity
+/// and its progress record; the board, pen and zones are driven from here as they come.
 /// </summary>
-public partial class DiamandGameManager
+public partial class DiamandGameManager : Component
 {
     /// <summary>The level controller of the open game screen, or none.</summary>
     public static DiamandGameManager? runtime { get; private set; }
@@ -29,8 +31,9 @@ public partial class DiamandGameManager
         SelectedNumber = 0;
     }
 
-    /// <summary>The board is gone: this is no longer the running level.</summary>
-    public void Release()
+    protected override void Awake() => runtime = this;
+
+    protected override void OnDestroy()
     {
         if (runtime == this) runtime = null;
     }

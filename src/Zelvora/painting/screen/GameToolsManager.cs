@@ -1,14 +1,11 @@
+using Tools.Singletons;
+
 /// <summary>
 /// The placement-tool inventory: one instance for the whole run, so the selection carries over from
 /// picture to picture and starts at the single-cell tool in the next run.
 /// </summary>
-public partial class GameToolsManager
+public partial class GameToolsManager : Singletone<GameToolsManager>
 {
-    private static GameToolsManager? _instance;
-
-    /// <summary>The single instance, made on first use and kept for the life of the process.</summary>
-    public static GameToolsManager Instance => _instance ??= new GameToolsManager();
-
     public GameToolType Selected { get; private set; } = GameToolType.Single;
 
     /// <summary>Raised with the previous tool, the new tool and whether the player chose it.</summary>

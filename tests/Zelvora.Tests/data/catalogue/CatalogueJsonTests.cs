@@ -17,9 +17,9 @@ public class CatalogueJsonTests
               17,
               {"key": 42, "dif": "hard", "dailydate": 20230501, "preview": ["a"]},
               {"key": "p4", "dif": 7},
-              {"key": "p5", "dif": 1.5, "date": "123"},
+              {"key": "p5", "dif": 1.5, "date": " 123 ", "modified": 2.5, "user_created": "true"},
               {"key": "p6", "dif": "Hard", "NewImage": true, "IsGoodPreviewLoaded": true, "CollectionId": 4},
-              {"daily": {"x": [1]}, "hidden": [true], "dif": {"v": 3}, "modified": [], "key": "p7", "date": 9, "user_created": 1}
+              {"daily": {"x": [1]}, "hidden": [true], "dif": {"v": 3}, "modified": [], "key": "p7", "date": 9.0, "user_created": 1}
             ]
             """;
 
@@ -46,7 +46,7 @@ public class CatalogueJsonTests
 
         Assert.Equal(ImageComplexity.supereasy, list[3].Complexity);
         Assert.Equal(ImageComplexity.supereasy, list[4].Complexity);
-        Assert.Equal(123, list[4].Date);
+        Assert.Equal((123L, 0L, true), (list[4].Date, list[4].Modified, list[4].UserCreated));
         // Member names must match exactly, and local members never come from a document.
         var p6 = list[5];
         Assert.Equal(ImageComplexity.supereasy, p6.Complexity);
