@@ -64,6 +64,11 @@ public sealed partial class ImageProgressData
         Key = key;
     }
 
+    /// <summary>For the object-graph reader of old saves, which fills in every member itself.</summary>
+    private ImageProgressData() : this("")
+    {
+    }
+
     /// <summary>
     /// Fills one cell and returns whether any cell was filled before. Filling the last empty cell
     /// finishes the picture and saves it; any other cell changes only the flags.
