@@ -16,8 +16,8 @@ public static class LoadingLocal
 
     public static void Setup() => _localPath = EnginePaths.DataPath;
 
-    /// <summary>Binds the folder to <paramref name="path"/> (tests and tools).</summary>
-    internal static void Setup(string path) => _localPath = Path.GetFullPath(path);
+    /// <summary>Binds the folder to <paramref name="path"/> (tests and tools); null follows the platform's folder again.</summary>
+    internal static void Setup(string? path) => _localPath = path == null ? null : Path.GetFullPath(path);
 
     public static byte[]? LoadFileBytes(string? path) =>
         string.IsNullOrEmpty(path) || !TryJoin(path, out var full) ? null : LoadingFile.LoadFileBytes(full);

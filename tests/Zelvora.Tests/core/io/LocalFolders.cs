@@ -30,6 +30,7 @@ public sealed class LocalFolders : IDisposable
 
     public void Dispose()
     {
+        LoadingLocal.Setup(null);
         LoadingStreaming.Setup(null);
         try { Directory.Delete(Root, recursive: true); } catch (IOException) { }
     }
