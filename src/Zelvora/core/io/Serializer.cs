@@ -13,11 +13,8 @@ public static class Serializer
 {
     private static NrbfCodec? _formatter;
 
-    /// <summary>
-    /// The classes object-graph files may hold, each under the name its files record. The game
-    /// registers its stored classes here at start-up, before the first read or write.
-    /// </summary>
-    public static NrbfTypeMap Types { get; } = new();
+    /// <summary>The classes object-graph files may hold, each under the name its files record.</summary>
+    public static NrbfTypeMap Types { get; } = StoredTypes.Create();
 
     /// <summary>The codec every call on every thread shares; it keeps no state between calls.</summary>
     internal static NrbfCodec Formatter

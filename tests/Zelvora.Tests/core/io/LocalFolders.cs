@@ -3,11 +3,13 @@ using Zelvora.Engine.Threading;
 
 namespace Zelvora.Tests.core.io;
 
-/// <summary>Tests that bind the app's data and assets folders (process-wide) run alone.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class LocalFilesCollection
+/// <summary>
+/// Tests that bind the app's data and assets folders (process-wide) share the engine's
+/// one-at-a-time collection, since the headless host binds the same folders.
+/// </summary>
+public static class LocalFilesCollection
 {
-    public const string Name = "LocalFiles";
+    public const string Name = "Engine";
 }
 
 /// <summary>Fresh data and assets folders bound for one test.</summary>
