@@ -31,6 +31,9 @@ public sealed record LoopbackResponse
     /// <summary>When set, sends the head (announcing the whole body) and this many body bytes, then closes.</summary>
     public int? DropAfterBodyBytes { get; init; }
 
+    /// <summary>Sends no Content-Length: the body runs until the connection closes.</summary>
+    public bool OmitContentLength { get; init; }
+
     public static LoopbackResponse Text(string body, string? contentType = "text/plain; charset=utf-8", int status = 200) =>
         Bytes(Encoding.UTF8.GetBytes(body), contentType, status);
 
@@ -70,6 +73,8 @@ public sealed record LoopbackResponse
         this with { Headers = [.. Headers.Where(h => !string.Equals(h.Key, name, StringComparison.OrdinalIgnoreCase))] };
 
     public LoopbackResponse DroppedAfter(int bodyBytes) => this with { DropAfterBodyBytes = bodyBytes };
+
+    public LoopbackResponse WithoutContentLength() => this with { OmitContentLength = true };
 }
 
 /// <summary>One request as the loopback server read it.</summary>

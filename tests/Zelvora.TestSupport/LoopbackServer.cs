@@ -242,7 +242,7 @@ public sealed class LoopbackServer : IDisposable
             hasLength |= name.Equals("Content-Length", StringComparison.OrdinalIgnoreCase);
             head.Append(name).Append(": ").Append(value).Append("\r\n");
         }
-        if (!hasLength) head.Append("Content-Length: ").Append(response.Body.Length).Append("\r\n");
+        if (!hasLength && !response.OmitContentLength) head.Append("Content-Length: ").Append(response.Body.Length).Append("\r\n");
         head.Append("Connection: close\r\n\r\n");
         return Encoding.Latin1.GetBytes(head.ToString());
     }
