@@ -67,6 +67,8 @@ internal sealed class HttpTransport : IHttpTransport
             UseCookies = false,
             ConnectTimeout = TimeSpan.FromSeconds(30),
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+            Proxy = new LoopbackBypass(HttpClient.DefaultProxy),
+            UseProxy = true,
         };
         // Time-outs are per request (the caller's or the backstop), so the client itself has none.
         _client = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
@@ -225,6 +227,20 @@ internal sealed class HttpTransport : IHttpTransport
     {
         var inner = e.InnerException;
         return inner == null || inner.Message == e.Message ? e.Message : $"{e.Message} ({inner.Message})";
+    }
+
+    /// <summary>The system's proxy, except for this machine itself, which no proxy can reach for us.</summary>
+    private sealed class LoopbackBypass(IWebProxy inner) : IWebProxy
+    {
+        public ICredentials? Credentials
+        {
+            get => inner.Credentials;
+            set => inner.Credentials = value;
+        }
+
+        public Uri? GetProxy(Uri destination) => IsBypassed(destination) ? null : inner.GetProxy(destination);
+
+        public bool IsBypassed(Uri host) => host.IsLoopback || inner.IsBypassed(host);
     }
 
     private sealed class Operation : IHttpOperation
