@@ -2,9 +2,5 @@ namespace Zelvora;
 
 public static class Program
 {
-    public static int Main(string[] args)
-    {
-        Console.WriteLine("Zelvora");
-        return 0;
-    }
+    public static int Main(string[] args) => Boot.GameBoot.Run(args);
 }

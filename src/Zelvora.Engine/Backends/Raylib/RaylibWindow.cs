@@ -1,0 +1,65 @@
+using System.Numerics;
+using Raylib_cs;
+using Zelvora.Engine.Input;
+
+namespace Zelvora.Engine.Backends.Raylib;
+
+/// <summary>
+/// The native window: a portrait, resizable window whose mouse is the single touch. Escape is the
+/// back key, never the close key; closing the window is reported so the game can quit its way.
+/// </summary>
+public sealed class RaylibWindow : IInputSource, IDisposable
+{
+    private static readonly (KeyboardKey Native, Key Key)[] KeyMap =
+    {
+        (KeyboardKey.Escape, Key.Escape),
+        (KeyboardKey.Enter, Key.Enter),
+        (KeyboardKey.Space, Key.Space),
+        (KeyboardKey.Backspace, Key.Backspace),
+        (KeyboardKey.Left, Key.Left),
+        (KeyboardKey.Right, Key.Right),
+        (KeyboardKey.Up, Key.Up),
+        (KeyboardKey.Down, Key.Down),
+        (KeyboardKey.F12, Key.F12),
+    };
+
+    public RaylibWindow(int width, int height, string title)
+    {
+        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // No high-DPI flag: on Linux it breaks mouse scaling.
+        Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib_cs.Raylib.InitWindow(width, height, title);
+        Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
+        ApplyFrameRate(App.TargetFrameRate);
+    }
+
+    public int Width => Raylib_cs.Raylib.GetScreenWidth();
+    public int Height => Raylib_cs.Raylib.GetScreenHeight();
+
+    public bool CloseRequested => Raylib_cs.Raylib.WindowShouldClose();
+
+    public bool IsFocused => Raylib_cs.Raylib.IsWindowFocused();
+
+    public bool IsMinimized => Raylib_cs.Raylib.IsWindowMinimized();
+
+    /// <summary>Targets the frame rate, at most the monitor's; a monitor reporting 0 Hz (Xvfb) counts as 60.</summary>
+    public static void ApplyFrameRate(int target)
+    {
+        var refresh = Raylib_cs.Raylib.GetMonitorRefreshRate(Raylib_cs.Raylib.GetCurrentMonitor());
+        if (refresh <= 0) refresh = 60;
+        Raylib_cs.Raylib.SetTargetFPS(Math.Clamp(target <= 0 ? 60 : target, 1, Math.Max(refresh, 60)));
+    }
+
+    public void Sample(InputFrame frame)
+    {
+        frame.BeginFrame();
+        frame.SetPointer(Raylib_cs.Raylib.GetMousePosition(), Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left));
+        frame.WheelDelta = Raylib_cs.Raylib.GetMouseWheelMove();
+        foreach (var (native, key) in KeyMap)
+            frame.SetKey(key, Raylib_cs.Raylib.IsKeyDown(native));
+        App.ScreenWidth = Width;
+        App.ScreenHeight = Height;
+    }
+
+    public void Dispose() => Raylib_cs.Raylib.CloseWindow();
+}

@@ -1,0 +1,143 @@
+using Zelvora.Engine.Diagnostics;
+using Zelvora.Engine.Input;
+using Zelvora.Engine.IO;
+using Zelvora.Engine.Prefs;
+using Zelvora.Engine.Rendering;
+using Zelvora.Engine.Scene;
+using Zelvora.Engine.Threading;
+
+namespace Zelvora.Engine.Hosting;
+
+public sealed class HeadlessOptions
+{
+    /// <summary>Seconds per frame of the stepped clock.</summary>
+    public double FrameStep { get; set; } = 1.0 / 60.0;
+
+    /// <summary>An assets folder to use instead of the one beside the executable.</summary>
+    public string? AssetsPath { get; set; }
+
+    /// <summary>A data folder to use (kept on dispose); by default a fresh temporary one.</summary>
+    public string? DataPath { get; set; }
+
+    /// <summary>A preferences file to use (kept on dispose); by default one in the temporary folder.</summary>
+    public string? PrefsFile { get; set; }
+
+    public int ScreenWidth { get; set; } = 540;
+    public int ScreenHeight { get; set; } = 960;
+}
+
+/// <summary>
+/// The frame loop with no window, no GL and no audio, driven by a stepped clock. Tests boot a
+/// scene in-process, step frames and inspect objects. One host at a time per process.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    private readonly SynchronizationContext? _previousContext;
+    private readonly string _tempRoot;
+
+    private HeadlessHost(HeadlessOptions options)
+    {
+        _previousContext = SynchronizationContext.Current;
+        _tempRoot = Path.Combine(Path.GetTempPath(), "zelvora-host-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(_tempRoot);
+
+        EnginePaths.Reset();
+        DataPath = options.DataPath ?? Path.Combine(_tempRoot, "data");
+        Directory.CreateDirectory(DataPath);
+        EnginePaths.DataPath = DataPath;
+        if (options.AssetsPath != null) EnginePaths.AssetsPath = options.AssetsPath;
+        PrefsFile = options.PrefsFile ?? Path.Combine(_tempRoot, "config", "prefs.json");
+        EnginePaths.PrefsFile = PrefsFile;
+        Preferences.Use(new PreferencesStore(PrefsFile));
+
+        Time.Reset();
+        App.Reset();
+        App.IsHeadless = true;
+        App.ScreenWidth = options.ScreenWidth;
+        App.ScreenHeight = options.ScreenHeight;
+        InputState.Frame.Reset();
+        MainThread.Install();
+
+        Clock = new SteppedClock(options.FrameStep);
+        Graphics = new NullGraphics(options.ScreenWidth, options.ScreenHeight);
+        World = new EngineLoop(Clock, Graphics, new NullInputSource());
+        EngineLoop.Current = World;
+    }
+
+    public static HeadlessHost Start(HeadlessOptions? options = null) => new(options ?? new HeadlessOptions());
+
+    public EngineLoop World { get; }
+
+    public SteppedClock Clock { get; }
+
+    public NullGraphics Graphics { get; }
+
+    public string DataPath { get; }
+
+    public string PrefsFile { get; }
+
+    public void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++) World.Step();
+    }
+
+    /// <summary>Steps until the predicate holds (checked before each frame); false if it never did.</summary>
+    public bool StepUntil(Func<bool> predicate, int maxFrames = 1000)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (predicate()) return true;
+            World.Step();
+        }
+        return predicate();
+    }
+
+    /// <summary>
+    /// Steps until the task completes. Work on other threads is real, so between frames this
+    /// yields the processor briefly; the frame count still bounds the wait.
+    /// </summary>
+    public bool Pump(Task task, int maxFrames = 1000)
+    {
+        for (var i = 0; i < maxFrames && !task.IsCompleted; i++)
+        {
+            World.Step();
+            if (!task.IsCompleted && MainThread.Queue.PendingCount == 0) Thread.Sleep(1);
+        }
+        if (task.IsCompleted) World.Step(); // let continuations posted at completion run
+        return task.IsCompleted;
+    }
+
+    public T Pump<T>(Task<T> task, int maxFrames = 1000)
+    {
+        if (!Pump((Task)task, maxFrames)) throw new TimeoutException($"task did not complete in {maxFrames} frames");
+        return task.GetAwaiter().GetResult();
+    }
+
+    public void Pause(bool paused) => HostRuntime.SetPaused(World, paused);
+
+    public void Focus(bool focused) => HostRuntime.SetFocused(World, focused);
+
+    public void Quit() => HostRuntime.RunQuitPath(World, World.Step);
+
+    public void LoadScene(string name, int maxFrames = 10)
+    {
+        var load = World.Scenes.LoadAsync(name);
+        if (!StepUntil(() => load.IsDone, maxFrames)) throw new TimeoutException($"scene '{name}' did not load");
+    }
+
+    public void Dispose()
+    {
+        try { World.DestroyAll(); }
+        catch (Exception e) { Log.Warning($"[host] teardown: {e.Message}"); }
+        EngineLoop.Current = new EngineLoop();
+        Preferences.Use(null);
+        EnginePaths.Reset();
+        App.Reset();
+        Time.Reset();
+        InputState.Frame.Reset();
+        EngineHooks.Clear();
+        SynchronizationContext.SetSynchronizationContext(_previousContext);
+        try { Directory.Delete(_tempRoot, recursive: true); }
+        catch { /* a test may still hold a file open; the OS cleans temp */ }
+    }
+}

@@ -1,0 +1,122 @@
+using System.Numerics;
+
+namespace Zelvora.Engine.Input;
+
+/// <summary>Keys the game reads. Escape is the back key.</summary>
+public enum Key
+{
+    Escape,
+    Enter,
+    Space,
+    Backspace,
+    Left,
+    Right,
+    Up,
+    Down,
+    F12,
+}
+
+/// <summary>Supplies one frame of input (the window backend, or nothing when headless).</summary>
+public interface IInputSource
+{
+    void Sample(InputFrame frame);
+}
+
+public sealed class NullInputSource : IInputSource
+{
+    public void Sample(InputFrame frame) => frame.ApplyInjected();
+}
+
+/// <summary>The input of the current frame, sampled once at its start.</summary>
+public sealed class InputFrame
+{
+    private readonly HashSet<Key> _down = new();
+    private readonly HashSet<Key> _pressed = new();
+    private readonly HashSet<Key> _released = new();
+    private readonly Queue<Action<InputFrame>> _injected = new();
+
+    public Vector2 PointerPosition { get; set; }
+    public bool PointerDown { get; private set; }
+    public bool PointerPressed { get; private set; }
+    public bool PointerReleased { get; private set; }
+    public float WheelDelta { get; set; }
+
+    public bool IsKeyDown(Key key) => _down.Contains(key);
+    public bool IsKeyPressed(Key key) => _pressed.Contains(key);
+    public bool IsKeyReleased(Key key) => _released.Contains(key);
+
+    /// <summary>Starts a new frame: edges are cleared, held state stays.</summary>
+    public void BeginFrame()
+    {
+        _pressed.Clear();
+        _released.Clear();
+        PointerPressed = PointerReleased = false;
+        WheelDelta = 0;
+    }
+
+    public void SetPointer(Vector2 position, bool down)
+    {
+        PointerPosition = position;
+        if (down && !PointerDown) PointerPressed = true;
+        if (!down && PointerDown) PointerReleased = true;
+        PointerDown = down;
+    }
+
+    public void SetKey(Key key, bool down)
+    {
+        var was = _down.Contains(key);
+        if (down && !was) { _down.Add(key); _pressed.Add(key); }
+        if (!down && was) { _down.Remove(key); _released.Add(key); }
+    }
+
+    /// <summary>Queues a change to apply at the next frame's sampling (tests).</summary>
+    public void Inject(Action<InputFrame> change)
+    {
+        lock (_injected) _injected.Enqueue(change);
+    }
+
+    public void ApplyInjected()
+    {
+        BeginFrame();
+        lock (_injected)
+        {
+            // One injected step per frame, so "press" and "release" land on separate frames.
+            if (_injected.Count > 0) _injected.Dequeue()(this);
+        }
+    }
+
+    public void Reset()
+    {
+        _down.Clear();
+        BeginFrame();
+        PointerDown = false;
+        lock (_injected) _injected.Clear();
+    }
+}
+
+/// <summary>Static access to the current frame's input.</summary>
+public static class InputState
+{
+    public static InputFrame Frame { get; } = new();
+
+    public static Vector2 PointerPosition => Frame.PointerPosition;
+    public static bool PointerDown => Frame.PointerDown;
+    public static bool PointerPressed => Frame.PointerPressed;
+    public static bool PointerReleased => Frame.PointerReleased;
+    public static float WheelDelta => Frame.WheelDelta;
+    public static bool IsKeyDown(Key key) => Frame.IsKeyDown(key);
+    public static bool IsKeyPressed(Key key) => Frame.IsKeyPressed(key);
+    public static bool IsKeyReleased(Key key) => Frame.IsKeyReleased(key);
+
+    // Test helpers: each call becomes one frame's change.
+    public static void InjectPointer(Vector2 position, bool down) => Frame.Inject(f => f.SetPointer(position, down));
+    public static void InjectKey(Key key, bool down) => Frame.Inject(f => f.SetKey(key, down));
+    public static void InjectWheel(float delta) => Frame.Inject(f => f.WheelDelta = delta);
+
+    /// <summary>Presses a key on one frame and releases it on the next.</summary>
+    public static void InjectKeyTap(Key key)
+    {
+        InjectKey(key, true);
+        InjectKey(key, false);
+    }
+}
