@@ -55,5 +55,5 @@ public sealed unsafe class RaylibGraphics : IGraphics
         }
     }
 
-    internal static Color ToNative(Color32 c) => new(c.R, c.G, c.B, c.A);
+    internal static Raylib_cs.Color ToNative(Color32 c) => new(c.R, c.G, c.B, c.A);
 }
