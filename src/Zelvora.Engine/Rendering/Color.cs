@@ -52,6 +52,14 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
         return FromBytes(r, g, b, a);
     }
 
+    public Color32 ToColor32()
+    {
+        var (r, g, b, a) = ToBytes();
+        return new Color32(r, g, b, a);
+    }
+
+    public static Color FromColor32(Color32 c) => FromBytes(c.R, c.G, c.B, c.A);
+
     public Vector4 ToVector4() => new(R, G, B, A);
 
     public override string ToString() =>
