@@ -74,11 +74,11 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
                 float scale = useScale ? (axis == 0 ? child.LocalScale.X : child.LocalScale.Y) : 1f;
                 float required = Math.Clamp(inner, min, MathF.Max(min, flexible > 0 ? size : preferred));
                 float start = GetStartOffset(axis, required * scale);
-                if (controlSize) SetChildAlongAxis(child, axis, start, required, scale);
+                if (controlSize) SetChildAlongAxisWithScale(child, axis, start, required, scale);
                 else
                 {
                     float current = axis == 0 ? child.SizeDelta.X : child.SizeDelta.Y;
-                    SetChildAlongAxis(child, axis, start + (required - current) * alignment, scale);
+                    SetChildPositionAlongAxis(child, axis, start + (required - current) * alignment, scale);
                 }
             }
             return;
@@ -101,11 +101,11 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
             GetChildSizes(child, axis, controlSize, forceExpand, out var min, out var preferred, out var flexible);
             float scale = useScale ? (axis == 0 ? child.LocalScale.X : child.LocalScale.Y) : 1f;
             float childSize = min + (preferred - min) * lerp + flexible * flexMultiplier;
-            if (controlSize) SetChildAlongAxis(child, axis, pos, childSize, scale);
+            if (controlSize) SetChildAlongAxisWithScale(child, axis, pos, childSize, scale);
             else
             {
                 float current = axis == 0 ? child.SizeDelta.X : child.SizeDelta.Y;
-                SetChildAlongAxis(child, axis, pos + (childSize - current) * alignment, scale);
+                SetChildPositionAlongAxis(child, axis, pos + (childSize - current) * alignment, scale);
             }
             pos += childSize * scale + Spacing;
         }

@@ -72,11 +72,15 @@ public abstract class LayoutGroup : Scene.Component, ILayoutElement, ILayoutCont
     }
 
     /// <summary>Places a child on an axis at a distance from the left (axis 0) or top (axis 1) edge, keeping its size.</summary>
-    protected void SetChildAlongAxis(RectTransform child, int axis, float pos, float scaleFactor = 1f) =>
+    protected void SetChildPositionAlongAxis(RectTransform child, int axis, float pos, float scaleFactor = 1f) =>
         Place(child, axis, pos, axis == 0 ? child.SizeDelta.X : child.SizeDelta.Y, scaleFactor);
 
     /// <summary>Places and sizes a child on an axis.</summary>
-    protected void SetChildAlongAxis(RectTransform child, int axis, float pos, float size, float scaleFactor = 1f)
+    protected void SetChildAlongAxis(RectTransform child, int axis, float pos, float size) =>
+        SetChildAlongAxisWithScale(child, axis, pos, size, 1f);
+
+    /// <summary>Places and sizes a child on an axis, its scale taken into account.</summary>
+    protected void SetChildAlongAxisWithScale(RectTransform child, int axis, float pos, float size, float scaleFactor)
     {
         var sd = child.SizeDelta;
         if (axis == 0) sd.X = size; else sd.Y = size;
