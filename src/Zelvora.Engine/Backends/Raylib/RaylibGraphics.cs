@@ -66,27 +66,37 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
             default: return;
         }
         Rlgl.DisableBackfaceCulling();
+        // Quads are rlgl's native primitive (its triangle batching pads vertex counts between draw
+        // calls); a quad-shaped pair of triangles goes as one quad, a lone triangle as a quad
+        // with its last corner repeated. The texture is set after Begin: a change of primitive
+        // mode resets the draw call's texture.
+        Rlgl.Begin(DrawMode.Quads);
         Rlgl.SetTexture(id);
-        Rlgl.Begin(DrawMode.Triangles);
-        for (int i = 0; i + 2 < indices.Length; i += 3)
+        for (int i = 0; i + 2 < indices.Length;)
         {
-            if (Rlgl.CheckRenderBatchLimit(3))
+            int a = indices[i], b = indices[i + 1], c = indices[i + 2], d = c;
+            if (i + 5 < indices.Length && indices[i + 3] == c && indices[i + 5] == a)
             {
-                // the batch was flushed: start the primitive again with our texture
-                Rlgl.SetTexture(id);
-                Rlgl.Begin(DrawMode.Triangles);
+                d = indices[i + 4];
+                i += 6;
             }
-            for (int k = 0; k < 3; k++)
-            {
-                var v = vertices[indices[i + k]];
-                Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
-                Rlgl.TexCoord2f(v.Uv.X, flipV ? 1 - v.Uv.Y : v.Uv.Y);
-                Rlgl.Vertex2f(v.Position.X, v.Position.Y);
-            }
+            else i += 3;
+            Rlgl.CheckRenderBatchLimit(4);
+            Vertex(vertices[a], flipV);
+            Vertex(vertices[b], flipV);
+            Vertex(vertices[c], flipV);
+            Vertex(vertices[d], flipV);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
-        Rlgl.EnableBackfaceCulling();
+        // culling stays off: batched triangles are drawn at the next flush, under the state of that moment
+    }
+
+    private static void Vertex(in DrawVertex v, bool flipV)
+    {
+        Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
+        Rlgl.TexCoord2f(v.Uv.X, flipV ? 1 - v.Uv.Y : v.Uv.Y);
+        Rlgl.Vertex2f(v.Position.X, v.Position.Y);
     }
 
     public void SetScissor(Rect? pixels)

@@ -40,6 +40,7 @@ public static class GameBoot
         void Boot(EngineLoop world)
         {
             world.Scenes.Register(ShellSceneName, ShellTitle.Build);
+            Zelvora.Engine.UI.Gallery.UiGallery.Register(world);
             foreach (var register in SceneRegistrations) register(world);
             var first = line.Scene ?? ShellSceneName;
             if (!world.Scenes.Has(first))
