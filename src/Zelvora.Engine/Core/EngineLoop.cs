@@ -99,13 +99,13 @@ public sealed class EngineLoop
         if (_orderDirty) SortByOrder();
         RunStarts();
         foreach (var c in _updatable.ToArray())
-            if (c.IsActiveAndEnabled && c.Started) Guard(c, c.Update, "Update");
+            if (c.IsActiveAndEnabled && c.Started) Guard(c, c.RunUpdate, "Update");
 
         foreach (var r in _routines.ToArray()) r.Tick(endOfFramePhase: false);
         RunDelayedCalls();
 
         foreach (var c in _lateUpdatable.ToArray())
-            if (c.IsActiveAndEnabled && c.Started) Guard(c, c.LateUpdate, "LateUpdate");
+            if (c.IsActiveAndEnabled && c.Started) Guard(c, c.RunLateUpdate, "LateUpdate");
 
         MainThread.Queue.Drain();
         RunHooks(FramePhase.Animate);
@@ -127,19 +127,19 @@ public sealed class EngineLoop
     public void BroadcastPause(bool paused)
     {
         foreach (var c in _components.ToArray())
-            if (c.IsActiveAndEnabled) Guard(c, () => c.OnApplicationPause(paused), "OnApplicationPause");
+            if (c.IsActiveAndEnabled) Guard(c, () => c.RunApplicationPause(paused), "OnApplicationPause");
     }
 
     public void BroadcastFocus(bool focused)
     {
         foreach (var c in _components.ToArray())
-            if (c.IsActiveAndEnabled) Guard(c, () => c.OnApplicationFocus(focused), "OnApplicationFocus");
+            if (c.IsActiveAndEnabled) Guard(c, () => c.RunApplicationFocus(focused), "OnApplicationFocus");
     }
 
     public void BroadcastQuit()
     {
         foreach (var c in _components.ToArray())
-            if (c.IsActiveAndEnabled) Guard(c, c.OnApplicationQuit, "OnApplicationQuit");
+            if (c.IsActiveAndEnabled) Guard(c, c.RunApplicationQuit, "OnApplicationQuit");
     }
 
     public T? FindObjectOfType<T>() where T : class
@@ -186,8 +186,8 @@ public sealed class EngineLoop
         if (c is Transform) return;
         _toStart.Add(c);
         var type = c.GetType();
-        if (Overrides(type, nameof(Component.Update))) { _updatable.Add(c); _orderDirty = true; }
-        if (Overrides(type, nameof(Component.LateUpdate))) { _lateUpdatable.Add(c); _orderDirty = true; }
+        if (Overrides(type, "Update")) { _updatable.Add(c); _orderDirty = true; }
+        if (Overrides(type, "LateUpdate")) { _lateUpdatable.Add(c); _orderDirty = true; }
     }
 
     internal void Unregister(Component c)

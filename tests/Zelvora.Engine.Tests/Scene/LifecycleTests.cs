@@ -22,8 +22,8 @@ public sealed class LifecycleTests : IDisposable
         protected override void Awake() => Note("awake");
         protected override void OnEnable() => Note("enable");
         protected override void Start() => Note("start");
-        protected internal override void Update() => Note("update");
-        protected internal override void LateUpdate() => Note("late");
+        protected override void Update() => Note("update");
+        protected override void LateUpdate() => Note("late");
         protected override void OnDisable() => Note("disable");
         protected override void OnDestroy() => Note("destroy");
     }

@@ -114,7 +114,7 @@ public class ScrollRect : Scene.Component, IInitializePotentialDragHandler, IBeg
         _scrolling = true;
     }
 
-    protected internal override void LateUpdate() => Tick(Time.UnscaledDeltaTime);
+    protected override void LateUpdate() => Tick(Time.UnscaledDeltaTime);
 
     /// <summary>One frame of inertia and elasticity (the frame loop calls it; tests may too).</summary>
     public void Tick(float dt)

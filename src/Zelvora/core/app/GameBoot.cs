@@ -39,6 +39,8 @@ public static class GameBoot
 
         void Boot(EngineLoop world)
         {
+            EngineHooks.BeforeFirstSceneLoad.Add(Tools.IO.LoadingLocal.Setup);
+            EngineHooks.AfterFirstSceneLoad.Add(Tools.IO.Serializer.Setup);
             world.Scenes.Register(ShellSceneName, ShellTitle.Build);
             Zelvora.Engine.UI.Gallery.UiGallery.Register(world);
             foreach (var register in SceneRegistrations) register(world);
