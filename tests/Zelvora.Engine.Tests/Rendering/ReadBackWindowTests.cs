@@ -29,6 +29,17 @@ internal static class TestDisplay
     private static string _why = "";
     private static Process? _xvfb;
 
+    /// <summary>Stops the Xvfb this process started, if any (it also ends by itself when its last client leaves).</summary>
+    public static void Release()
+    {
+        lock (Gate)
+        {
+            try { if (_xvfb is { HasExited: false }) _xvfb.Kill(); }
+            catch (InvalidOperationException) { }
+            _xvfb = null;
+        }
+    }
+
     public static bool Ensure(out string why)
     {
         lock (Gate)
@@ -49,7 +60,7 @@ internal static class TestDisplay
         {
             if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) continue;
             var info = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { $":{n}", "-screen", "0", "640x480x24", "-nolisten", "tcp" }) info.ArgumentList.Add(a);
+            foreach (var a in new[] { $":{n}", "-screen", "0", "640x480x24", "-nolisten", "tcp", "-terminate" }) info.ArgumentList.Add(a);
             var p = Process.Start(info);
             if (p == null) continue;
             for (int i = 0; i < 100 && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}"); i++) Thread.Sleep(50);
@@ -115,6 +126,7 @@ public class ReadBackWindowTests
         finally
         {
             Raylib_cs.Raylib.CloseWindow();
+            TestDisplay.Release();
         }
     }
 }
