@@ -36,6 +36,93 @@ public static class CatalogueJson
     }
 
     /// <summary>
+    /// Whether the text is one whole JSON value whose top level starts with
+    /// <paramref name="topLevel"/> (an object or an array). A text cut short, one with anything but
+    /// comments after the value, or one nested deeper than the reader allows is not a document, so
+    /// a response that broke off midway is never taken for a smaller document.
+    /// </summary>
+    public static bool IsWholeDocument(string? json, JsonToken topLevel)
+    {
+        if (string.IsNullOrWhiteSpace(json)) return false;
+        try
+        {
+            using var reader = OpenReader(json);
+            if (!ReadSkippingComments(reader) || reader.TokenType != topLevel) return false;
+            var depth = reader.Depth;
+            while (true)
+            {
+                if (!reader.Read()) return false;
+                if (reader.Depth == depth && reader.TokenType is JsonToken.EndObject or JsonToken.EndArray) break;
+            }
+            return !ReadSkippingComments(reader);
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// A whole JSON object read into a new <typeparamref name="T"/> with the lenient rules; nothing
+    /// when the text is not one JSON object.
+    /// </summary>
+    public static T? ReadObjectDocument<T>(string? json) where T : class
+    {
+        if (!IsWholeDocument(json, JsonToken.StartObject)) return null;
+        try
+        {
+            using var reader = OpenReader(json!);
+            return JsonSerializer.Create(CreateSettings()).Deserialize<T>(reader);
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// A whole JSON object whose members are records {key: record}, in document order, read as
+    /// <see cref="RecordMapJsonConverter{T}"/> reads a map member; nothing when the text is not one
+    /// JSON object.
+    /// </summary>
+    public static Dictionary<string, T>? ReadRecordMapDocument<T>(string? json) where T : class
+    {
+        if (!IsWholeDocument(json, JsonToken.StartObject)) return null;
+        try
+        {
+            using var reader = OpenReader(json!);
+            ReadSkippingComments(reader);
+            return new RecordMapJsonConverter<T>().ReadJson(reader, typeof(Dictionary<string, T>), null, false,
+                JsonSerializer.Create(CreateSettings()));
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>A whole JSON array of pictures, as <see cref="ReadImageList"/> reads it; nothing when the text is not one JSON array.</summary>
+    public static List<ImageInfo>? ReadImageListDocument(string? json) =>
+        IsWholeDocument(json, JsonToken.StartArray) ? ReadImageList(json) : null;
+
+    private static JsonTextReader OpenReader(string json) =>
+        new(new StringReader(json.TrimStart('\uFEFF')))
+        {
+            DateParseHandling = DateParseHandling.None,
+            Culture = CultureInfo.InvariantCulture,
+            MaxDepth = 64,
+        };
+
+    private static bool ReadSkippingComments(JsonReader reader)
+    {
+        while (reader.Read())
+        {
+            if (reader.TokenType != JsonToken.Comment) return true;
+        }
+        return false;
+    }
+
+    /// <summary>
     /// A JSON array of pictures, in document order. Null entries and pictures without a safe key are
     /// left out; nothing when the text is not an array.
     /// </summary>
@@ -44,8 +131,8 @@ public static class CatalogueJson
         if (string.IsNullOrWhiteSpace(json)) return null;
         try
         {
-            using var reader = new JsonTextReader(new StringReader(json)) { DateParseHandling = DateParseHandling.None };
-            if (!reader.Read() || reader.TokenType != JsonToken.StartArray) return null;
+            using var reader = OpenReader(json);
+            if (!ReadSkippingComments(reader) || reader.TokenType != JsonToken.StartArray) return null;
             var list = JsonSerializer.Create(CreateSettings()).Deserialize<List<ImageInfo?>>(reader);
             return list == null ? null : CatalogueKey.KeepUsable(list);
         }
@@ -238,6 +325,48 @@ public sealed class RecordMapJsonConverter<T> : JsonConverter<Dictionary<string,
     }
 
     public override void WriteJson(JsonWriter writer, Dictionary<string, T>? value, JsonSerializer serializer) =>
+        serializer.Serialize(writer, value);
+}
+
+/// <summary>
+/// A list of texts. A null list reads as empty; numbers become their invariant text, and entries
+/// that are null or not texts are left out, so readers of the list never meet a null.
+/// </summary>
+public sealed class TextListJsonConverter : JsonConverter<List<string>?>
+{
+    public override List<string>? ReadJson(JsonReader reader, Type objectType, List<string>? existingValue, bool hasExistingValue,
+        JsonSerializer serializer)
+    {
+        var list = new List<string>();
+        if (reader.TokenType == JsonToken.Null) return list;
+        if (reader.TokenType != JsonToken.StartArray)
+        {
+            reader.Skip();
+            return existingValue;
+        }
+        while (reader.Read())
+        {
+            switch (reader.TokenType)
+            {
+                case JsonToken.EndArray:
+                    return list;
+                case JsonToken.String:
+                    list.Add((string)reader.Value!);
+                    break;
+                case JsonToken.Integer or JsonToken.Float:
+                    list.Add(Convert.ToString(reader.Value, CultureInfo.InvariantCulture)!);
+                    break;
+                case JsonToken.Comment:
+                    break;
+                default:
+                    reader.Skip();
+                    break;
+            }
+        }
+        throw new JsonSerializationException("unexpected end of JSON");
+    }
+
+    public override void WriteJson(JsonWriter writer, List<string>? value, JsonSerializer serializer) =>
         serializer.Serialize(writer, value);
 }
 
