@@ -6,13 +6,13 @@ using Zelvora.Engine.Diagnostics;
 /// that the stores must survive (a folder that has gone, a file that cannot be deleted) come back
 /// as results here and never as errors.
 /// </summary>
-/// <remarks>Virtual so that tests can make a single step fail the way a disk or a crash would.</remarks>
+/// <remarks>The steps that change files are virtual so that tests can make one fail the way a disk or a crash would.</remarks>
 internal class ProgressFiles
 {
     public static readonly ProgressFiles Default = new();
 
     /// <summary>Full paths of the files in the folder, unsorted; none when the folder cannot be listed.</summary>
-    public virtual string[] List(string folder)
+    public string[] List(string folder)
     {
         try
         {
@@ -25,17 +25,17 @@ internal class ProgressFiles
         }
     }
 
-    public virtual bool Exists(string path) => LoadingBinary.Exists(path);
+    public bool Exists(string path) => LoadingBinary.Exists(path);
 
     /// <summary>The file's last-write time on the local clock.</summary>
-    public virtual DateTime LastWriteTime(string path) => LoadingBinary.GetFileInfo(path).LastWriteTime;
+    public DateTime LastWriteTime(string path) => LoadingBinary.GetFileInfo(path).LastWriteTime;
 
     /// <summary>Deletes the file; true also when there was none, false when it could not be deleted.</summary>
-    public virtual bool Remove(string path)
+    public bool Remove(string path)
     {
         try
         {
-            LoadingBinary.Remove(path);
+            Delete(path);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -45,9 +45,12 @@ internal class ProgressFiles
         }
     }
 
+    /// <summary>Deletes the file if there is one; a failed delete is an error.</summary>
+    protected virtual void Delete(string path) => LoadingBinary.Remove(path);
+
     public virtual bool SaveEmpty(string path) => LoadingBinary.SaveEmpty(path);
 
     public virtual Task<bool> SaveBinary(string path, Action<BinaryWriter> saver) => LoadingBinary.SaveBinary(path, saver);
 
-    public virtual Task<bool> LoadBinary(string path, Action<BinaryReader> loader) => LoadingBinary.LoadBinary(path, loader);
+    public Task<bool> LoadBinary(string path, Action<BinaryReader> loader) => LoadingBinary.LoadBinary(path, loader);
 }
