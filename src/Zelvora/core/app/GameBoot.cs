@@ -36,12 +36,15 @@ public static class GameBoot
         if (line.AssetsDir != null) EnginePaths.AssetsPath = line.AssetsDir;
         ConfigureDiagnostics(line.Log);
         App.LaunchLink = line.LaunchLink;
+        if (line.Online is { } online)
+            Korvane.DesktopReachability.Override = online ? Korvane.NetworkOverride.Online : Korvane.NetworkOverride.Offline;
 
         void Boot(EngineLoop world)
         {
             EngineHooks.BeforeFirstSceneLoad.Add(Tools.IO.LoadingLocal.Setup);
             EngineHooks.AfterFirstSceneLoad.Add(Tools.IO.Serializer.Setup);
             world.Scenes.Register(ShellSceneName, ShellTitle.Build);
+            Zelvora.Engine.UI.Gallery.UiGallery.Register(world);
             foreach (var register in SceneRegistrations) register(world);
             var first = line.Scene ?? ShellSceneName;
             if (!world.Scenes.Has(first))

@@ -2,139 +2,41 @@ using System.Globalization;
 using Newtonsoft.Json;
 
 /// <summary>
-/// Lenient reading of catalogue JSON: a member whose value cannot be converted keeps its default,
-/// unknown members are ignored, and the rest of the record is still read.
+/// Catalogue JSON through the app's one lenient reader: a member whose value cannot be converted
+/// keeps its default, unknown members are ignored, and the rest of the record is still read. The
+/// member converters below travel on the records themselves.
 /// </summary>
-/// <remarks>
-/// This is the one place that sets up the reader, so that a shared lenient-JSON helper can take its
-/// place; the member converters below stay on the records whichever reader runs them.
-/// </remarks>
 public static class CatalogueJson
 {
-    public static JsonSerializerSettings CreateSettings() => new()
-    {
-        Error = (_, args) => args.ErrorContext.Handled = true,
-        MissingMemberHandling = MissingMemberHandling.Ignore,
-        // Date-like texts ("dailydate", "startDate") must reach the records as the texts they are.
-        DateParseHandling = DateParseHandling.None,
-        Culture = CultureInfo.InvariantCulture,
-        MaxDepth = 64,
-    };
-
     /// <summary>Reads one value; nothing when the text is not JSON at all.</summary>
-    public static T? Deserialize<T>(string? json)
-    {
-        if (string.IsNullOrWhiteSpace(json)) return default;
-        try
-        {
-            return JsonConvert.DeserializeObject<T>(json, CreateSettings());
-        }
-        catch (JsonException)
-        {
-            return default;
-        }
-    }
-
-    /// <summary>
-    /// Whether the text is one whole JSON value whose top level starts with
-    /// <paramref name="topLevel"/> (an object or an array). A text cut short, one with anything but
-    /// comments after the value, or one nested deeper than the reader allows is not a document, so
-    /// a response that broke off midway is never taken for a smaller document.
-    /// </summary>
-    public static bool IsWholeDocument(string? json, JsonToken topLevel)
-    {
-        if (string.IsNullOrWhiteSpace(json)) return false;
-        try
-        {
-            using var reader = OpenReader(json);
-            if (!ReadSkippingComments(reader) || reader.TokenType != topLevel) return false;
-            var depth = reader.Depth;
-            while (true)
-            {
-                if (!reader.Read()) return false;
-                if (reader.Depth == depth && reader.TokenType is JsonToken.EndObject or JsonToken.EndArray) break;
-            }
-            return !ReadSkippingComments(reader);
-        }
-        catch (JsonException)
-        {
-            return false;
-        }
-    }
-
-    /// <summary>
-    /// A whole JSON object read into a new <typeparamref name="T"/> with the lenient rules; nothing
-    /// when the text is not one JSON object.
-    /// </summary>
-    public static T? ReadObjectDocument<T>(string? json) where T : class
-    {
-        if (!IsWholeDocument(json, JsonToken.StartObject)) return null;
-        try
-        {
-            using var reader = OpenReader(json!);
-            return JsonSerializer.Create(CreateSettings()).Deserialize<T>(reader);
-        }
-        catch (JsonException)
-        {
-            return null;
-        }
-    }
-
-    /// <summary>
-    /// A whole JSON object whose members are records {key: record}, in document order, read as
-    /// <see cref="RecordMapJsonConverter{T}"/> reads a map member; nothing when the text is not one
-    /// JSON object.
-    /// </summary>
-    public static Dictionary<string, T>? ReadRecordMapDocument<T>(string? json) where T : class
-    {
-        if (!IsWholeDocument(json, JsonToken.StartObject)) return null;
-        try
-        {
-            using var reader = OpenReader(json!);
-            ReadSkippingComments(reader);
-            return new RecordMapJsonConverter<T>().ReadJson(reader, typeof(Dictionary<string, T>), null, false,
-                JsonSerializer.Create(CreateSettings()));
-        }
-        catch (JsonException)
-        {
-            return null;
-        }
-    }
-
-    /// <summary>A whole JSON array of pictures, as <see cref="ReadImageList"/> reads it; nothing when the text is not one JSON array.</summary>
-    public static List<ImageInfo>? ReadImageListDocument(string? json) =>
-        IsWholeDocument(json, JsonToken.StartArray) ? ReadImageList(json) : null;
-
-    private static JsonTextReader OpenReader(string json) =>
-        new(new StringReader(json.TrimStart('\uFEFF')))
-        {
-            DateParseHandling = DateParseHandling.None,
-            Culture = CultureInfo.InvariantCulture,
-            MaxDepth = 64,
-        };
-
-    private static bool ReadSkippingComments(JsonReader reader)
-    {
-        while (reader.Read())
-        {
-            if (reader.TokenType != JsonToken.Comment) return true;
-        }
-        return false;
-    }
+    public static T? Deserialize<T>(string? json) =>
+        Tools.Json.LenientJson.TryDeserialize<T>(json, out var value) ? value : default;
 
     /// <summary>
     /// A JSON array of pictures, in document order. Null entries and pictures without a safe key are
     /// left out; nothing when the text is not an array.
     /// </summary>
-    public static List<ImageInfo>? ReadImageList(string? json)
+    public static List<ImageInfo>? ReadImageList(string? json) =>
+        Tools.Json.LenientJson.TryDeserialize<List<ImageInfo?>>(json, out var list) ? CatalogueKey.KeepUsable(list) : null;
+
+    /// <summary>A whole JSON object read into a new <typeparamref name="T"/>; nothing when the text is not one JSON object.</summary>
+    public static T? ReadObjectDocument<T>(string? json) where T : class =>
+        Tools.Json.LenientJson.TryDeserialize<T>(json, out var value) ? value : null;
+
+    /// <summary>
+    /// A whole JSON object whose members are records {key: record}, in document order, read as a
+    /// map member of a record is (<see cref="RecordMapJsonConverter{T}"/>); nothing when the text is
+    /// not one JSON object.
+    /// </summary>
+    public static Dictionary<string, T>? ReadRecordMapDocument<T>(string? json) where T : class
     {
-        if (string.IsNullOrWhiteSpace(json)) return null;
+        if (!Tools.Json.LenientJson.TryParseObject(json, out var document)) return null;
         try
         {
-            using var reader = OpenReader(json);
-            if (!ReadSkippingComments(reader) || reader.TokenType != JsonToken.StartArray) return null;
-            var list = JsonSerializer.Create(CreateSettings()).Deserialize<List<ImageInfo?>>(reader);
-            return list == null ? null : CatalogueKey.KeepUsable(list);
+            using var reader = document.CreateReader();
+            reader.Read();
+            return new RecordMapJsonConverter<T>().ReadJson(reader, typeof(Dictionary<string, T>), null, false,
+                Tools.Json.LenientJson.CreateSerializer());
         }
         catch (JsonException)
         {

@@ -20,7 +20,7 @@ public class LibraryInfo : IVersionedData
     /// </summary>
     public bool Parse(string json)
     {
-        var images = CatalogueJson.ReadImageListDocument(json);
+        var images = CatalogueJson.ReadImageList(json);
         if (images == null) return false;
         Images = images;
         return true;

@@ -53,7 +53,7 @@ public class LibraryPageImageList : IVersionedData
     /// <summary>The whole document is an array of pictures.</summary>
     public bool Parse(string json)
     {
-        var items = CatalogueJson.ReadImageListDocument(json);
+        var items = CatalogueJson.ReadImageList(json);
         if (items == null) return false;
         Items = items;
         return true;
