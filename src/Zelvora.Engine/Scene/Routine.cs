@@ -3,13 +3,17 @@ using Zelvora.Engine.Diagnostics;
 
 namespace Zelvora.Engine.Scene;
 
-/// <summary>Something a routine can yield to pause until a condition holds.</summary>
+/// <summary>
+/// Something a routine can yield to pause until a condition holds. An instruction keeps no state
+/// of its own (the routine keeps the deadline), so one object may be yielded by many routines.
+/// </summary>
 public abstract class WaitInstruction
 {
-    internal virtual void Begin() { }
+    /// <summary>The waiting routine's state, taken when the instruction is yielded.</summary>
+    internal virtual double Begin() => 0;
 
     /// <summary>True while the routine must keep waiting; checked once per frame.</summary>
-    internal abstract bool KeepWaiting { get; }
+    internal abstract bool KeepWaiting(double state);
 
     internal virtual bool AtEndOfFrame => false;
 }
@@ -34,13 +38,15 @@ public static class Wait
     {
         private readonly float _seconds;
         private readonly bool _real;
-        private double _until;
 
         public SecondsWait(float seconds, bool real) { _seconds = seconds; _real = real; }
 
-        internal override void Begin() => _until = (_real ? Time.UnscaledTime : Time.TimeSinceStart) + _seconds;
+        private double Now => _real ? Time.UnscaledTime : Time.TimeSinceStart;
 
-        internal override bool KeepWaiting => (_real ? Time.UnscaledTime : Time.TimeSinceStart) < _until - 1e-5; // float seconds vs. summed frame times
+        internal override double Begin() => Now + _seconds;
+
+        // The tolerance absorbs float seconds against summed float frame times.
+        internal override bool KeepWaiting(double until) => Now < until - 1e-5;
     }
 
     private sealed class PredicateWait : WaitInstruction
@@ -50,25 +56,24 @@ public static class Wait
 
         public PredicateWait(Func<bool> predicate, bool until) { _predicate = predicate; _until = until; }
 
-        internal override bool KeepWaiting => _predicate() != _until;
+        internal override bool KeepWaiting(double state) => _predicate() != _until;
     }
 
     private sealed class EndOfFrameWait : WaitInstruction
     {
-        internal override bool KeepWaiting => false;
+        internal override bool KeepWaiting(double state) => false;
         internal override bool AtEndOfFrame => true;
     }
 
     private sealed class FramesWait : WaitInstruction
     {
         private readonly int _frames;
-        private int _target;
 
         public FramesWait(int frames) => _frames = Math.Max(1, frames);
 
-        internal override void Begin() => _target = Time.FrameCount + _frames;
+        internal override double Begin() => Time.FrameCount + _frames;
 
-        internal override bool KeepWaiting => Time.FrameCount < _target;
+        internal override bool KeepWaiting(double target) => Time.FrameCount < target;
     }
 }
 
@@ -77,6 +82,7 @@ public sealed class Routine
 {
     private readonly Stack<IEnumerator> _stack = new();
     private object? _waitingOn;
+    private double _waitState;
     private int _resumeFrame = -1;
 
     internal Routine(Component host, IEnumerator body)
@@ -122,7 +128,7 @@ public sealed class Routine
     private bool Ready() => _waitingOn switch
     {
         null => true,
-        WaitInstruction w => !w.KeepWaiting,
+        WaitInstruction w => !w.KeepWaiting(_waitState),
         Routine r => !r.IsRunning,
         Task t => t.IsCompleted,
         _ => true,
@@ -155,7 +161,7 @@ public sealed class Routine
                     _stack.Push(nested);
                     continue;
                 case WaitInstruction wait:
-                    wait.Begin();
+                    _waitState = wait.Begin();
                     _waitingOn = wait;
                     return;
                 case Routine other:

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Tools;
 
 namespace Zelvora.Tests.Core.State;
@@ -97,7 +98,7 @@ public class PrefsHelpersTests : PrefsStoreFixture
 
         var next = new DateTime(2025, 6, 7, 0, 0, 0, DateTimeKind.Unspecified);
         PlayerPrefsExtensions.SetDate("release", next);
-        Assert.Equal(next.Ticks.ToString(), Store.GetString("release"));
+        Assert.Equal(next.Ticks.ToString(CultureInfo.InvariantCulture), Store.GetString("release"));
         Assert.Equal(next, PlayerPrefsExtensions.GetDate("release", first));
     }
 

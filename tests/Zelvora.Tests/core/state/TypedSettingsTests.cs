@@ -1,6 +1,5 @@
 using System.Globalization;
 using Tools;
-using Zelvora.Engine.Prefs;
 
 namespace Zelvora.Tests.Core.State;
 
@@ -74,8 +73,15 @@ public class TypedSettingsTests : PrefsStoreFixture
 
     public static TheoryData<string> Kinds => new() { "bool", "int", "float", "enum", "string", "date" };
 
-    private object? Stored() =>
-        Store.HasKey(Key) ? (Store.GetString(Key, "\0") is var s && s != "\0" ? s : Store.GetInt(Key, int.MinValue)) : null;
+    // The raw stored value: a text, an integer, or null when the key is missing.
+    private object? Stored()
+    {
+        if (!Store.HasKey(Key))
+            return null;
+        const string none = "\0";
+        var text = Store.GetString(Key, none);
+        return text != none ? text : Store.GetInt(Key, int.MinValue);
+    }
 
     [Theory]
     [MemberData(nameof(Kinds))]
@@ -131,7 +137,9 @@ public class TypedSettingsTests : PrefsStoreFixture
 
         // Another owner of the same key changes it: the first reader keeps its cache.
         var other = Make(kind);
+        other.SetOther();
         other.SetDefault();
+        Assert.Equal(writer.Encode(writer.DefaultValue), Stored());
         Assert.Equal(writer.OtherValue, reader.Value);
         Assert.Equal(0, reader.Raised);
     }
@@ -231,7 +239,7 @@ public class TypedSettingsTests : PrefsStoreFixture
     [Theory]
     [InlineData("not a number")]
     [InlineData("")]
-    [InlineData("1,5.2")]
+    [InlineData("1.2.3")]
     public void BadFloatTextReadsDefault(string stored)
     {
         Store.SetString(Key, stored);

@@ -1,0 +1,4 @@
+/// <summary>The app-wide sound player. Placeholder until the audio player is built.</summary>
+public class AudioManager
+{
+}

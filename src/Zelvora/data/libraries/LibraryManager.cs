@@ -1,0 +1,4 @@
+/// <summary>The catalogue holder. Placeholder until the catalogue holder is built.</summary>
+public class LibraryManager
+{
+}
