@@ -1,0 +1,25 @@
+using Zelvora.Engine.Diagnostics;
+
+namespace Zelvora.Tests.Data;
+
+/// <summary>Collects log lines while alive. Other tests log too, so assert on lines only this test can cause.</summary>
+internal sealed class LogCapture : IDisposable
+{
+    private readonly List<(LogLevel Level, string Line)> _lines = new();
+    private readonly Action<LogLevel, string> _sink;
+
+    public LogCapture()
+    {
+        _sink = (level, line) => { lock (_lines) _lines.Add((level, line)); };
+        Log.AddSink(_sink);
+    }
+
+    public IReadOnlyList<(LogLevel Level, string Line)> Lines
+    {
+        get { lock (_lines) return _lines.ToList(); }
+    }
+
+    public int Count(Func<string, bool> match) => Lines.Count(l => match(l.Line));
+
+    public void Dispose() => Log.RemoveSink(_sink);
+}
