@@ -133,3 +133,21 @@ public sealed class LocalizationTests : IDisposable
         Assert.Equal("Olá", t.GetString("hello"));
     }
 }
+
+public sealed class LockitInfoStorageTests
+{
+    [Fact]
+    public void The_table_survives_the_download_cache_form()
+    {
+        var codec = new Zelvora.Engine.Serialization.NrbfCodec(LockitInfoTypes.Register(new Zelvora.Engine.Serialization.NrbfTypeMap()));
+        var table = new LockitInfo { Version = 1700000000123, CurrentLocale = "pt-BR" };
+        Assert.True(table.Parse("""{"localization": {"en": {"a": "A", "b": ""}, "pt": {"a": "Á"}}}"""));
+
+        var back = codec.Deserialize<LockitInfo>(codec.SerializeToBytes(table));
+
+        Assert.Equal(1700000000123, back.Version);
+        Assert.Equal("pt-BR", back.CurrentLocale);
+        Assert.Equal("Á", back["a"]);
+        Assert.Equal("", back.Localization["en"]["b"]);
+    }
+}
