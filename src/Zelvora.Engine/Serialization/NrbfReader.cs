@@ -184,7 +184,7 @@ internal sealed class NrbfReader
     {
         if (record.Rank != target.GetArrayRank()) throw Mismatch(record, target);
         long count = 1;
-        foreach (var length in record.Lengths) count *= length;
+        foreach (var length in record.Lengths) count = checked(count * length);
         Spend(count);
 
         var elementType = target.GetElementType()!;

@@ -8,8 +8,8 @@ public class NrbfDamagedStreamTests
 {
     private sealed class Texts
     {
-        public string?[]? Values;
-        public List<string>? List;
+        public string?[]? Values = null;
+        public List<string>? List = null;
     }
 
     private sealed class Chain

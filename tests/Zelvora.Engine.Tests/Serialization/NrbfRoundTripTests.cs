@@ -50,7 +50,7 @@ public class NrbfRoundTripTests
         public DateTime Utc;
         public DateTime Unspecified;
         public string? Text;
-        public string? Missing;
+        public string? Missing = null;
         public string?[]? Texts;
         public object?[]? Objects;
         public int[]? Numbers;

@@ -44,6 +44,8 @@ public static class GameBoot
 
         void Boot(EngineLoop world)
         {
+            EngineHooks.BeforeFirstSceneLoad.Add(Tools.IO.LoadingLocal.Setup);
+            EngineHooks.AfterFirstSceneLoad.Add(Tools.IO.Serializer.Setup);
             world.Scenes.Register(ShellSceneName, ShellTitle.Build);
             foreach (var register in SceneRegistrations) register(world);
             var first = line.Scene ?? ShellSceneName;

@@ -1,9 +1,9 @@
 namespace Tools.IO;
 
-/// <summary>A record of a binary record file that writes and reads itself.</summary>
+/// <summary>A record that writes and reads itself as a little-endian binary record file.</summary>
 public interface IBinaryFormatData
 {
-    /// <summary>The version byte the record starts with; readers read it back and ignore it.</summary>
+    /// <summary>The version byte the record starts with (0 for every record of this app).</summary>
     byte version { get; }
 
     void Save(BinaryWriter writer);

@@ -1,0 +1,209 @@
+using System.Text;
+using Zelvora.Engine.Threading;
+
+namespace Tools.IO;
+
+/// <summary>
+/// Binary record files and the small file operations the progress stores use, all on paths
+/// relative to <see cref="LoadingLocal.LocalPath"/>. Failures stay here: the caller gets false,
+/// a default or an empty result, and nothing is logged or reported, except that a missing or
+/// unreadable folder listing and a failed delete reach the caller as errors.
+///
+/// Writes land whole (see <see cref="AtomicFile"/>): a write that fails or is cut short leaves
+/// the file's earlier content, a second write of a path whose write is still running fails and
+/// leaves the first write's content, and a reader always sees one complete version of a file.
+/// </summary>
+public static class LoadingBinary
+{
+    private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
+
+    /// <summary>
+    /// Writes a record file: the file is claimed on the calling thread, <paramref name="saver"/>
+    /// writes the record on a worker, and the new content replaces the old back on the calling
+    /// thread. True when the callback returned and the file was replaced.
+    /// </summary>
+    public static async Task<bool> SaveBinary(string fileNamePath, Action<BinaryWriter> saver)
+    {
+        ArgumentNullException.ThrowIfNull(saver);
+        if (!TryBegin(fileNamePath, out var file)) return false;
+        var ok = false;
+        try
+        {
+            var writer = new BinaryWriter(file.Stream, Utf8, leaveOpen: true);
+            await Workers.Run(() =>
+            {
+                saver(writer);
+                writer.Flush();
+                file.Flush();
+            });
+            file.Commit();
+            ok = true;
+        }
+        catch (Exception)
+        {
+            ok = false;
+        }
+        finally
+        {
+            file.Dispose();
+        }
+        return ok;
+    }
+
+    /// <summary>
+    /// Reads a record file: opened on the calling thread, <paramref name="loader"/> reads on a
+    /// worker. False at once, without a worker or a call, when the file does not exist; false
+    /// after any error, with what the callback built so far left as it is.
+    /// </summary>
+    public static async Task<bool> LoadBinary(string fileNamePath, Action<BinaryReader> loader)
+    {
+        ArgumentNullException.ThrowIfNull(loader);
+        if (!TryOpenRead(fileNamePath, out var stream)) return false;
+        try
+        {
+            var reader = new BinaryReader(stream, Utf8, leaveOpen: true);
+            await Workers.Run(() => loader(reader));
+            return true;
+        }
+        catch (Exception)
+        {
+            return false;
+        }
+        finally
+        {
+            stream.Dispose();
+        }
+    }
+
+    /// <summary>The same write as the task form, on the calling thread through <see cref="IBinaryFormatData.Save"/>.</summary>
+    public static bool SaveBinary(string fileNamePath, IBinaryFormatData data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        if (!TryBegin(fileNamePath, out var file)) return false;
+        try
+        {
+            using (var writer = new BinaryWriter(file.Stream, Utf8, leaveOpen: true))
+                data.Save(writer);
+            file.Commit();
+            return true;
+        }
+        catch (Exception)
+        {
+            return false;
+        }
+        finally
+        {
+            file.Dispose();
+        }
+    }
+
+    /// <summary>The same read as the task form, on the calling thread through <see cref="IBinaryFormatData.Load"/>.</summary>
+    public static bool LoadBinary(string fileNamePath, IBinaryFormatData data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        if (!TryOpenRead(fileNamePath, out var stream)) return false;
+        try
+        {
+            using var reader = new BinaryReader(stream, Utf8, leaveOpen: true);
+            data.Load(reader);
+            return true;
+        }
+        catch (Exception)
+        {
+            return false;
+        }
+        finally
+        {
+            stream.Dispose();
+        }
+    }
+
+    /// <summary>Makes the file exist with length 0 and the time of the call as its last-write time.</summary>
+    public static bool SaveEmpty(string fileNamePath)
+    {
+        if (!TryBegin(fileNamePath, out var file)) return false;
+        try
+        {
+            file.Commit();
+            File.SetLastWriteTime(file.TargetPath, DateTime.Now);
+            return true;
+        }
+        catch (Exception)
+        {
+            return false;
+        }
+        finally
+        {
+            file.Dispose();
+        }
+    }
+
+    public static bool Exists(string fileNamePath) => LoadingLocal.TryJoin(fileNamePath, out var path) && File.Exists(path);
+
+    /// <summary>Information on the file, made whether or not it exists.</summary>
+    /// <exception cref="ArgumentException">The path leads outside the data folder.</exception>
+    public static FileInfo GetFileInfo(string fileNamePath) => new(Join(fileNamePath));
+
+    /// <summary>
+    /// The full paths of the files directly in the folder, in the order the file system gives
+    /// them: no sub-folders, no name filter beyond leaving out this layer's own temporary files
+    /// (whose strays it deletes on the way).
+    /// </summary>
+    /// <exception cref="DirectoryNotFoundException">The folder does not exist.</exception>
+    public static string[] GetFileSaves(string directory)
+    {
+        var folder = Join(directory);
+        var files = Directory.GetFiles(folder);
+        if (!files.Any(AtomicFile.IsTempFile)) return files;
+        AtomicFile.RemoveStrays(folder);
+        return files.Where(f => !AtomicFile.IsTempFile(f)).ToArray();
+    }
+
+    /// <summary>Deletes the file: false when it does not exist; a failed delete reaches the caller.</summary>
+    public static bool Remove(string fileNamePath)
+    {
+        if (!LoadingLocal.TryJoin(fileNamePath, out var path) || !File.Exists(path)) return false;
+        File.Delete(path);
+        return true;
+    }
+
+    public static bool DirectoryExists(string directoryNamePath) =>
+        LoadingLocal.TryJoin(directoryNamePath, out var path) && Directory.Exists(path);
+
+    /// <summary>Creates the folder and any missing parents.</summary>
+    /// <exception cref="ArgumentException">The path leads outside the data folder.</exception>
+    public static void CreateDirectory(string directoryNamePath) => Directory.CreateDirectory(Join(directoryNamePath));
+
+    private static string Join(string relative) =>
+        LoadingLocal.TryJoin(relative, out var path) ? path : throw new ArgumentException($"'{relative}' leads outside the data folder", nameof(relative));
+
+    private static bool TryBegin(string fileNamePath, out AtomicFile file)
+    {
+        file = null!;
+        if (!LoadingLocal.TryJoin(fileNamePath, out var path)) return false;
+        try
+        {
+            file = AtomicFile.Begin(path);
+            return true;
+        }
+        catch (Exception)
+        {
+            return false;
+        }
+    }
+
+    private static bool TryOpenRead(string fileNamePath, out FileStream stream)
+    {
+        stream = null!;
+        if (!LoadingLocal.TryJoin(fileNamePath, out var path) || !File.Exists(path)) return false;
+        try
+        {
+            stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            return true;
+        }
+        catch (Exception)
+        {
+            return false;
+        }
+    }
+}
