@@ -14,6 +14,9 @@ public sealed class CommandLine
     public string? Scene { get; private set; }
     public string? LaunchLink { get; private set; }
 
+    /// <summary>Network reachability forced by <c>--offline</c> or <c>--online</c> (null: ask the system).</summary>
+    public bool? Online { get; private set; }
+
     /// <summary>Flags that other parts of the game add: name → (takes a value, applies it).</summary>
     private static readonly Dictionary<string, (string? ValueName, string Help, Action<CommandLine, string> Apply)> Flags = new()
     {
@@ -24,6 +27,8 @@ public sealed class CommandLine
         ["--frames"] = ("N", "quit after N frames", (c, v) => c.Frames = ParseFrames(v)),
         ["--screenshot"] = ("FILE", "write a PNG of the last frame before quitting", (c, v) => c.ScreenshotPath = v),
         ["--scene"] = ("NAME", "start in the named scene instead of the game", (c, v) => c.Scene = v),
+        ["--offline"] = (null, "behave as if there were no network", (c, _) => c.Online = false),
+        ["--online"] = (null, "behave as if the network were always reachable", (c, _) => c.Online = true),
     };
 
     /// <summary>Extra values of flags registered by other parts, by flag name.</summary>

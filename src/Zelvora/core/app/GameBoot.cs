@@ -41,6 +41,8 @@ public static class GameBoot
         if (line.AssetsDir != null) EnginePaths.AssetsPath = line.AssetsDir;
         ConfigureDiagnostics(line.Log);
         App.LaunchLink = line.LaunchLink;
+        if (line.Online is { } online)
+            Korvane.DesktopReachability.Override = online ? Korvane.NetworkOverride.Online : Korvane.NetworkOverride.Offline;
 
         void Boot(EngineLoop world)
         {

@@ -10,8 +10,9 @@ public sealed class CommandLineTests
         var line = CommandLine.Parse(new[]
         {
             "--data-dir", "/tmp/d", "--assets-dir=/tmp/a", "--log", "--frames", "120",
-            "--screenshot", "out.png", "--scene", "ui-gallery", "zelvora://bonus?id=12",
+            "--screenshot", "out.png", "--scene", "ui-gallery", "--offline", "zelvora://bonus?id=12",
         });
+        Assert.False(line.Online);
         Assert.Equal("/tmp/d", line.DataDir);
         Assert.Equal("/tmp/a", line.AssetsDir);
         Assert.True(line.Log);
@@ -29,6 +30,7 @@ public sealed class CommandLineTests
     [InlineData("--log=yes")]
     [InlineData("a", "b")]
     [InlineData("--headless", "--screenshot", "x.png")]
+    [InlineData("--offline=1")]
     public void Bad_command_lines_are_usage_errors(params string[] args)
     {
         var e = Assert.Throws<UsageException>(() => CommandLine.Parse(args));
