@@ -1,5 +1,7 @@
+using Data;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
+using Tools.Json;
 using Zelvora.Engine.Diagnostics;
 
 /// <summary>
@@ -7,7 +9,7 @@ using Zelvora.Engine.Diagnostics;
 /// lookup starts at <see cref="CurrentLocale"/>, falls back to its language part and then to
 /// English, and ends at the key itself.
 /// </summary>
-public class LockitInfo
+public class LockitInfo : IVersionedData
 {
     private const string FallbackLocale = "en";
 
@@ -28,12 +30,8 @@ public class LockitInfo
     {
         try
         {
-            var settings = new JsonSerializerSettings
-            {
-                Error = (_, args) => args.ErrorContext.Handled = true,
-            };
-            var server = JsonConvert.DeserializeObject<ServerLockitInfo>(json, settings);
-            if (server == null)
+            // Every member error is skipped; only a text that is no JSON object fails the read.
+            if (!LenientJson.TryDeserialize<ServerLockitInfo>(json, out var server))
                 return false;
 
             var table = new Dictionary<string, Dictionary<string, string>>();

@@ -1,6 +1,6 @@
 using System.Collections;
 using System.Globalization;
-using Newtonsoft.Json;
+using Tools.Json;
 using Tools.Singletons;
 using Zelvora.Engine;
 using Zelvora.Engine.Diagnostics;
@@ -283,16 +283,9 @@ public class FirebaseRemote : Singletone<FirebaseRemote>
     private static bool TryDeserialize<T>(string? text, out T? value) where T : class
     {
         value = null;
-        if (string.IsNullOrEmpty(text))
+        if (string.IsNullOrEmpty(text) || !LenientJson.TryDeserialize<T>(text, out var read))
             return false;
-        try
-        {
-            value = JsonConvert.DeserializeObject<T>(text);
-            return value != null;
-        }
-        catch (Exception)
-        {
-            return false;
-        }
+        value = read;
+        return true;
     }
 }

@@ -4,6 +4,8 @@ using Zelvora.Engine.Diagnostics;
 using Zelvora.Engine.Scene;
 using Zelvora.Platform.Analytics;
 using Zelvora.Platform.RemoteConfig;
+using Tools.Singletons;
+using Zelvora.TestSupport;
 using Zelvora.Tests.TestSupport;
 
 namespace Zelvora.Tests.Core.RemoteConfig;
@@ -89,31 +91,52 @@ public sealed class FirebaseRemoteTests : IDisposable
         Assert.Equal(after, Read(getter, key));
     }
 
-    public static TheoryData<bool, bool, int, int, bool, bool> Runs => new()
+    public static TheoryData<bool, bool, bool, int, int, bool, bool> Runs
     {
-        // earlier run fetched, this run fetches, CallAfterUpdateAndNow runs, CallAfterFetching runs, ActivatedPrevious, FetchedAndActivated
-        { true, false, 2, 0, true, false },
-        { true, true, 3, 1, true, true },
-        { false, true, 2, 1, true, true },
-        { false, false, 1, 0, false, false },
-    };
+        get
+        {
+            var runs = new TheoryData<bool, bool, bool, int, int, bool, bool>();
+            foreach (var overHttp in new[] { true, false })
+            {
+                // over HTTP, earlier run fetched, this run fetches, CallAfterUpdateAndNow runs, CallAfterFetching runs, ActivatedPrevious, FetchedAndActivated
+                runs.Add(overHttp, true, false, 2, 0, true, false);
+                runs.Add(overHttp, true, true, 3, 1, true, true);
+                runs.Add(overHttp, false, true, 2, 1, true, true);
+                runs.Add(overHttp, false, false, 1, 0, false, false);
+            }
+            return runs;
+        }
+    }
 
     [Theory]
     [MemberData(nameof(Runs))]
-    public void Call_after_operations_run_once_per_activation_they_wait_for(bool earlierSuccess, bool thisSuccess,
+    public void Call_after_operations_run_once_per_activation_they_wait_for(bool overHttp, bool earlierSuccess, bool thisSuccess,
         int updateAndNowRuns, int afterFetchingRuns, bool activatedPrevious, bool fetchedAndActivated)
     {
+        using var server = LoopbackServer.Start();
+        void Serve(RemoteConfigTestRun run, string? values)
+        {
+            if (!overHttp)
+            {
+                if (values != null) ServeValues(values);
+                else StopServing();
+                return;
+            }
+            server.Map("/remote_config.json", values != null ? LoopbackResponse.Json(values) : LoopbackResponse.Empty(500));
+            RemoteConfigService.DefaultOptions.FetchUrl = server.Url("remote_config.json");
+            RemoteConfigService.DefaultOptions.OverrideFile = null;
+        }
+
         if (earlierSuccess)
         {
-            ServeValues("""{"ab_test_name": "earlier"}""");
             using var earlier = new RemoteConfigTestRun(_persistent);
+            Serve(earlier, """{"ab_test_name": "earlier"}""");
             earlier.Initialise();
             Assert.True(FirebaseRemote.Instance.FetchedAndActivated);
         }
 
-        if (thisSuccess) ServeValues("""{"ab_test_name": "fresh"}""");
-        else StopServing();
         using var run = new RemoteConfigTestRun(_persistent);
+        Serve(run, thisSuccess ? """{"ab_test_name": "fresh"}""" : null);
         var updateAndNow = new List<string>();
         var afterFetching = 0;
         FirebaseRemote.Instance.CallAfterUpdateAndNow(() => updateAndNow.Add(FirebaseRemote.Instance.GetValueString(RemoteConfigs.ab_test_name)));
@@ -131,11 +154,28 @@ public sealed class FirebaseRemoteTests : IDisposable
         if (earlierSuccess) Assert.Equal("earlier", updateAndNow[1]);
         if (thisSuccess) Assert.Equal("fresh", updateAndNow[^1]);
         Assert.Equal(thisSuccess ? "fresh" : earlierSuccess ? "earlier" : "", FirebaseRemote.Instance.GetValueString(RemoteConfigs.ab_test_name));
+        if (overHttp) Assert.Equal(earlierSuccess ? 2 : 1, server.Hits("/remote_config.json"));
 
         // Registered after the end: now, and for CallAfterUpdateAndNow never again.
         var late = 0;
         FirebaseRemote.Instance.CallAfterFetching(() => late++);
         Assert.Equal(fetchedAndActivated ? 1 : 0, late);
+    }
+
+    [Fact]
+    public void The_values_are_fetched_beside_the_documents_of_the_content_server_the_command_line_names()
+    {
+        using var server = LoopbackServer.Start();
+        server.Map("/api/release/remote_config.json", LoopbackResponse.Json("""{"picture_order": "k1,k2"}"""));
+        using var run = new RemoteConfigTestRun(_persistent);
+        RemoteConfigService.DefaultOptions.OverrideFile = null;
+        GameConfig.ContentServerOverride = server.Url("api/").AbsoluteUri;
+        Singletone<FirebaseRemote>.ResetInstance();
+
+        run.Initialise();
+
+        Assert.Equal("k1,k2", FirebaseRemote.Instance.GetValueString(RemoteConfigs.picture_order));
+        Assert.Equal(1, server.Hits("/api/release/remote_config.json"));
     }
 
     [Fact]
