@@ -47,7 +47,7 @@ public class TranslatableText : Component
         }
         catch (Exception e)
         {
-            CrashReporter.Report(e, $"TranslatableText {Owner.Name}");
+            CrashReporter.Report(e, "TranslatableText");
         }
     }
 }
