@@ -49,6 +49,7 @@ public static class GameBoot
             EngineHooks.BeforeFirstSceneLoad.Add(Tools.IO.LoadingLocal.Setup);
             EngineHooks.AfterFirstSceneLoad.Add(Tools.IO.Serializer.Setup);
             world.Scenes.Register(ShellSceneName, ShellTitle.Build);
+            Zelvora.Engine.UI.Gallery.UiGallery.Register(world);
             foreach (var register in SceneRegistrations) register(world);
             var first = line.Scene ?? ShellSceneName;
             if (!world.Scenes.Has(first))

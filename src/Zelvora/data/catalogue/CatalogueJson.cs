@@ -2,58 +2,22 @@ using System.Globalization;
 using Newtonsoft.Json;
 
 /// <summary>
-/// Lenient reading of catalogue JSON: a member whose value cannot be converted keeps its default,
-/// unknown members are ignored, and the rest of the record is still read.
+/// Catalogue JSON through the app's one lenient reader: a member whose value cannot be converted
+/// keeps its default, unknown members are ignored, and the rest of the record is still read. The
+/// member converters below travel on the records themselves.
 /// </summary>
-/// <remarks>
-/// This is the one place that sets up the reader, so that a shared lenient-JSON helper can take its
-/// place; the member converters below stay on the records whichever reader runs them.
-/// </remarks>
 public static class CatalogueJson
 {
-    public static JsonSerializerSettings CreateSettings() => new()
-    {
-        Error = (_, args) => args.ErrorContext.Handled = true,
-        MissingMemberHandling = MissingMemberHandling.Ignore,
-        // Date-like texts ("dailydate", "startDate") must reach the records as the texts they are.
-        DateParseHandling = DateParseHandling.None,
-        Culture = CultureInfo.InvariantCulture,
-        MaxDepth = 64,
-    };
-
     /// <summary>Reads one value; nothing when the text is not JSON at all.</summary>
-    public static T? Deserialize<T>(string? json)
-    {
-        if (string.IsNullOrWhiteSpace(json)) return default;
-        try
-        {
-            return JsonConvert.DeserializeObject<T>(json, CreateSettings());
-        }
-        catch (JsonException)
-        {
-            return default;
-        }
-    }
+    public static T? Deserialize<T>(string? json) =>
+        Tools.Json.LenientJson.TryDeserialize<T>(json, out var value) ? value : default;
 
     /// <summary>
     /// A JSON array of pictures, in document order. Null entries and pictures without a safe key are
     /// left out; nothing when the text is not an array.
     /// </summary>
-    public static List<ImageInfo>? ReadImageList(string? json)
-    {
-        if (string.IsNullOrWhiteSpace(json)) return null;
-        try
-        {
-            using var reader = new JsonTextReader(new StringReader(json)) { DateParseHandling = DateParseHandling.None };
-            if (!reader.Read() || reader.TokenType != JsonToken.StartArray) return null;
-            var list = JsonSerializer.Create(CreateSettings()).Deserialize<List<ImageInfo?>>(reader);
-            return list == null ? null : CatalogueKey.KeepUsable(list);
-        }
-        catch (JsonException)
-        {
-            return null;
-        }
-    }
+    public static List<ImageInfo>? ReadImageList(string? json) =>
+        Tools.Json.LenientJson.TryDeserialize<List<ImageInfo?>>(json, out var list) ? CatalogueKey.KeepUsable(list) : null;
 }
 
 /// <summary>
