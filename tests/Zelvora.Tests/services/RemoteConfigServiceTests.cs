@@ -23,8 +23,8 @@ public sealed class RemoteConfigServiceTests : IDisposable
         MaxDocumentBytes = 256,
     });
 
-    private static void Fetch(RemoteConfigService service) =>
-        Assert.True(service.FetchAsync(TimeSpan.Zero).Wait(TimeSpan.FromSeconds(10)));
+    private static Task Fetch(RemoteConfigService service) =>
+        service.FetchAsync(TimeSpan.Zero).WaitAsync(TimeSpan.FromSeconds(10));
 
     public static TheoryData<string, LoopbackResponse> BadAnswers => new()
     {
@@ -40,21 +40,21 @@ public sealed class RemoteConfigServiceTests : IDisposable
 
     [Theory]
     [MemberData(nameof(BadAnswers))]
-    public void A_bad_answer_is_a_failed_fetch_that_keeps_the_values_of_the_last_good_one(string what, LoopbackResponse answer)
+    public async Task A_bad_answer_is_a_failed_fetch_that_keeps_the_values_of_the_last_good_one(string what, LoopbackResponse answer)
     {
         _server.Map("/values.json", LoopbackResponse.Json("""{"a": "good", "n": 5, "list": [1.5, 2], "gone": null}"""));
         var service = Service();
-        Fetch(service);
+        await Fetch(service);
         Assert.Equal(LastFetchStatus.Success, service.LastFetchStatus);
 
         _server.Map("/values.json", answer);
-        Fetch(service);
+        await Fetch(service);
         Assert.True(service.LastFetchStatus == LastFetchStatus.Failure, what);
 
         // The next run sees the failure, and can still activate what the good fetch brought.
         var next = Service();
         Assert.Equal(LastFetchStatus.Failure, next.LastFetchStatus);
-        next.ActivateAsync().Wait();
+        await next.ActivateAsync();
         Assert.Equal("good", next.GetString("a"));
         Assert.Equal("5", next.GetString("n"));
         Assert.Equal("[1.5,2]", next.GetString("list"));
@@ -62,15 +62,15 @@ public sealed class RemoteConfigServiceTests : IDisposable
     }
 
     [Fact]
-    public void Reads_answer_from_the_active_values_then_the_defaults()
+    public async Task Reads_answer_from_the_active_values_then_the_defaults()
     {
         _server.Map("/values.json", LoopbackResponse.Json("""{"a": "fetched"}"""));
         var service = Service();
-        service.SetDefaultsAsync(new Dictionary<string, string> { ["a"] = "default a", ["b"] = "default b" }).Wait();
+        await service.SetDefaultsAsync(new Dictionary<string, string> { ["a"] = "default a", ["b"] = "default b" });
 
-        Fetch(service);
+        await Fetch(service);
         Assert.Equal("default a", service.GetString("a"));
-        service.ActivateAsync().Wait();
+        await service.ActivateAsync();
         Assert.Equal("fetched", service.GetString("a"));
         Assert.Equal("default b", service.GetString("b"));
         Assert.Equal("", service.GetString("c"));

@@ -93,3 +93,36 @@ public sealed class TranslatableLabelTests : IDisposable
         Assert.Equal(shown, label.Text);
     }
 }
+
+[Collection("Engine")]
+public sealed class UiLabelTranslationTests : IDisposable
+{
+    private readonly GameStateHost _game = new();
+
+    public void Dispose() => _game.Dispose();
+
+    [Fact]
+    public void A_ui_label_is_hidden_until_translated_and_its_fitter_takes_the_new_width()
+    {
+        var owner = new SceneObject("title", new Zelvora.Engine.UI.RectTransform());
+        owner.SetActive(false);
+        var label = owner.AddComponent<Zelvora.Engine.UI.Label>();
+        label.Text = "settings_title";
+        var fitter = owner.AddComponent<Zelvora.Engine.UI.ContentSizeFitter>();
+        fitter.HorizontalFit = Zelvora.Engine.UI.FitMode.PreferredSize;
+        owner.AddComponent<TranslatableText>();
+        owner.SetActive(true);
+        _game.Host.Step(2);
+        Assert.False(label.Enabled);
+
+        var table = new LockitInfo();
+        Assert.True(table.Parse("""{"localization": {"en": {"settings_title": "A much longer settings title"}}}"""));
+        LocalizationManager.Init(table, "en");
+        _game.Host.Step(2);
+
+        Assert.True(label.Enabled);
+        Assert.Equal("A much longer settings title", label.Text);
+        Assert.True(label.PreferredWidth > 0);
+        Assert.Equal(label.PreferredWidth, ((Zelvora.Engine.UI.RectTransform)owner.Transform).SizeDelta.X, 3);
+    }
+}
