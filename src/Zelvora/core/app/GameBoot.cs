@@ -23,8 +23,13 @@ public static class GameBoot
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         CultureInfo.CurrentUICulture = CultureInfo.InvariantCulture;
 
+        ContentServerFlag.Register();
         CommandLine line;
-        try { line = CommandLine.Parse(args); }
+        try
+        {
+            line = CommandLine.Parse(args);
+            ContentServerFlag.Apply(line);
+        }
         catch (UsageException e)
         {
             if (e.Message.Length > 0) Console.Error.WriteLine($"Zelvora: {e.Message}");
