@@ -30,8 +30,8 @@ internal static class Fixtures
         return record;
     }
 
-    /// <summary>A library of <paramref name="count"/> catalogue pictures with the fields a server list fills in.</summary>
-    public static List<ImageInfo> Library(int count)
+    /// <summary>The cached picture library with <paramref name="count"/> pictures, each with the fields a server list fills in.</summary>
+    public static LibraryInfo Library(int count)
     {
         var library = new List<ImageInfo>(count);
         var start = new DateTimeOffset(2023, 1, 1, 0, 0, 0, TimeSpan.Zero).ToUnixTimeMilliseconds();
@@ -55,7 +55,7 @@ internal static class Fixtures
                 IsGoodPreviewLoaded = i % 2 == 0,
             });
         }
-        return library;
+        return new LibraryInfo { Version = 1_700_000_000_000, Images = library };
     }
 
     /// <summary>A fresh folder under the system temporary folder, for one benchmark process.</summary>

@@ -6,9 +6,9 @@ using Tools.IO;
 namespace Zelvora.Benchmarks;
 
 /// <summary>
-/// A library graph of 10,000 catalogue pictures written and read through the object-graph codec,
-/// against System.Text.Json writing and parsing the same records (fields included, so both carry
-/// the same members). Both work in memory: the rows compare the codecs, not the disk.
+/// The cached library graph (a library document holding 10,000 catalogue pictures) written and read
+/// through the object-graph codec, against System.Text.Json writing and parsing the same records
+/// (fields included, so both carry the same members). Both work in memory: the rows compare the codecs, not the disk.
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
@@ -17,7 +17,7 @@ public class ObjectGraphCodecBenchmarks
 {
     private static readonly JsonSerializerOptions Json = new() { IncludeFields = true, IgnoreReadOnlyProperties = true };
 
-    private List<ImageInfo> _library = null!;
+    private LibraryInfo _library = null!;
     private MemoryStream _graphOut = null!;
     private MemoryStream _jsonOut = null!;
     private MemoryStream _graphIn = null!;
@@ -43,9 +43,10 @@ public class ObjectGraphCodecBenchmarks
         Check(ReadJson(), "JSON");
     }
 
-    private void Check(List<ImageInfo> back, string what)
+    private void Check(LibraryInfo back, string what)
     {
-        if (back.Count != _library.Count || back[^1].Key != _library[^1].Key || back[^1].Date != _library[^1].Date)
+        var (images, expected) = (back.Images, _library.Images);
+        if (back.Version != _library.Version || images.Count != expected.Count || images[^1].Key != expected[^1].Key || images[^1].Date != expected[^1].Date)
             throw new InvalidOperationException($"the {what} library did not round-trip");
     }
 
@@ -66,12 +67,12 @@ public class ObjectGraphCodecBenchmarks
     }
 
     [BenchmarkCategory("Read"), Benchmark(Baseline = true, Description = "System.Text.Json parse")]
-    public List<ImageInfo> ReadJson()
+    public LibraryInfo ReadJson()
     {
         _jsonIn.Position = 0;
-        return JsonSerializer.Deserialize<List<ImageInfo>>(_jsonIn, Json)!;
+        return JsonSerializer.Deserialize<LibraryInfo>(_jsonIn, Json)!;
     }
 
     [BenchmarkCategory("Read"), Benchmark(Description = "Serializer.Deserialize (object graph)")]
-    public List<ImageInfo> ReadGraph() => Serializer.Deserialize<List<ImageInfo>>(_graphIn);
+    public LibraryInfo ReadGraph() => Serializer.Deserialize<LibraryInfo>(_graphIn);
 }
