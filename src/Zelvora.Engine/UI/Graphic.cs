@@ -79,6 +79,7 @@ public abstract class Graphic : Scene.Component
     private bool _meshDirty = true;
     private Rect _meshRect = new(float.NaN, float.NaN, float.NaN, float.NaN);
     private float _meshPixelScale = float.NaN;
+    private bool _raycastTarget = true;
 
     protected Graphic() { }
 
@@ -90,7 +91,6 @@ public abstract class Graphic : Scene.Component
 
     /// <summary>Receives pointer events (and blocks those below it).</summary>
     public bool RaycastTarget { get => _raycastTarget; set => UiChanges.SetLayout(ref _raycastTarget, value); }
-    private bool _raycastTarget = true;
 
     /// <summary>An extra multiplier set by selectables' colour transitions (white = none).</summary>
     public Color StateTint { get; set; } = Color.White;
@@ -164,10 +164,9 @@ internal sealed class DrawCache
     public float Alpha;
     public float ScreenHeight;
     public int MeshVersion = -1;
-    public VertexHelper? Mesh;
 
     public bool Matches(VertexHelper mesh, in Matrix3x2 matrix, Color tint, float alpha, float screenHeight) =>
-        Mesh == mesh && MeshVersion == mesh.Version && Matrix == matrix && Tint == tint && Alpha == alpha && ScreenHeight == screenHeight;
+        MeshVersion == mesh.Version && Matrix == matrix && Tint == tint && Alpha == alpha && ScreenHeight == screenHeight;
 
     public void Build(VertexHelper mesh, in Matrix3x2 matrix, Color tint, float alpha, float screenHeight)
     {
@@ -182,7 +181,6 @@ internal sealed class DrawCache
             Vertices[i] = new DrawVertex(new Vector2(w.X, screenHeight - w.Y), v.Uv, col.ToColor32());
         }
         Count = source.Length;
-        Mesh = mesh;
         MeshVersion = mesh.Version;
         Matrix = matrix;
         Tint = tint;
