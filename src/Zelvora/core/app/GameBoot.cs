@@ -23,8 +23,13 @@ public static class GameBoot
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         CultureInfo.CurrentUICulture = CultureInfo.InvariantCulture;
 
+        ContentServerFlag.Register();
         CommandLine line;
-        try { line = CommandLine.Parse(args); }
+        try
+        {
+            line = CommandLine.Parse(args);
+            ContentServerFlag.Apply(line);
+        }
         catch (UsageException e)
         {
             if (e.Message.Length > 0) Console.Error.WriteLine($"Zelvora: {e.Message}");
@@ -44,6 +49,7 @@ public static class GameBoot
             EngineHooks.BeforeFirstSceneLoad.Add(Tools.IO.LoadingLocal.Setup);
             EngineHooks.AfterFirstSceneLoad.Add(Tools.IO.Serializer.Setup);
             world.Scenes.Register(ShellSceneName, ShellTitle.Build);
+            Zelvora.Engine.UI.Gallery.UiGallery.Register(world);
             foreach (var register in SceneRegistrations) register(world);
             var first = line.Scene ?? ShellSceneName;
             if (!world.Scenes.Has(first))

@@ -34,5 +34,9 @@ public sealed class ShellTitle : Component
         g.DrawText(sub, (g.Width - g.MeasureText(sub, subSize)) / 2, g.Height / 2 + subSize / 2, subSize, Ink);
     }
 
-    public static void Build() => new SceneObject("Shell").AddComponent<ShellTitle>();
+    public static void Build()
+    {
+        new SceneObject("Shell").AddComponent<ShellTitle>();
+        ShellServices.Build();
+    }
 }

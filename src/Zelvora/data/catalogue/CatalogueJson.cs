@@ -18,6 +18,31 @@ public static class CatalogueJson
     /// </summary>
     public static List<ImageInfo>? ReadImageList(string? json) =>
         Tools.Json.LenientJson.TryDeserialize<List<ImageInfo?>>(json, out var list) ? CatalogueKey.KeepUsable(list) : null;
+
+    /// <summary>A whole JSON object read into a new <typeparamref name="T"/>; nothing when the text is not one JSON object.</summary>
+    public static T? ReadObjectDocument<T>(string? json) where T : class =>
+        Tools.Json.LenientJson.TryDeserialize<T>(json, out var value) ? value : null;
+
+    /// <summary>
+    /// A whole JSON object whose members are records {key: record}, in document order, read as a
+    /// map member of a record is (<see cref="RecordMapJsonConverter{T}"/>); nothing when the text is
+    /// not one JSON object.
+    /// </summary>
+    public static Dictionary<string, T>? ReadRecordMapDocument<T>(string? json) where T : class
+    {
+        if (!Tools.Json.LenientJson.TryParseObject(json, out var document)) return null;
+        try
+        {
+            using var reader = document.CreateReader();
+            reader.Read();
+            return new RecordMapJsonConverter<T>().ReadJson(reader, typeof(Dictionary<string, T>), null, false,
+                Tools.Json.LenientJson.CreateSerializer());
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
 }
 
 /// <summary>
@@ -202,6 +227,48 @@ public sealed class RecordMapJsonConverter<T> : JsonConverter<Dictionary<string,
     }
 
     public override void WriteJson(JsonWriter writer, Dictionary<string, T>? value, JsonSerializer serializer) =>
+        serializer.Serialize(writer, value);
+}
+
+/// <summary>
+/// A list of texts. A null list reads as empty; numbers become their invariant text, and entries
+/// that are null or not texts are left out, so readers of the list never meet a null.
+/// </summary>
+public sealed class TextListJsonConverter : JsonConverter<List<string>?>
+{
+    public override List<string>? ReadJson(JsonReader reader, Type objectType, List<string>? existingValue, bool hasExistingValue,
+        JsonSerializer serializer)
+    {
+        var list = new List<string>();
+        if (reader.TokenType == JsonToken.Null) return list;
+        if (reader.TokenType != JsonToken.StartArray)
+        {
+            reader.Skip();
+            return existingValue;
+        }
+        while (reader.Read())
+        {
+            switch (reader.TokenType)
+            {
+                case JsonToken.EndArray:
+                    return list;
+                case JsonToken.String:
+                    list.Add((string)reader.Value!);
+                    break;
+                case JsonToken.Integer or JsonToken.Float:
+                    list.Add(Convert.ToString(reader.Value, CultureInfo.InvariantCulture)!);
+                    break;
+                case JsonToken.Comment:
+                    break;
+                default:
+                    reader.Skip();
+                    break;
+            }
+        }
+        throw new JsonSerializationException("unexpected end of JSON");
+    }
+
+    public override void WriteJson(JsonWriter writer, List<string>? value, JsonSerializer serializer) =>
         serializer.Serialize(writer, value);
 }
 

@@ -1,6 +1,9 @@
 using Zelvora.Engine.Serialization;
 
-/// <summary>The catalogue records as object-graph files name them. The names are fixed for good: cached files and shipped copies carry them.</summary>
+/// <summary>
+/// The catalogue records and documents as object-graph files name them. The names are fixed for
+/// good: cached files and shipped copies carry them.
+/// </summary>
 public static class CatalogueRecordTypes
 {
     public static NrbfTypeMap Register(NrbfTypeMap map) => map
@@ -13,5 +16,14 @@ public static class CatalogueRecordTypes
         .Register<EventStageRewardInfo.StageRewardType>("EventStageRewardInfo+StageRewardType")
         .Register<BookInfo>("BookInfo")
         .Register<EventInfo>("EventInfo")
-        .Register<BannerInfo>("BannerInfo");
+        .Register<BannerInfo>("BannerInfo")
+        .Register<Data.ServersInfo>("Data.ServersInfo")
+        .Register<Data.MetaInfo>("Data.MetaInfo")
+        .Register<Data.LibraryPagesInfo>("Data.LibraryPagesInfo")
+        .Register<Data.LibraryPageInfo>("Data.LibraryPageInfo")
+        .Register<Data.LibraryPageImageList>("Data.LibraryPageImageList")
+        .Register<LibraryInfo>("LibraryInfo")
+        .Register<BooksInfo>("BooksInfo")
+        .Register<EventsInfo>("EventsInfo")
+        .Register<BannersInfo>("BannersInfo");
 }

@@ -127,6 +127,7 @@ public class CatalogueRecordTests
 }
 
 /// <summary>The catalogue's own title lookups read one process-wide locale, so they run in one class.</summary>
+[Collection("Engine")]
 public class CatalogueTitleTests : IDisposable
 {
     private readonly string? _savedLocale = LocalizationManager.CurrentLocale;

@@ -1,13 +1,10 @@
-using System.Numerics;
+using Zelvora.Engine.UI;
 
 namespace Tools.Extensions;
 
-/// <summary>
-/// Layout helpers for UI rectangles. The size is a width-height vector until the UI layer's
-/// rectangle type is in place; then this binds to the rectangle.
-/// </summary>
+/// <summary>Layout helpers for UI rectangles.</summary>
 public static class Extensions
 {
-    /// <summary>Sets the width of the size, keeping its height.</summary>
-    public static void SetSizeDeltaWidth(ref this Vector2 sizeDelta, float width) => sizeDelta.X = width;
+    /// <summary>Sets the width of the rectangle's size, keeping its height.</summary>
+    public static void SetSizeDeltaWidth(this RectTransform rect, float width) => rect.SizeDelta = rect.SizeDelta with { X = width };
 }

@@ -1,13 +1,10 @@
-using System.Numerics;
+using Zelvora.Engine.UI;
 
 namespace Tools.Extensions;
 
-/// <summary>
-/// Colour helpers for UI graphics. The colour is an RGBA vector (X red, Y green, Z blue, W alpha,
-/// each 0..1) until the UI layer's graphic type is in place; then this binds to the graphic.
-/// </summary>
+/// <summary>Colour helpers for UI graphics.</summary>
 public static class GraphicExtensions
 {
-    /// <summary>Sets the alpha of the colour, keeping red, green and blue.</summary>
-    public static void SetAlpha(ref this Vector4 color, float alpha) => color.W = alpha;
+    /// <summary>Sets the alpha of the graphic's colour, keeping red, green and blue.</summary>
+    public static void SetAlpha(this Graphic graphic, float alpha) => graphic.Color = graphic.Color with { A = alpha };
 }

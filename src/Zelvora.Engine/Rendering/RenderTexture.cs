@@ -1,0 +1,58 @@
+namespace Zelvora.Engine.Rendering;
+
+/// <summary>Anything a UI graphic or a quad can be drawn with.</summary>
+public interface ITexture
+{
+    long Id { get; }
+    int Width { get; }
+    int Height { get; }
+    FilterMode Filter { get; }
+}
+
+/// <summary>
+/// An off-screen target the backend draws into. Its pixels live on the GPU; read them back with
+/// <see cref="IGraphics.ReadPixels"/>, which always returns rows top first. Headless, the null
+/// graphics keeps a blank target of the same size.
+/// </summary>
+public sealed class RenderTexture : ITexture, IDisposable
+{
+    private static readonly object ReleaseGate = new();
+    private static readonly List<long> Released = new();
+
+    public RenderTexture(int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"render target size {width}x{height}");
+        Width = width;
+        Height = height;
+        Id = TextureIds.Next();
+    }
+
+    public long Id { get; }
+    public int Width { get; }
+    public int Height { get; }
+    public FilterMode Filter { get; set; } = FilterMode.Bilinear;
+    public bool IsDisposed { get; private set; }
+
+    public void Dispose()
+    {
+        if (IsDisposed) return;
+        IsDisposed = true;
+        lock (ReleaseGate) Released.Add(Id);
+    }
+
+    internal static List<long> TakeReleased()
+    {
+        lock (ReleaseGate)
+        {
+            var list = new List<long>(Released);
+            Released.Clear();
+            return list;
+        }
+    }
+}
+
+internal static class TextureIds
+{
+    private static long _next = 1L << 40;
+    public static long Next() => Interlocked.Increment(ref _next);
+}

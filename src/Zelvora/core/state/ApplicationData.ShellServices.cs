@@ -1,0 +1,36 @@
+using Zelvora.Engine.Scene;
+
+/// <summary>
+/// The services the shell scene starts so that a run is a real session: the composition root,
+/// the ads manager (whose consent answer lets the remote bootstrap go on), the remote bootstrap,
+/// analytics, and the first session 0.2 s after the start. The full start-up sequence replaces
+/// this once it exists.
+/// </summary>
+public sealed class ShellServices : Component
+{
+    private const string FirstSessionPlacement = "library";
+
+    private AdsManager? _ads;
+
+    public static void Build()
+    {
+        if (MainManager.RoutineHost != null)
+            return;
+        var owner = new SceneObject("MainManager");
+        owner.KeepAcrossScenes();
+        owner.AddComponent<MainManager>().RegisterAsRoot();
+        owner.AddComponent<ShellServices>();
+        new SceneObject("FirebaseInstall").AddComponent<FirebaseInstall>();
+    }
+
+    protected override void Start()
+    {
+        _ = FirebaseRemote.Instance;
+        _ads = new AdsManager();
+        AnalyticsManager.Init();
+        Invoke("NextSessionFirst", 0.2f, () => ApplicationData.NextSession(() => FirstSessionPlacement));
+    }
+
+    /// <summary>The ads manager of this shell run.</summary>
+    public AdsManager? Ads => _ads;
+}

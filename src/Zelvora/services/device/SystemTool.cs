@@ -1,0 +1,33 @@
+using Zelvora.Engine.Diagnostics;
+using Zelvora.Platform.Device;
+
+/// <summary>The device calls of the app: the locale and the status bar.</summary>
+public static class SystemTool
+{
+    private static string? _locale;
+
+    /// <summary>The device locale (e.g. "pt_BR", "en"); asked of the system once, then cached.</summary>
+    public static string GetLocale()
+    {
+        if (_locale != null)
+            return _locale;
+        _locale = DesktopDevice.GetLocale();
+        Log.Info("Locale: " + _locale);
+        return _locale;
+    }
+
+    public static bool IsCanShowStatusBarAndroid() => true;
+
+    /// <summary>A desktop window has no system status bar to show.</summary>
+    public static void ShowStatusBar()
+    {
+    }
+
+    /// <summary>A desktop window has no system status bar to style.</summary>
+    public static void SetStatusBarColorForAndroid(bool isLight)
+    {
+    }
+
+    /// <summary>Tests only: the next call asks the system again.</summary>
+    internal static void ResetForTests() => _locale = null;
+}

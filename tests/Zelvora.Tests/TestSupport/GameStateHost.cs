@@ -1,0 +1,77 @@
+using Newtonsoft.Json.Linq;
+using Tools.Singletons;
+using Zelvora.Engine.Hosting;
+using Zelvora.Engine.Prefs;
+using Zelvora.Engine.Scene;
+using Zelvora.Platform.Ads;
+using Zelvora.Platform.Analytics;
+using Zelvora.Platform.RemoteConfig;
+
+namespace Zelvora.Tests.TestSupport;
+
+/// <summary>
+/// A headless world with a running composition root and every process-wide piece of the app
+/// state (application record, remote reader and service, analytics, ads, translator) reset, as
+/// at a fresh process start. Optionally with an assets folder of its own holding a settings
+/// asset changed from the shipped one.
+/// </summary>
+public sealed class GameStateHost : IDisposable
+{
+    private readonly string _root;
+
+    public GameStateHost(Action<JObject>? editSettings = null, string? prefsFile = null, string? dataPath = null)
+    {
+        _root = Path.Combine(Path.GetTempPath(), "zelvora-state-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(_root);
+        string? assets = null;
+        if (editSettings != null)
+        {
+            assets = Path.Combine(_root, "assets");
+            Directory.CreateDirectory(assets);
+            var settings = JObject.Parse(File.ReadAllText(ShippedSettingsFile));
+            editSettings(settings);
+            File.WriteAllText(Path.Combine(assets, "GameConfig.json"), settings.ToString());
+        }
+        ResetStatics();
+        Host = HeadlessHost.Start(new HeadlessOptions { AssetsPath = assets, PrefsFile = prefsFile, DataPath = dataPath });
+        var owner = new SceneObject("MainManager");
+        Root = owner.AddComponent<MainManager>();
+        Root.RegisterAsRoot();
+        owner.KeepAcrossScenes();
+    }
+
+    public static string ShippedSettingsFile => Path.Combine(AppContext.BaseDirectory, "assets", "GameConfig.json");
+
+    public HeadlessHost Host { get; }
+
+    public MainManager Root { get; }
+
+    public PreferencesStore Store => Preferences.Store;
+
+    /// <summary>A scratch folder that outlives the host (for state kept across simulated runs).</summary>
+    public string Scratch => _root;
+
+    /// <summary>Forgets the run's in-memory state as a process exit would; the files stay.</summary>
+    public static void ResetStatics()
+    {
+        ApplicationData.ResetForTests();
+        Singletone<FirebaseRemote>.ResetInstance();
+        RemoteConfigService.ResetDefaultInstance();
+        AnalyticsManager.ResetForTests();
+        AnalyticsSdk.ResetForTests();
+        AdSdk.ResetForTests();
+        AdsManager.ResetForTests();
+        LocalizationManager.ResetForTests();
+        SystemTool.ResetForTests();
+        MainManager.ResetForTests();
+        GameConfig.ContentServerOverride = null;
+    }
+
+    public void Dispose()
+    {
+        ResetStatics();
+        Host.Dispose();
+        try { Directory.Delete(_root, recursive: true); }
+        catch (IOException) { /* the OS cleans temp */ }
+    }
+}

@@ -1,0 +1,54 @@
+using Zelvora.Boot;
+using Zelvora.Engine.Diagnostics;
+using Zelvora.Engine.IO;
+using Zelvora.Engine.Prefs;
+using Zelvora.Tests.TestSupport;
+
+namespace Zelvora.Tests.Core.State;
+
+[Collection("Engine")]
+public sealed class ShellSessionTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("zelvora-shell-").FullName;
+    private readonly bool _logEnabled = Log.Enabled;
+
+    public void Dispose()
+    {
+        GameStateHost.ResetStatics();
+        Preferences.Use(null);
+        EnginePaths.Reset();
+        Log.Enabled = _logEnabled;
+        try { Directory.Delete(_folder, recursive: true); }
+        catch (IOException) { }
+    }
+
+    private PreferencesStore RunShell()
+    {
+        GameStateHost.ResetStatics();
+        var prefs = Path.Combine(_folder, "prefs.json");
+        EnginePaths.PrefsFile = prefs;
+        Preferences.Use(null);
+        Assert.Equal(0, GameBoot.Run(["--headless", "--frames", "30", "--data-dir", Path.Combine(_folder, "data")]));
+        return new PreferencesStore(prefs);
+    }
+
+    [Fact]
+    public void Two_starts_of_the_shell_are_a_first_run_then_a_second_session()
+    {
+        var first = RunShell();
+        Assert.Equal(1, first.GetInt("session"));
+        Assert.StartsWith("0001", first.GetString("sid"));
+        Assert.Equal("0", first.GetString("gdpr"));
+        var firstOpen = first.GetString("first_open");
+        var uid = first.GetString("uid");
+
+        var second = RunShell();
+        Assert.Equal(2, second.GetInt("session"));
+        Assert.StartsWith("0002", second.GetString("sid"));
+        Assert.Equal(firstOpen, second.GetString("first_open"));
+        Assert.Equal(uid, second.GetString("uid"));
+
+        var events = File.ReadAllLines(Path.Combine(_folder, "data", "analytics", "events.jsonl"));
+        Assert.Equal(2, events.Count(l => l.Contains("\"event\":\"app_session\"")));
+    }
+}
