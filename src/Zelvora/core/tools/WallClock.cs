@@ -14,6 +14,9 @@ public static class WallClock
     /// <summary>The local date and time now.</summary>
     public static DateTime Now => _now();
 
+    /// <summary>The same instant in UTC.</summary>
+    public static DateTime UtcNow => Now.ToUniversalTime();
+
     /// <summary>Today at 00:00, local.</summary>
     public static DateTime Today => Now.Date;
 
