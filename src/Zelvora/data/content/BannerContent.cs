@@ -229,7 +229,9 @@ public static class BannerContent
 
     private static void AddEntry(ZipArchive zip, string name, byte[] data)
     {
-        var entry = zip.CreateEntry(name, CompressionLevel.Optimal);
+        // Stored, not deflated: the images are compressed already, and stored bytes never depend on
+        // the version of the compressor that wrote them.
+        var entry = zip.CreateEntry(name, CompressionLevel.NoCompression);
         entry.LastWriteTime = EntryTime;
         using var stream = entry.Open();
         stream.Write(data);
