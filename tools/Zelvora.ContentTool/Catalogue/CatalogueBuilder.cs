@@ -152,7 +152,7 @@ public sealed class CatalogueBuilder
         return path;
     }
 
-    private void DrawPicture(CatalogueOutput output, PictureSpec picture)
+    private void DrawPicture(CatalogueOutput output, PictureSource picture)
     {
         Require(picture.Width is >= MinSide and <= MaxSide && picture.Height is >= MinSide and <= MaxSide,
             $"picture {picture.Key} is {picture.Width}x{picture.Height}; sides must be {MinSide} to {MaxSide}");
@@ -169,9 +169,9 @@ public sealed class CatalogueBuilder
         AddEmbeddedBytes(output, FormatKey(_config.ImageFileNameFormat, picture.Key), png);
     }
 
-    private byte[] Png(PictureSpec art) => Motifs.Paint(art.Motif, art.Width, art.Height, art.Seed).ToPng();
+    private byte[] Png(PictureSource art) => Motifs.Paint(art.Motif, art.Width, art.Height, art.Seed).ToPng();
 
-    private static JObject PictureFields(PictureSpec picture, long date, long modified)
+    private static JObject PictureFields(PictureSource picture, long date, long modified)
     {
         var side = Math.Max(picture.Width, picture.Height);
         var complexity = side <= 26 ? ImageComplexity.supereasy : side <= 40 ? ImageComplexity.easy : side <= 60 ? ImageComplexity.midi : ImageComplexity.hard;
@@ -195,7 +195,7 @@ public sealed class CatalogueBuilder
         return json;
     }
 
-    private JObject BookJson(BookSpec book) => new()
+    private JObject BookJson(BookSource book) => new()
     {
         ["key"] = book.Key,
         ["priority"] = book.Priority,
@@ -204,7 +204,7 @@ public sealed class CatalogueBuilder
         ["images"] = new JObject(book.Pictures.Select(p => new JProperty(p.Key, PictureFields(p, _source.Stamp, _source.Stamp)))),
     };
 
-    private JObject EventJson(EventSpec ev)
+    private JObject EventJson(EventSource ev)
     {
         var levels = new JObject();
         foreach (var stage in ev.Stages)
@@ -231,11 +231,11 @@ public sealed class CatalogueBuilder
         };
     }
 
-    private static string HeaderPath(PictureSpec header) => $"events/{header.Key}.png";
+    private static string HeaderPath(PictureSource header) => $"events/{header.Key}.png";
 
-    private static string BannerPath(BannerSpec banner) => $"banners/{banner.Key}.banner";
+    private static string BannerPath(BannerSource banner) => $"banners/{banner.Key}.banner";
 
-    private JObject BannerJson(BannerSpec banner) => new()
+    private JObject BannerJson(BannerSource banner) => new()
     {
         ["key"] = banner.Key,
         ["name"] = banner.Name,
@@ -254,7 +254,7 @@ public sealed class CatalogueBuilder
         ["endShowTime"] = "2030-12-31",
     };
 
-    private byte[] BannerPackage(BannerSpec banner)
+    private byte[] BannerPackage(BannerSource banner)
     {
         var images = new Dictionary<string, byte[]> { ["background.png"] = Png(banner.BackgroundArt) };
         var manifest = new BannerManifest

@@ -1,30 +1,30 @@
 namespace Zelvora.ContentTool.Catalogue;
 
 /// <summary>One picture: its key and how the generator draws it.</summary>
-public sealed record PictureSpec(string Key, string Motif, int Width, int Height, int Seed);
+public sealed record PictureSource(string Key, string Motif, int Width, int Height, int Seed);
 
-public sealed record LibraryEntry(PictureSpec Picture, long Date, long Modified, bool Daily, string? DailyDate);
+public sealed record LibraryEntry(PictureSource Picture, long Date, long Modified, bool Daily, string? DailyDate);
 
-public sealed record PageSpec(int Number, long Modified, IReadOnlyList<LibraryEntry> Entries);
+public sealed record PageSource(int Number, long Modified, IReadOnlyList<LibraryEntry> Entries);
 
-public sealed record BookSpec(string Key, string Priority, string StartDate, IReadOnlyDictionary<string, string> Titles, IReadOnlyList<PictureSpec> Pictures);
+public sealed record BookSource(string Key, string Priority, string StartDate, IReadOnlyDictionary<string, string> Titles, IReadOnlyList<PictureSource> Pictures);
 
 /// <summary>A reward stage: tools (<paramref name="Horizontal"/>, <paramref name="Vertical"/>) or, with both 0, its own picture.</summary>
-public sealed record StageSpec(string StageKey, int Levels, int Horizontal, int Vertical, PictureSpec? Picture);
+public sealed record StageSource(string StageKey, int Levels, int Horizontal, int Vertical, PictureSource? Picture);
 
-public sealed record EventSpec(
+public sealed record EventSource(
     string Key,
     string Name,
     string Priority,
     DateTime Start,
     DateTime End,
     IReadOnlyDictionary<string, string> Titles,
-    IReadOnlyList<PictureSpec> Pictures,
-    IReadOnlyList<StageSpec> Stages,
-    PictureSpec Header1,
-    PictureSpec Header2);
+    IReadOnlyList<PictureSource> Pictures,
+    IReadOnlyList<StageSource> Stages,
+    PictureSource Header1,
+    PictureSource Header2);
 
-public sealed record BannerSpec(
+public sealed record BannerSource(
     string Key,
     string Name,
     string Kind,
@@ -33,8 +33,8 @@ public sealed record BannerSpec(
     string Background,
     IReadOnlyDictionary<string, string> Colours,
     IReadOnlyDictionary<string, (string Title, string Text, string Button)> Texts,
-    PictureSpec BackgroundArt,
-    PictureSpec? Art,
+    PictureSource BackgroundArt,
+    PictureSource? Art,
     string LinkTo);
 
 /// <summary>
@@ -86,18 +86,18 @@ public sealed class CatalogueSource
     /// <summary>"lastupdate" of every data set, and the version of every shipped document.</summary>
     public long Stamp { get; }
 
-    public IReadOnlyList<PageSpec> Pages { get; }
+    public IReadOnlyList<PageSource> Pages { get; }
 
-    public IReadOnlyList<BookSpec> Books { get; }
+    public IReadOnlyList<BookSource> Books { get; }
 
-    public EventSpec Event { get; }
+    public EventSource Event { get; }
 
-    public IReadOnlyList<BannerSpec> Banners { get; }
+    public IReadOnlyList<BannerSource> Banners { get; }
 
     public string TodaysDailyKey => DailyKey(ContentDate);
 
     /// <summary>Every picture of the catalogue, each once.</summary>
-    public IEnumerable<PictureSpec> AllPictures =>
+    public IEnumerable<PictureSource> AllPictures =>
         Pages.SelectMany(p => p.Entries.Select(e => e.Picture))
             .Concat(Books.SelectMany(b => b.Pictures))
             .Concat(Event.Pictures)
@@ -108,15 +108,15 @@ public sealed class CatalogueSource
 
     private static string DailyKey(DateTime day) => "d" + day.ToString("yyyyMMdd", System.Globalization.CultureInfo.InvariantCulture);
 
-    private List<PageSpec> MakePages()
+    private List<PageSource> MakePages()
     {
         var day = TimeSpan.FromDays(1);
         var entries = new List<LibraryEntry>();
         for (var i = 0; i < LibraryPictures; i++)
         {
             var picture = i == 0
-                ? new PictureSpec("000", "heart", 24, 24, 1)
-                : new PictureSpec(i.ToString("000", System.Globalization.CultureInfo.InvariantCulture), LibraryMotifs[(i - 1) % LibraryMotifs.Length],
+                ? new PictureSource("000", "heart", 24, 24, 1)
+                : new PictureSource(i.ToString("000", System.Globalization.CultureInfo.InvariantCulture), LibraryMotifs[(i - 1) % LibraryMotifs.Length],
                     LibrarySizes[(i - 1) % LibrarySizes.Length].W, LibrarySizes[(i - 1) % LibrarySizes.Length].H, 100 + i);
             // Released a week apart, the newest last.
             var released = ContentDate - (LibraryPictures - i) * 7 * day;
@@ -127,35 +127,35 @@ public sealed class CatalogueSource
         {
             var date = ContentDate - (DailyDays - 1 - d) * day;
             var size = 32 + d % 4 * 8;
-            var picture = new PictureSpec(DailyKey(date), DailyMotifs[d % DailyMotifs.Length], size, size, 500 + d);
+            var picture = new PictureSource(DailyKey(date), DailyMotifs[d % DailyMotifs.Length], size, size, 500 + d);
             dailies.Add(new LibraryEntry(picture, UnixMs(date), UnixMs(date), true, date.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture)));
         }
 
-        var pages = new List<PageSpec>();
+        var pages = new List<PageSource>();
         for (var n = 1; n <= PageCount; n++)
         {
             var mine = entries.Where((_, i) => i % PageCount == n - 1).Concat(dailies.Where((_, i) => i % PageCount == n - 1)).ToList();
             var modified = mine.Max(e => e.Modified);
-            pages.Add(new PageSpec(n, modified, mine));
+            pages.Add(new PageSource(n, modified, mine));
         }
         return pages;
     }
 
-    private static List<BookSpec> MakeBooks() =>
+    private static List<BookSource> MakeBooks() =>
     [
         new("garden", "1", "2026-03-01", new Dictionary<string, string> { ["en"] = "Garden Friends", ["ru"] = "Друзья сада", ["de"] = "Gartenfreunde" },
             new[] { "flower", "ladybug", "butterfly", "tulips", "bird", "mushroom", "tree", "owl" }
-                .Select((m, i) => new PictureSpec($"bk_garden_{i + 1:00}", m, 36 + i % 3 * 8, 36 + i % 3 * 8, 700 + i)).ToList()),
+                .Select((m, i) => new PictureSource($"bk_garden_{i + 1:00}", m, 36 + i % 3 * 8, 36 + i % 3 * 8, 700 + i)).ToList()),
         new("sweets", "2", "2026-06-15", new Dictionary<string, string> { ["en"] = "Sweet Treats", ["ru"] = "Сладости", ["de"] = "Süße Leckereien" },
             new[] { "cupcake", "strawberry", "cherries", "orange", "apple", "watermelon" }
-                .Select((m, i) => new PictureSpec($"bk_sweets_{i + 1:00}", m, 32 + i % 3 * 8, 32 + i % 3 * 8, 800 + i)).ToList()),
+                .Select((m, i) => new PictureSource($"bk_sweets_{i + 1:00}", m, 32 + i % 3 * 8, 32 + i % 3 * 8, 800 + i)).ToList()),
     ];
 
-    private static EventSpec MakeEvent()
+    private static EventSource MakeEvent()
     {
         var pictures = new[] { "sailboat", "lighthouse", "fish", "penguin", "hotair", "fish", "sailboat", "rainbow" }
-            .Select((m, i) => new PictureSpec($"ev_seaside_{i + 1:00}", m, 40 + i % 3 * 8, 40 + i % 3 * 8, 900 + i)).ToList();
-        return new EventSpec(
+            .Select((m, i) => new PictureSource($"ev_seaside_{i + 1:00}", m, 40 + i % 3 * 8, 40 + i % 3 * 8, 900 + i)).ToList();
+        return new EventSource(
             "ev_seaside",
             "Seaside Holiday",
             "1",
@@ -164,16 +164,16 @@ public sealed class CatalogueSource
             new Dictionary<string, string> { ["en"] = "Seaside Holiday", ["ru"] = "Каникулы у моря", ["de"] = "Ferien am Meer" },
             pictures,
             [
-                new StageSpec("1", 2, 3, 0, null),
-                new StageSpec("2", 4, 0, 3, null),
-                new StageSpec("3", 6, 0, 0, new PictureSpec("ev_seaside_gift1", "mandala", 48, 48, 950)),
-                new StageSpec("4", 8, 0, 0, new PictureSpec("ev_seaside_gift2", "quilt", 48, 48, 951)),
+                new StageSource("1", 2, 3, 0, null),
+                new StageSource("2", 4, 0, 3, null),
+                new StageSource("3", 6, 0, 0, new PictureSource("ev_seaside_gift1", "mandala", 48, 48, 950)),
+                new StageSource("4", 8, 0, 0, new PictureSource("ev_seaside_gift2", "quilt", 48, 48, 951)),
             ],
-            new PictureSpec("ev_seaside_header1", "sailboat", 96, 48, 960),
-            new PictureSpec("ev_seaside_header2", "lighthouse", 96, 48, 961));
+            new PictureSource("ev_seaside_header1", "sailboat", 96, 48, 960),
+            new PictureSource("ev_seaside_header2", "lighthouse", 96, 48, 961));
     }
 
-    private List<BannerSpec> MakeBanners()
+    private List<BannerSource> MakeBanners()
     {
         var colours = new Dictionary<string, string> { ["title"] = "#22223b", ["text"] = "#4a4e69", ["button"] = "#e07a5f", ["button_text"] = "#ffffff" };
         return
@@ -185,7 +185,7 @@ public sealed class CatalogueSource
                     ["ru"] = ("Картина дня", "Каждый день новая картина", "Рисовать"),
                     ["de"] = ("Bild des Tages", "Jeden Tag ein neues Bild", "Malen"),
                 },
-                new PictureSpec("banner_daily_bg", "quilt", 120, 48, 1001),
+                new PictureSource("banner_daily_bg", "quilt", 120, 48, 1001),
                 Pages.SelectMany(p => p.Entries).First(e => e.Picture.Key == TodaysDailyKey).Picture, ""),
             new("banner_books", "books", "books", 2, "right", "#e2ece9", colours,
                 new Dictionary<string, (string, string, string)>
@@ -194,8 +194,8 @@ public sealed class CatalogueSource
                     ["ru"] = ("Книги картин", "Раскрасьте целую историю, страницу за страницей", "Открыть"),
                     ["de"] = ("Bilderbücher", "Male eine ganze Geschichte, Seite für Seite", "Öffnen"),
                 },
-                new PictureSpec("banner_books_bg", "tulips", 120, 48, 1002),
-                new PictureSpec("banner_books_art", "flower", 40, 40, 1003), ""),
+                new PictureSource("banner_books_bg", "tulips", 120, 48, 1002),
+                new PictureSource("banner_books_art", "flower", 40, 40, 1003), ""),
             new("banner_event", "seaside", "events", 3, "left", "#bee1e6", colours,
                 new Dictionary<string, (string, string, string)>
                 {
@@ -203,8 +203,8 @@ public sealed class CatalogueSource
                     ["ru"] = ("Каникулы у моря", "Раскрасьте море и получите бонусные картины", "Участвовать"),
                     ["de"] = ("Ferien am Meer", "Male das Meer und gewinne Bonusbilder", "Mitmachen"),
                 },
-                new PictureSpec("banner_event_bg", "sailboat", 120, 48, 1004),
-                new PictureSpec("banner_event_art", "lighthouse", 40, 40, 1005), ""),
+                new PictureSource("banner_event_bg", "sailboat", 120, 48, 1004),
+                new PictureSource("banner_event_art", "lighthouse", 40, 40, 1005), ""),
         ];
     }
 }
