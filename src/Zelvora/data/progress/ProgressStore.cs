@@ -220,5 +220,5 @@ public abstract class ProgressStore<TInfo> where TInfo : ImageInfo
     private static string? KeyBefore(string name, string suffix) =>
         name.Length > suffix.Length && name.EndsWith(suffix, StringComparison.Ordinal) ? name[..^suffix.Length] : null;
 
-    private static ImageProgressData NotStarted(string key) => new(key) { DateChange = DateTime.Now };
+    private static ImageProgressData NotStarted(string key) => new(key) { DateChange = Tools.WallClock.Now };
 }
