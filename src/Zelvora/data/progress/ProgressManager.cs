@@ -117,8 +117,8 @@ public class ProgressManager
 
     // ---- catalogue feed ----
 
-    /// <summary>Rebuilds the library store from the catalogue's, the player's and the bonus pictures.</summary>
-    public void UpdateLibrary(List<ImageInfo> images, List<ImageInfo>? userCreatedImages, List<ImageInfo>? bonusImages)
+    /// <summary>Rebuilds the library store from the catalogue's, the player's and the bonus pictures (either of the last two may be none).</summary>
+    public void UpdateLibrary(IReadOnlyList<ImageInfo?>? images, IReadOnlyList<ImageInfo?>? userCreatedImages, IReadOnlyList<ImageInfo?>? bonusImages)
     {
         _progressData.UpdateLibrary(images, userCreatedImages, bonusImages);
         OnModified();
