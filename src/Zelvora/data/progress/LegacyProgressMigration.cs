@@ -27,6 +27,8 @@ internal static class LegacyProgressMigration
     {
         ArgumentNullException.ThrowIfNull(legacy);
         ArgumentNullException.ThrowIfNull(legacyPath);
+        // A save stored without its map holds no progress.
+        legacy.ImageProgressDatas ??= new Dictionary<string, ImageProgressData?>();
         for (var pass = 1; ; pass++)
         {
             KeepOnlyPicturesWithoutFiles(legacy);

@@ -27,12 +27,6 @@ internal sealed class ProgressFileState
         _record = record;
     }
 
-    public bool IsNotStarted => _kind == Kind.NotStarted;
-
-    public bool IsFinished => _kind == Kind.Finished;
-
-    public bool IsInProgress => _kind == Kind.InProgress;
-
     /// <summary>The files by the record's flags, started tested first: finished but not started holds no file.</summary>
     public static ProgressFileState FromRecordFlags(ImageProgressData record)
     {

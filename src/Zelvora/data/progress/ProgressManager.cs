@@ -56,9 +56,6 @@ public class ProgressManager
     /// <summary>The facade made last; the start-up publishes it in the composition root.</summary>
     internal static ProgressManager? Instance => _instance;
 
-    /// <summary>"Saves/progress1.bin", relative to the data folder: the single save of earlier releases.</summary>
-    internal static string LegacySavePath => Path.Combine(_progressPath, _progressFile);
-
     /// <summary>The library store has applied its first library.</summary>
     public bool Ready => _progressData.Ready;
 
@@ -86,7 +83,15 @@ public class ProgressManager
         if (legacy != null)
         {
             manager.UseFiles(legacy);
-            await LegacyProgressMigration.Migrate(legacy, FullLegacyPath());
+            try
+            {
+                await LegacyProgressMigration.Migrate(legacy, FullLegacyPath());
+            }
+            catch (Exception e)
+            {
+                // The old save stays for the next start; the game goes on with what the folder holds.
+                Log.Exception(e, "[progress] writing out the old save");
+            }
         }
         return manager;
     }

@@ -94,7 +94,7 @@ internal sealed class GatedWrites : ProgressFiles
 {
     private readonly object _lock = new();
     private readonly Dictionary<string, int> _running = new(StringComparer.Ordinal);
-    private TaskCompletionSource _gate = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly TaskCompletionSource _gate = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     public int Started { get; private set; }
 
@@ -104,8 +104,6 @@ internal sealed class GatedWrites : ProgressFiles
     public int Overlaps { get; private set; }
 
     public void Open() => _gate.TrySetResult();
-
-    public void Close() => _gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
 
     public override async Task<bool> SaveBinary(string path, Action<BinaryWriter> saver)
     {

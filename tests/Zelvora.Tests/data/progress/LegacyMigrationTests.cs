@@ -169,6 +169,18 @@ public sealed class LegacyMigrationTests : FacadeFixture
     }
 
     [Fact]
+    public void An_old_save_stored_without_its_map_holds_nothing_and_is_deleted()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(LegacyFile)!);
+        Assert.True(Serializer.Serialize(LegacyFile, new LibraryProgressData { ImageProgressDatas = null! }));
+
+        Assert.NotNull(Create());
+
+        Assert.False(File.Exists(LegacyFile));
+        Assert.Empty(Directory.GetFiles(ProgressDir));
+    }
+
+    [Fact]
     public void Without_an_old_save_the_facade_only_makes_the_progress_folder()
     {
         using var log = new LogCapture();
