@@ -13,6 +13,7 @@ internal static class StoredTypes
         var map = new NrbfTypeMap();
         CatalogueRecordTypes.Register(map);
         LockitInfoTypes.Register(map);
+        ProgressRecordTypes.Register(map);
         return map;
     }
 }

@@ -3,8 +3,8 @@ using Zelvora.Engine.Scene;
 /// <summary>
 /// The services the shell scene starts so that a run is a real session: the composition root,
 /// the ads manager (whose consent answer lets the remote bootstrap go on), the remote bootstrap,
-/// analytics, and the first session 0.2 s after the start. The full start-up sequence replaces
-/// this once it exists.
+/// the progress facade (writing out an old single save first), analytics, and the first session
+/// 0.2 s after the start. The full start-up sequence replaces this once it exists.
 /// </summary>
 public sealed class ShellServices : Component
 {
@@ -26,6 +26,7 @@ public sealed class ShellServices : Component
     protected override void Start()
     {
         _ = FirebaseRemote.Instance;
+        _ = MainManager.InitProgressManager();
         _ads = new AdsManager();
         AnalyticsManager.Init();
         Invoke("NextSessionFirst", 0.2f, () => ApplicationData.NextSession(() => FirstSessionPlacement));
