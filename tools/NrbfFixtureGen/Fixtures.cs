@@ -31,7 +31,13 @@ public static class Fixtures
     {
         var record = new OldImageProgressData("old") { Progress = new bool[2, 2], Started = true, LevelTime = 3f, DateChange = new DateTime(2019, 5, 6) };
         record.Progress[1, 1] = true;
-        return new OldLibraryProgressData { ImageProgressDatas = new Dictionary<string, OldImageProgressData> { ["old"] = record } };
+        var done = new OldImageProgressData("old-done") { Progress = new bool[1, 1], Started = true, Finished = true, DateChange = new DateTime(2019, 4, 1) };
+        done.Progress[0, 0] = true;
+        var fresh = new OldImageProgressData("old-new");
+        return new OldLibraryProgressData
+        {
+            ImageProgressDatas = new Dictionary<string, OldImageProgressData> { ["old"] = record, ["old-done"] = done, ["old-new"] = fresh },
+        };
     }
 
     public static object Catalogue()

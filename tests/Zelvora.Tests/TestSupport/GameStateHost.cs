@@ -64,6 +64,8 @@ public sealed class GameStateHost : IDisposable
         LocalizationManager.ResetForTests();
         SystemTool.ResetForTests();
         MainManager.ResetForTests();
+        BonusLibrary.ResetForTests();
+        UserCreatedLibrary.ResetForTests();
         GameConfig.ContentServerOverride = null;
     }
 

@@ -12,6 +12,7 @@ public static class MonoMain
         string outDir = args.Length > 0 ? args[0] : ".";
         Directory.CreateDirectory(outDir);
         Write(Path.Combine(outDir, "mono-legacy-progress.bin"), Fixtures.LegacyProgress());
+        Write(Path.Combine(outDir, "mono-legacy-progress-old.bin"), Fixtures.LegacyProgressOld(), new OldNames());
         Write(Path.Combine(outDir, "mono-catalogue.bin"), Fixtures.Catalogue());
         Write(Path.Combine(outDir, "mono-servers.bin"), Fixtures.Servers());
         return 0;
@@ -19,10 +20,36 @@ public static class MonoMain
 
     private static void Write(string path, object graph)
     {
+        Write(path, graph, null);
+    }
+
+    private static void Write(string path, object graph, SerializationBinder binder)
+    {
         using (FileStream file = File.Create(path))
         {
-            new BinaryFormatter().Serialize(file, graph);
+            BinaryFormatter formatter = new BinaryFormatter();
+            if (binder != null) formatter.Binder = binder;
+            formatter.Serialize(file, graph);
             Console.WriteLine(path + ": " + file.Length + " bytes");
+        }
+    }
+
+    /// <summary>Stores the older record classes under the names the current ones use.</summary>
+    private sealed class OldNames : SerializationBinder
+    {
+        public override void BindToName(Type serializedType, out string assemblyName, out string typeName)
+        {
+            assemblyName = null;
+            typeName = serializedType == typeof(OldImageProgressData) ? "ImageProgressData"
+                : serializedType == typeof(OldLibraryProgressData) ? "LibraryProgressData"
+                : null;
+            if (typeName == null && serializedType.IsGenericType)
+                typeName = serializedType.FullName.Replace(typeof(OldImageProgressData).FullName, "ImageProgressData");
+        }
+
+        public override Type BindToType(string assemblyName, string typeName)
+        {
+            throw new NotSupportedException();
         }
     }
 }

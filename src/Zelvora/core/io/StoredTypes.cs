@@ -12,6 +12,8 @@ internal static class StoredTypes
     {
         var map = new NrbfTypeMap();
         CatalogueRecordTypes.Register(map);
+        LockitInfoTypes.Register(map);
+        ProgressRecordTypes.Register(map);
         return map;
     }
 }

@@ -3,8 +3,9 @@ using Zelvora.Engine.Scene;
 /// <summary>
 /// The services the shell scene starts so that a run is a real session: the composition root,
 /// the ads manager (whose consent answer lets the remote bootstrap go on), the remote bootstrap,
-/// analytics, and the first session 0.2 s after the start. The full start-up sequence replaces
-/// this once it exists.
+/// the content source, the progress facade (writing out an old single save first) and the
+/// catalogue holder with the catalogue loading, analytics, and the first session
+/// 0.2 s after the start. The full start-up sequence replaces this once it exists.
 /// </summary>
 public sealed class ShellServices : Component
 {
@@ -26,6 +27,8 @@ public sealed class ShellServices : Component
     protected override void Start()
     {
         _ = FirebaseRemote.Instance;
+        MainManager.InitDataManager(FirebaseRemote.Instance.GameConfig);
+        _ = MainManager.InitLibrary();
         _ads = new AdsManager();
         AnalyticsManager.Init();
         Invoke("NextSessionFirst", 0.2f, () => ApplicationData.NextSession(() => FirstSessionPlacement));

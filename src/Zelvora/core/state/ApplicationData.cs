@@ -77,10 +77,10 @@ public static partial class ApplicationData
     private static State? _state;
 
     /// <summary>The local wall clock; tests replace it.</summary>
-    internal static Func<DateTime> Now = () => DateTime.Now;
+    internal static Func<DateTime> Now = () => Tools.WallClock.Now;
 
     /// <summary>The UTC wall clock; tests replace it.</summary>
-    internal static Func<DateTime> UtcNow = () => DateTime.UtcNow;
+    internal static Func<DateTime> UtcNow = () => Tools.WallClock.UtcNow;
 
     /// <summary>The build's version text; tests replace it.</summary>
     internal static string VersionText = BuildVersionText();
@@ -479,8 +479,8 @@ public static partial class ApplicationData
     internal static void ResetForTests()
     {
         _state = null;
-        Now = () => DateTime.Now;
-        UtcNow = () => DateTime.UtcNow;
+        Now = () => Tools.WallClock.Now;
+        UtcNow = () => Tools.WallClock.UtcNow;
         VersionText = BuildVersionText();
     }
 

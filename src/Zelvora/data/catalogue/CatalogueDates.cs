@@ -23,8 +23,14 @@ public static class CatalogueDates
     /// A date text read leniently under the invariant culture; a missing or unreadable text gives
     /// the largest date, so a start never comes and an end is never reached.
     /// </summary>
-    public static DateTime FromText(string? text) =>
-        !string.IsNullOrEmpty(text) && DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.None, out var date)
-            ? date
-            : DateTime.MaxValue;
+    public static DateTime FromText(string? text) => TryFromText(text, out var date) ? date : DateTime.MaxValue;
+
+    /// <summary>Whether the text reads as a date by the same rule; <paramref name="date"/> is the largest date when not.</summary>
+    public static bool TryFromText(string? text, out DateTime date)
+    {
+        if (!string.IsNullOrEmpty(text) && DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.None, out date))
+            return true;
+        date = DateTime.MaxValue;
+        return false;
+    }
 }

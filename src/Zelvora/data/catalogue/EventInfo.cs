@@ -57,7 +57,7 @@ public class EventInfo : iInfoForDynamicLibrary
     public DateTime EndDateTime => CatalogueDates.FromUnixMilliseconds(endTimestamp);
 
     /// <summary>Whether the device's local clock is inside the event's window.</summary>
-    public bool IsActive => IsActiveAt(DateTime.Now);
+    public bool IsActive => IsActiveAt(Tools.WallClock.Now);
 
     /// <summary>Start inclusive, end exclusive; both sides are local wall-clock times.</summary>
     public bool IsActiveAt(DateTime localNow) => localNow >= StartDateTime && localNow < EndDateTime;

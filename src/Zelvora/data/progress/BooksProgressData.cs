@@ -56,7 +56,7 @@ public class BooksProgressData : ProgressStore<BookImageInfo>
 
         var books = BooksOf(_books ?? new BooksInfo()).ToList();
         // Start dates are compared with the clock as they stand, without a zone conversion.
-        var now = DateTime.UtcNow;
+        var now = Tools.WallClock.UtcNow;
         var candidates = books.Where(b => b.StartDate < now).OrderByDescending(b => b.StartDate).ToList();
         var prevKey = prevImageInfo.Key;
         var prevBook = prevKey == null ? null : books.FirstOrDefault(b => b.Images?.ContainsKey(prevKey) == true);

@@ -101,7 +101,7 @@ public sealed partial class ImageProgressData
     public void UpdateProgress()
     {
         if (Progress is not { } grid) return;
-        DateChange = DateTime.Now;
+        DateChange = Tools.WallClock.Now;
         if (!Started && AnyFilled(grid)) Started = true;
         Finished = !AnyEmpty(grid);
         if (Finished) WasFinished = true;

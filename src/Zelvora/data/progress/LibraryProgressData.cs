@@ -7,7 +7,7 @@ using Tools;
 /// </summary>
 /// <remarks>Old saves hold this class as an object graph whose only member is the record cache.</remarks>
 [Serializable]
-public class LibraryProgressData : ProgressStore<ImageInfo>
+public partial class LibraryProgressData : ProgressStore<ImageInfo>
 {
     /// <summary>The library's display list.</summary>
     [NonSerialized]

@@ -10,10 +10,11 @@ using Zelvora.Engine.Diagnostics;
 /// every catalogue update, and hands out one progress record per key for the whole run.
 /// </summary>
 /// <remarks>
-/// Main thread only; the record file is read and written on workers. The lists hold the very
-/// objects of <see cref="ImageInfos"/> and test membership by identity, so look a picture up by
-/// key before testing a list. Only the record cache is stored when a store is written as an object
-/// graph (old saves hold a library store that way).
+/// Main thread only; the record file is read and written on workers, every change of a key's
+/// files through the write queue the stores share (one write per key at a time, the latest state
+/// last). The lists hold the very objects of <see cref="ImageInfos"/> and test membership by
+/// identity, so look a picture up by key before testing a list. Only the record cache is stored
+/// when a store is written as an object graph (old saves hold a library store that way).
 /// </remarks>
 [Serializable]
 public abstract class ProgressStore<TInfo> where TInfo : ImageInfo
@@ -46,6 +47,10 @@ public abstract class ProgressStore<TInfo> where TInfo : ImageInfo
 
     [NonSerialized]
     internal ProgressFiles Files = ProgressFiles.Default;
+
+    /// <summary>Every change of a picture's files goes through here, one write per key at a time.</summary>
+    [NonSerialized]
+    internal ProgressWriteQueue Writes = ProgressWriteQueue.Shared;
 
     private static readonly string InProgressSuffix = string.Format(CultureInfo.InvariantCulture, IN_PROGRESS_NAME, "");
     private static readonly string CompleteSuffix = string.Format(CultureInfo.InvariantCulture, COMPLETE_NAME, "");
@@ -157,15 +162,15 @@ public abstract class ProgressStore<TInfo> where TInfo : ImageInfo
     /// <summary>
     /// Brings the record's files in line with its flags, by the record's own key: not started
     /// removes both files; started and finished leaves only the marker; started alone leaves only
-    /// the record file. False when a file could not be written or removed.
+    /// the record file. False when a file could not be written or removed. The record is copied
+    /// at the call; the write waits for one of the key's files that is still being written.
     /// </summary>
-    public async Task<bool> UpdateProgressInFile(ImageProgressData imageProgressData)
+    public Task<bool> UpdateProgressInFile(ImageProgressData imageProgressData)
     {
         ArgumentNullException.ThrowIfNull(imageProgressData);
         var key = imageProgressData.Key;
-        if (!imageProgressData.Started) return RemoveBoth(key);
-        if (imageProgressData.Finished) return WriteMarker(key);
-        return await WriteRecord(key, imageProgressData);
+        if (!IsUsableKey(key)) return Task.FromResult(false);
+        return Writes.Write(key, ProgressFileState.FromRecordFlags(imageProgressData), Files);
     }
 
     /// <summary>
@@ -183,9 +188,8 @@ public abstract class ProgressStore<TInfo> where TInfo : ImageInfo
             Log.Warning($"[progress] {GetType().Name} has no picture {CatalogueKey.Show(key)} to save");
             return false;
         }
-        if (record.Finished) return WriteMarker(key!);
-        if (record.Started) return await WriteRecord(key!, record);
-        return RemoveBoth(key!);
+        if (!IsUsableKey(key)) return false;
+        return await Writes.Write(key!, ProgressFileState.FromPictureFlags(record), Files);
     }
 
     /// <summary>
@@ -211,43 +215,10 @@ public abstract class ProgressStore<TInfo> where TInfo : ImageInfo
         return failures;
     }
 
-    // The new state is written (whole, or not at all) before the old state's file is removed: a
-    // crash in between leaves both files, which the scan and the load already read as in
-    // progress, instead of neither, which would read as never started.
-
-    private bool WriteMarker(string key)
-    {
-        if (!IsUsableKey(key) || !Files.SaveEmpty(CompletePath(key))) return false;
-        return Files.Remove(InProgressPath(key));
-    }
-
-    private async Task<bool> WriteRecord(string key, ImageProgressData record)
-    {
-        if (!IsUsableKey(key)) return false;
-        // The game keeps painting into the record while the file is written on a worker.
-        var snapshot = record.ToBytes();
-        if (!await Files.SaveBinary(InProgressPath(key), writer => writer.Write(snapshot))) return false;
-        return Files.Remove(CompletePath(key));
-    }
-
-    private bool RemoveBoth(string key)
-    {
-        if (!IsUsableKey(key)) return false;
-        var marker = Files.Remove(CompletePath(key));
-        var record = Files.Remove(InProgressPath(key));
-        return marker && record;
-    }
-
-    /// <summary>Keys name files; one that could not be a file name of the folder touches no file.</summary>
-    private static bool IsUsableKey(string? key)
-    {
-        if (CatalogueKey.IsSafe(key)) return true;
-        Log.Warning($"[progress] no files for unsafe key {CatalogueKey.Show(key)}");
-        return false;
-    }
+    private static bool IsUsableKey(string? key) => ProgressFileState.IsUsableKey(key);
 
     private static string? KeyBefore(string name, string suffix) =>
         name.Length > suffix.Length && name.EndsWith(suffix, StringComparison.Ordinal) ? name[..^suffix.Length] : null;
 
-    private static ImageProgressData NotStarted(string key) => new(key) { DateChange = DateTime.Now };
+    private static ImageProgressData NotStarted(string key) => new(key) { DateChange = Tools.WallClock.Now };
 }

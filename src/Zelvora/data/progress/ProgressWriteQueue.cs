@@ -1,0 +1,88 @@
+/// <summary>
+/// One lane of file writes per picture key. Saves are fire and forget, so a second save of a
+/// picture can come while the first is still writing; in a lane at most one write runs, and the
+/// saves that come meanwhile wait as one: the latest state asked for replaces any state still
+/// waiting, and is written when the running write has ended. The key's files therefore always end
+/// up holding the last state asked for, and no two writes ever touch one file at once.
+/// </summary>
+/// <remarks>
+/// The library, book and event stores write through one queue, since a library picture and a
+/// book or event picture with the same key share one pair of files. Each caller's task completes
+/// when the write that covers its state has ended: its own, or the later one that replaced it.
+/// A write that can start at once starts inside the call, so a save that needs no worker (a
+/// marker, a removal) has ended when the call returns.
+/// </remarks>
+internal sealed class ProgressWriteQueue
+{
+    /// <summary>The queue of stores that were not given one of their own.</summary>
+    public static readonly ProgressWriteQueue Shared = new();
+
+    private readonly Dictionary<string, Lane> _lanes = new(StringComparer.Ordinal);
+    private readonly object _gate = new();
+
+    /// <summary>Writes <paramref name="state"/> into the files of <paramref name="key"/>, after the key's running write.</summary>
+    /// <returns>Whether the write that covered this state succeeded; faults with the error of that write.</returns>
+    public Task<bool> Write(string key, ProgressFileState state, ProgressFiles files)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ArgumentNullException.ThrowIfNull(state);
+        ArgumentNullException.ThrowIfNull(files);
+        Request first;
+        Lane lane;
+        lock (_gate)
+        {
+            if (_lanes.TryGetValue(key, out var running))
+            {
+                var waiting = running.Next ??= new Request();
+                waiting.State = state;
+                waiting.Files = files;
+                return waiting.Done.Task;
+            }
+            lane = new Lane();
+            _lanes[key] = lane;
+            first = new Request { State = state, Files = files };
+        }
+        _ = Drain(key, lane, first);
+        return first.Done.Task;
+    }
+
+    private async Task Drain(string key, Lane lane, Request request)
+    {
+        while (true)
+        {
+            try
+            {
+                var ok = await request.State!.WriteTo(request.Files!, key);
+                request.Done.TrySetResult(ok);
+            }
+            catch (Exception e)
+            {
+                request.Done.TrySetException(e);
+            }
+
+            lock (_gate)
+            {
+                if (lane.Next == null)
+                {
+                    _lanes.Remove(key);
+                    return;
+                }
+                request = lane.Next;
+                lane.Next = null;
+            }
+        }
+    }
+
+    private sealed class Lane
+    {
+        /// <summary>The one write waiting behind the running one, holding the latest state asked for.</summary>
+        public Request? Next;
+    }
+
+    private sealed class Request
+    {
+        public ProgressFileState? State;
+        public ProgressFiles? Files;
+        public readonly TaskCompletionSource<bool> Done = new();
+    }
+}
