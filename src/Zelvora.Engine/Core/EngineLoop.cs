@@ -98,48 +98,88 @@ public sealed class EngineLoop
 
         if (_orderDirty) SortByOrder();
         RunStarts();
-        foreach (var c in _updatable.ToArray())
-            if (c.IsActiveAndEnabled && c.Started) Guard(c, c.RunUpdate, "Update");
+        // Every walk below goes over a snapshot: callbacks may add or remove components, routines,
+        // renderers and hooks; what is added waits for the next frame, what is removed is skipped.
+        using (var updatable = new ListSnapshot<Component>(_updatable))
+        {
+            foreach (var c in updatable.Items)
+            {
+                if (!c.IsActiveAndEnabled || !c.Started) continue;
+                try { c.RunUpdate(); }
+                catch (Exception e) { Report(c, e, "Update"); }
+            }
+        }
 
-        foreach (var r in _routines.ToArray()) r.Tick(endOfFramePhase: false);
+        TickRoutines(endOfFramePhase: false);
         RunDelayedCalls();
 
-        foreach (var c in _lateUpdatable.ToArray())
-            if (c.IsActiveAndEnabled && c.Started) Guard(c, c.RunLateUpdate, "LateUpdate");
+        using (var lateUpdatable = new ListSnapshot<Component>(_lateUpdatable))
+        {
+            foreach (var c in lateUpdatable.Items)
+            {
+                if (!c.IsActiveAndEnabled || !c.Started) continue;
+                try { c.RunLateUpdate(); }
+                catch (Exception e) { Report(c, e, "LateUpdate"); }
+            }
+        }
 
         MainThread.Queue.Drain();
         RunHooks(FramePhase.Animate);
 
         Graphics.BeginFrame();
-        foreach (var (_, draw) in _renderers.ToArray())
+        using (var renderers = new ListSnapshot<(int Order, Action<IGraphics> Draw)>(_renderers))
         {
-            try { draw(Graphics); }
-            catch (Exception e) { CrashReporter.Report(e, "render"); }
+            foreach (var (_, draw) in renderers.Items)
+            {
+                try { draw(Graphics); }
+                catch (Exception e) { CrashReporter.Report(e, "render"); }
+            }
         }
         Graphics.EndFrame();
 
-        foreach (var r in _routines.ToArray()) r.Tick(endOfFramePhase: true);
-        _routines.RemoveAll(r => !r.IsRunning);
+        TickRoutines(endOfFramePhase: true);
+        if (_routines.Count > 0) _routines.RemoveAll(r => !r.IsRunning);
         RunHooks(FramePhase.EndOfFrame);
+    }
+
+    private void TickRoutines(bool endOfFramePhase)
+    {
+        using var routines = new ListSnapshot<Routine>(_routines);
+        foreach (var r in routines.Items) r.Tick(endOfFramePhase);
     }
 
     /// <summary>Tells every active component that the application was paused or resumed.</summary>
     public void BroadcastPause(bool paused)
     {
-        foreach (var c in _components.ToArray())
-            if (c.IsActiveAndEnabled) Guard(c, () => c.RunApplicationPause(paused), "OnApplicationPause");
+        using var components = new ListSnapshot<Component>(_components);
+        foreach (var c in components.Items)
+        {
+            if (!c.IsActiveAndEnabled) continue;
+            try { c.RunApplicationPause(paused); }
+            catch (Exception e) { Report(c, e, "OnApplicationPause"); }
+        }
     }
 
     public void BroadcastFocus(bool focused)
     {
-        foreach (var c in _components.ToArray())
-            if (c.IsActiveAndEnabled) Guard(c, () => c.RunApplicationFocus(focused), "OnApplicationFocus");
+        using var components = new ListSnapshot<Component>(_components);
+        foreach (var c in components.Items)
+        {
+            if (!c.IsActiveAndEnabled) continue;
+            try { c.RunApplicationFocus(focused); }
+            catch (Exception e) { Report(c, e, "OnApplicationFocus"); }
+        }
     }
 
     public void BroadcastQuit()
     {
-        foreach (var c in _components.ToArray())
-            if (c.IsActiveAndEnabled) Guard(c, c.RunApplicationQuit, "OnApplicationQuit");
+        using var components = new ListSnapshot<Component>(_components);
+        foreach (var c in components.Items)
+        {
+            if (!c.IsActiveAndEnabled) continue;
+            try { c.RunApplicationQuit(); }
+            catch (Exception e) { Report(c, e, "OnApplicationQuit"); }
+        }
     }
 
     public T? FindObjectOfType<T>() where T : class
@@ -252,7 +292,8 @@ public sealed class EngineLoop
     {
         if (_delayed.Count == 0) return;
         var now = Time.TimeSinceStart;
-        foreach (var call in _delayed.ToArray())
+        using var delayed = new ListSnapshot<DelayedCall>(_delayed);
+        foreach (var call in delayed.Items)
         {
             if (call.Cancelled || call.Host.IsDestroyed) { _delayed.Remove(call); continue; }
             if (call.Due > now + 1e-9) continue;
@@ -265,17 +306,15 @@ public sealed class EngineLoop
 
     private void RunHooks(FramePhase phase)
     {
-        if (!_hooks.TryGetValue(phase, out var list)) return;
-        foreach (var hook in list.ToArray())
+        if (!_hooks.TryGetValue(phase, out var list) || list.Count == 0) return;
+        using var hooks = new ListSnapshot<Action>(list);
+        foreach (var hook in hooks.Items)
         {
             try { hook(); }
             catch (Exception e) { CrashReporter.Report(e, $"frame hook {phase}"); }
         }
     }
 
-    private static void Guard(Component c, Action action, string phase)
-    {
-        try { action(); }
-        catch (Exception e) { CrashReporter.Report(e, $"{c.GetType().Name}.{phase}"); }
-    }
+    private static void Report(Component c, Exception e, string phase) =>
+        CrashReporter.Report(e, $"{c.GetType().Name}.{phase}");
 }

@@ -77,11 +77,11 @@ public sealed class NullGraphics : IGraphics
     /// <summary>Triangle batches drawn in the current (or last finished) frame.</summary>
     public List<NullDrawCall> Calls { get; } = new();
 
-    private List<NullDrawCall> _building = new();
+    private readonly List<NullDrawCall> _building = new();
     private Rect? _scissor;
     private RenderTexture? _target;
 
-    public void BeginFrame() => _building = new List<NullDrawCall>();
+    public void BeginFrame() => _building.Clear();
 
     public void EndFrame()
     {

@@ -40,13 +40,14 @@ public sealed class RenderTexture : ITexture, IDisposable
         lock (ReleaseGate) Released.Add(Id);
     }
 
-    internal static List<long> TakeReleased()
+    /// <summary>Moves the ids released since the last call into a list (the backend's, reused every frame).</summary>
+    internal static void TakeReleased(List<long> into)
     {
         lock (ReleaseGate)
         {
-            var list = new List<long>(Released);
+            if (Released.Count == 0) return;
+            into.AddRange(Released);
             Released.Clear();
-            return list;
         }
     }
 }

@@ -223,13 +223,14 @@ public sealed class Texture2D : ITexture, IDisposable
     }
 
     /// <summary>Ids of disposed textures since the last call; the backend frees their GPU copies.</summary>
-    internal static List<long> TakeReleased()
+    /// <summary>Moves the ids released since the last call into a list (the backend's, reused every frame).</summary>
+    internal static void TakeReleased(List<long> into)
     {
         lock (ReleaseGate)
         {
-            var list = new List<long>(Released);
+            if (Released.Count == 0) return;
+            into.AddRange(Released);
             Released.Clear();
-            return list;
         }
     }
 

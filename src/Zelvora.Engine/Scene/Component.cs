@@ -84,6 +84,7 @@ public abstract class Component
         {
             _isEnabledNow = true;
             Guard(OnEnable, "OnEnable");
+            OwnerOrNull?.Transform.OnComponentStateChanged(this);
         }
     }
 
@@ -94,6 +95,7 @@ public abstract class Component
         if (!_isEnabledNow) return;
         _isEnabledNow = false;
         Guard(OnDisable, "OnDisable");
+        OwnerOrNull?.Transform.OnComponentStateChanged(this);
     }
 
     internal void RunStart()
@@ -109,6 +111,7 @@ public abstract class Component
         {
             _isEnabledNow = false;
             Guard(OnDisable, "OnDisable");
+            OwnerOrNull?.Transform.OnComponentStateChanged(this);
         }
         StopAllRoutines();
         _delayed?.Clear();

@@ -8,9 +8,10 @@ namespace Zelvora.Engine.Scene;
 /// </summary>
 public class Transform : Component
 {
-    public Vector3 LocalPosition { get; set; }
-    public Quaternion LocalRotation { get; set; } = Quaternion.Identity;
-    public Vector3 LocalScale { get; set; } = Vector3.One;
+    // Virtual so a derived transform can notice writes (the UI layer caches matrices and layout).
+    public virtual Vector3 LocalPosition { get; set; }
+    public virtual Quaternion LocalRotation { get; set; } = Quaternion.Identity;
+    public virtual Vector3 LocalScale { get; set; } = Vector3.One;
 
     public Transform? ParentTransform => Owner.Parent?.Transform;
 
@@ -33,4 +34,7 @@ public class Transform : Component
 
     /// <summary>Called after the owner moved to another parent or sibling slot.</summary>
     protected internal virtual void OnHierarchyChanged() { }
+
+    /// <summary>Called after a component of the owner (this transform included) was enabled or disabled.</summary>
+    protected internal virtual void OnComponentStateChanged(Component component) { }
 }

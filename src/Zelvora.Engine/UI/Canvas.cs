@@ -11,10 +11,13 @@ namespace Zelvora.Engine.UI;
 /// </summary>
 public sealed class Canvas : Scene.Component
 {
-    public int SortingOrder { get; set; }
+    private int _sortingOrder;
+    private bool _overrideSorting;
+
+    public int SortingOrder { get => _sortingOrder; set => UiChanges.SetLayout(ref _sortingOrder, value); }
 
     /// <summary>A nested canvas that draws as its own layer with its own sort order.</summary>
-    public bool OverrideSorting { get; set; }
+    public bool OverrideSorting { get => _overrideSorting; set => UiChanges.SetLayout(ref _overrideSorting, value); }
 
     /// <summary>Window pixels per canvas unit (set by a canvas scaler; 1 without one).</summary>
     public float ScaleFactor { get; internal set; } = 1f;
@@ -53,6 +56,11 @@ public sealed class Canvas : Scene.Component
     protected override void Awake() => UiSystem.For(Owner.World).Register(this);
 
     protected override void OnDestroy() => UiSystem.For(Owner.World).Unregister(this);
+
+    // which canvases draw and take hits (also for a canvas under a plain transform, whose changes go untold)
+    protected override void OnEnable() => UiChanges.LayoutChanged();
+
+    protected override void OnDisable() => UiChanges.LayoutChanged();
 
     /// <summary>A root canvas follows the window: size, position and scale.</summary>
     internal void UpdateRootGeometry()
@@ -104,11 +112,18 @@ public sealed class CanvasScaler : Scene.Component
 public sealed class CanvasGroup : Scene.Component
 {
     private float _alpha = 1f;
+    private bool _blocksRaycasts = true;
+    private bool _ignoreParentGroups;
 
     public float Alpha { get => _alpha; set => _alpha = Math.Clamp(value, 0f, 1f); }
     public bool Interactable { get; set; } = true;
-    public bool BlocksRaycasts { get; set; } = true;
-    public bool IgnoreParentGroups { get; set; }
+    public bool BlocksRaycasts { get => _blocksRaycasts; set => UiChanges.SetLayout(ref _blocksRaycasts, value); }
+    public bool IgnoreParentGroups { get => _ignoreParentGroups; set => UiChanges.SetLayout(ref _ignoreParentGroups, value); }
+
+    // hit testing reads the groups over a canvas too, plain transforms among them
+    protected override void OnEnable() => UiChanges.LayoutChanged();
+
+    protected override void OnDisable() => UiChanges.LayoutChanged();
 
     /// <summary>The combined state over an object: alpha product, and whether input reaches it.</summary>
     public static (float Alpha, bool Interactable, bool BlocksRaycasts) Resolve(SceneObject o)
@@ -117,9 +132,10 @@ public sealed class CanvasGroup : Scene.Component
         bool interactable = true, blocks = true;
         for (var p = o; p != null; p = p.Parent)
         {
-            foreach (var c in p.Components)
+            var components = p.Components;
+            for (int i = 0; i < components.Count; i++)
             {
-                if (c is not CanvasGroup g || !g.IsActiveAndEnabled) continue;
+                if (components[i] is not CanvasGroup g || !g.IsActiveAndEnabled) continue;
                 alpha *= g.Alpha;
                 interactable &= g.Interactable;
                 blocks &= g.BlocksRaycasts;

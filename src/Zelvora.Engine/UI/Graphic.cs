@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Zelvora.Engine.Rendering;
 using Zelvora.Engine.Scene;
 
@@ -30,15 +31,22 @@ public sealed class VertexHelper
     public IReadOnlyList<UiVertex> Vertices => _vertices;
     public IReadOnlyList<int> Indices => _indices;
 
-    public void Clear() { _vertices.Clear(); _indices.Clear(); }
+    /// <summary>Counts every edit, so geometry derived from this one knows when it is out of date.</summary>
+    internal int Version { get; private set; }
+
+    internal ReadOnlySpan<UiVertex> VertexSpan => CollectionsMarshal.AsSpan(_vertices);
+    internal ReadOnlySpan<int> IndexSpan => CollectionsMarshal.AsSpan(_indices);
+
+    public void Clear() { _vertices.Clear(); _indices.Clear(); Version++; }
 
     public int AddVert(Vector2 position, Color color, Vector2 uv)
     {
         _vertices.Add(new UiVertex(position, uv, color));
+        Version++;
         return _vertices.Count - 1;
     }
 
-    public void AddTriangle(int a, int b, int c) { _indices.Add(a); _indices.Add(b); _indices.Add(c); }
+    public void AddTriangle(int a, int b, int c) { _indices.Add(a); _indices.Add(b); _indices.Add(c); Version++; }
 
     /// <summary>A quad from a local rectangle and a UV rectangle (UV y measured from the texture's top row).</summary>
     public void AddQuad(Rect r, Rect uv, Color color)
@@ -52,7 +60,7 @@ public sealed class VertexHelper
     }
 
     public UiVertex GetVertex(int i) => _vertices[i];
-    public void SetVertex(int i, UiVertex v) => _vertices[i] = v;
+    public void SetVertex(int i, UiVertex v) { _vertices[i] = v; Version++; }
 }
 
 /// <summary>A component that changes a graphic's geometry after it was built (gradients, outlines).</summary>
@@ -69,19 +77,20 @@ public abstract class Graphic : Scene.Component
 {
     private Color _color = Color.White;
     private bool _meshDirty = true;
-    private Vector2 _meshSize = new(float.NaN);
+    private Rect _meshRect = new(float.NaN, float.NaN, float.NaN, float.NaN);
     private float _meshPixelScale = float.NaN;
+    private bool _raycastTarget = true;
 
     protected Graphic() { }
 
     public Color Color
     {
         get => _color;
-        set { if (_color != value) { _color = value; SetVerticesDirty(); } }
+        set { if (_color != value) { _color = value; SetMeshDirty(); } }
     }
 
     /// <summary>Receives pointer events (and blocks those below it).</summary>
-    public bool RaycastTarget { get; set; } = true;
+    public bool RaycastTarget { get => _raycastTarget; set => UiChanges.SetLayout(ref _raycastTarget, value); }
 
     /// <summary>An extra multiplier set by selectables' colour transitions (white = none).</summary>
     public Color StateTint { get; set; } = Color.White;
@@ -100,8 +109,18 @@ public abstract class Graphic : Scene.Component
     /// <summary>The built geometry (for tests and mesh effects).</summary>
     public VertexHelper Mesh { get; } = new();
 
-    /// <summary>Asks for the geometry to be rebuilt before the next draw.</summary>
-    public void SetVerticesDirty() => _meshDirty = true;
+    /// <summary>The window-space vertices last drawn, and what they were made from.</summary>
+    internal readonly DrawCache Drawn = new();
+
+    /// <summary>Asks for the geometry to be rebuilt before the next draw (and the layout to be run again, as it may read it).</summary>
+    public void SetVerticesDirty()
+    {
+        _meshDirty = true;
+        UiChanges.LayoutChanged();
+    }
+
+    /// <summary>Asks for the geometry alone to be rebuilt: a change no layout size depends on (colour, fill).</summary>
+    private protected void SetMeshDirty() => _meshDirty = true;
 
     /// <summary>Builds the geometry in local space; the default is one quad over the rectangle.</summary>
     protected virtual void OnPopulateMesh(VertexHelper vh, float pixelScale)
@@ -115,22 +134,67 @@ public abstract class Graphic : Scene.Component
     /// <summary>Rebuilds the geometry when something changed; returns it.</summary>
     public VertexHelper RebuildIfNeeded(float pixelScale)
     {
-        var size = RectTransform.Rect.Size;
-        if (!_meshDirty && size == _meshSize && MathF.Abs(pixelScale - _meshPixelScale) < 1e-4f) return Mesh;
+        // the whole rectangle, not just its size: a new pivot moves the geometry in local space
+        var rect = RectTransform.Rect;
+        if (!_meshDirty && rect == _meshRect && MathF.Abs(pixelScale - _meshPixelScale) < 1e-4f) return Mesh;
         _meshDirty = false;
-        _meshSize = size;
+        _meshRect = rect;
         _meshPixelScale = pixelScale;
         Mesh.Clear();
         OnPopulateMesh(Mesh, pixelScale);
-        foreach (var c in Owner.Components)
-            if (c is IMeshModifier m && c.IsActiveAndEnabled) m.ModifyMesh(Mesh);
+        var components = Owner.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is IMeshModifier m && components[i].IsActiveAndEnabled) m.ModifyMesh(Mesh);
         return Mesh;
     }
 
     protected override void OnEnable() => SetVerticesDirty();
 }
 
+/// <summary>
+/// A graphic's geometry in window pixels as last handed to the backend, with the inputs it was made
+/// from; it is reused while they stay the same (a still frame transforms no vertices).
+/// </summary>
+internal sealed class DrawCache
+{
+    public DrawVertex[] Vertices = Array.Empty<DrawVertex>();
+    public int Count;
+    public Matrix3x2 Matrix;
+    public Color Tint;
+    public float Alpha;
+    public float ScreenHeight;
+    public int MeshVersion = -1;
+
+    public bool Matches(VertexHelper mesh, in Matrix3x2 matrix, Color tint, float alpha, float screenHeight) =>
+        MeshVersion == mesh.Version && Matrix == matrix && Tint == tint && Alpha == alpha && ScreenHeight == screenHeight;
+
+    public void Build(VertexHelper mesh, in Matrix3x2 matrix, Color tint, float alpha, float screenHeight)
+    {
+        var source = mesh.VertexSpan;
+        if (Vertices.Length < source.Length) Vertices = new DrawVertex[source.Length];
+        for (int i = 0; i < source.Length; i++)
+        {
+            ref readonly var v = ref source[i];
+            var w = Vector2.Transform(v.Position, matrix);
+            var col = v.Color * tint;
+            col = col with { A = col.A * alpha };
+            Vertices[i] = new DrawVertex(new Vector2(w.X, screenHeight - w.Y), v.Uv, col.ToColor32());
+        }
+        Count = source.Length;
+        MeshVersion = mesh.Version;
+        Matrix = matrix;
+        Tint = tint;
+        Alpha = alpha;
+        ScreenHeight = screenHeight;
+    }
+
+    public ReadOnlySpan<DrawVertex> Span => new(Vertices, 0, Count);
+}
+
 /// <summary>Clips the drawing and the hit-testing of its children to its rectangle (a scissor).</summary>
 public sealed class RectMask : Scene.Component
 {
+    protected override void OnEnable() => UiChanges.LayoutChanged();
+
+    protected override void OnDisable() => UiChanges.LayoutChanged();
 }

@@ -24,13 +24,14 @@ public sealed class Image : Graphic, ILayoutElement
 
     public Sprite? Sprite { get => _sprite; set { if (_sprite != value) { _sprite = value; SetVerticesDirty(); } } }
     public ImageType Type { get => _type; set { _type = value; SetVerticesDirty(); } }
-    public float FillAmount { get => _fillAmount; set { _fillAmount = Math.Clamp(value, 0, 1); SetVerticesDirty(); } }
-    public FillMethod FillMethod { get => _fillMethod; set { _fillMethod = value; SetVerticesDirty(); } }
+    public float FillAmount { get => _fillAmount; set { _fillAmount = Math.Clamp(value, 0, 1); SetMeshDirty(); } }
+    // Fill and aspect settings reshape the geometry only; no layout size reads them.
+    public FillMethod FillMethod { get => _fillMethod; set { _fillMethod = value; SetMeshDirty(); } }
     /// <summary>Horizontal: 0 left, 1 right. Vertical: 0 bottom, 1 top. Radial: 0 bottom, 1 right, 2 top, 3 left.</summary>
-    public int FillOrigin { get => _fillOrigin; set { _fillOrigin = value; SetVerticesDirty(); } }
-    public bool FillClockwise { get => _fillClockwise; set { _fillClockwise = value; SetVerticesDirty(); } }
-    public bool FillCenter { get => _fillCenter; set { _fillCenter = value; SetVerticesDirty(); } }
-    public bool PreserveAspect { get => _preserveAspect; set { _preserveAspect = value; SetVerticesDirty(); } }
+    public int FillOrigin { get => _fillOrigin; set { _fillOrigin = value; SetMeshDirty(); } }
+    public bool FillClockwise { get => _fillClockwise; set { _fillClockwise = value; SetMeshDirty(); } }
+    public bool FillCenter { get => _fillCenter; set { _fillCenter = value; SetMeshDirty(); } }
+    public bool PreserveAspect { get => _preserveAspect; set { _preserveAspect = value; SetMeshDirty(); } }
     /// <summary>Scales the slice borders: borders are sprite pixels divided by pixels-per-unit times this.</summary>
     public float PixelsPerUnitMultiplier { get => _ppuMultiplier; set { _ppuMultiplier = Math.Max(0.01f, value); SetVerticesDirty(); } }
 
@@ -84,13 +85,13 @@ public sealed class Image : Graphic, ILayoutElement
         // borders larger than the rectangle shrink together
         if (left + right > rect.Width && left + right > 0) { float k = rect.Width / (left + right); left *= k; right *= k; }
         if (bottom + top > rect.Height && bottom + top > 0) { float k = rect.Height / (bottom + top); bottom *= k; top *= k; }
-        float[] xs = { rect.XMin, rect.XMin + left, rect.XMax - right, rect.XMax };
-        float[] ys = { rect.YMin, rect.YMin + bottom, rect.YMax - top, rect.YMax };
+        ReadOnlySpan<float> xs = [rect.XMin, rect.XMin + left, rect.XMax - right, rect.XMax];
+        ReadOnlySpan<float> ys = [rect.YMin, rect.YMin + bottom, rect.YMax - top, rect.YMax];
         var uv = sprite.UvRect;
         float tw = sprite.Texture.Width, th = sprite.Texture.Height;
-        float[] us = { uv.XMin, uv.XMin + b.X / tw, uv.XMax - b.Z / tw, uv.XMax };
+        ReadOnlySpan<float> us = [uv.XMin, uv.XMin + b.X / tw, uv.XMax - b.Z / tw, uv.XMax];
         // texture rows run top-down: the bottom of the sprite has the larger v
-        float[] vs = { uv.YMax, uv.YMax - b.Y / th, uv.YMin + b.W / th, uv.YMin };
+        ReadOnlySpan<float> vs = [uv.YMax, uv.YMax - b.Y / th, uv.YMin + b.W / th, uv.YMin];
         for (int ix = 0; ix < 3; ix++)
         for (int iy = 0; iy < 3; iy++)
         {
@@ -134,17 +135,21 @@ public sealed class Image : Graphic, ILayoutElement
         float sweep = 360f * _fillAmount * (_fillClockwise ? -1 : 1);
         float end = start + sweep;
         // split the sweep at the rectangle's corners so every piece has a straight outer edge
-        var cornerAngles = new[] { Deg(MathF.Atan2(hh, hw)), Deg(MathF.Atan2(hh, -hw)), Deg(MathF.Atan2(-hh, -hw)), Deg(MathF.Atan2(-hh, hw)) };
-        var cuts = new List<float> { start };
+        ReadOnlySpan<float> cornerAngles = [Deg(MathF.Atan2(hh, hw)), Deg(MathF.Atan2(hh, -hw)), Deg(MathF.Atan2(-hh, -hw)), Deg(MathF.Atan2(-hh, hw))];
+        // start, end and at most five turns of each corner (a progress ring refills every frame: no heap)
+        Span<float> cutBuffer = stackalloc float[2 + 4 * 5];
+        int cutCount = 0;
+        cutBuffer[cutCount++] = start;
         foreach (var baseAngle in cornerAngles)
         {
             for (int k = -2; k <= 2; k++)
             {
                 float a = baseAngle + 360 * k;
-                if (sweep < 0 ? a < start && a > end : a > start && a < end) cuts.Add(a);
+                if (sweep < 0 ? a < start && a > end : a > start && a < end) cutBuffer[cutCount++] = a;
             }
         }
-        cuts.Add(end);
+        cutBuffer[cutCount++] = end;
+        var cuts = cutBuffer[..cutCount];
         cuts.Sort();
         if (sweep < 0) cuts.Reverse();
         Vector2 Edge(float deg)
@@ -157,7 +162,7 @@ public sealed class Image : Graphic, ILayoutElement
         }
         Vector2 Uv(Vector2 p) => new(uv.X + (p.X - rect.X) / rect.Width * uv.Width, uv.YMax - (p.Y - rect.Y) / rect.Height * uv.Height);
         int centre = vh.AddVert(c, Color, Uv(c));
-        for (int i = 0; i + 1 < cuts.Count; i++)
+        for (int i = 0; i + 1 < cuts.Length; i++)
         {
             var a = Edge(cuts[i]);
             var b = Edge(cuts[i + 1]);
@@ -188,9 +193,9 @@ public sealed class RawImage : Graphic
     private ITexture? _texture;
     private Rect _uvRect = new(0, 0, 1, 1);
 
-    public ITexture? Texture { get => _texture; set { _texture = value; SetVerticesDirty(); } }
+    public ITexture? Texture { get => _texture; set { _texture = value; SetMeshDirty(); } }
     /// <summary>UV rectangle, v measured from the texture's top row.</summary>
-    public Rect UvRect { get => _uvRect; set { _uvRect = value; SetVerticesDirty(); } }
+    public Rect UvRect { get => _uvRect; set { _uvRect = value; SetMeshDirty(); } }
 
     public override ITexture MainTexture => _texture ?? Texture2D.White;
 

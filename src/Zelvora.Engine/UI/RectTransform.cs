@@ -27,6 +27,11 @@ public class RectTransform : Transform
     private Rect _rect;
     private Vector3 _writtenLocal;
     private Vector2? _notifiedSize;
+    // LocalToWorld as of a UiChanges.Transforms stamp, and the last inverse taken
+    private Matrix3x2 _world;
+    private long _worldStamp = -1;
+    private Matrix3x2 _inverseOf, _inverse;
+    private bool _inverseKnown, _inverseOk;
 
     /// <summary>Raised (during the frame's UI pass) after the rectangle's size changed.</summary>
     public event Action<RectTransform>? SizeChanged;
@@ -76,6 +81,40 @@ public class RectTransform : Transform
     /// <summary>Size of the rectangle (width, height).</summary>
     public Vector2 Size => Rect.Size;
 
+    // Writes from outside (tweens of the plain transform) move matrices and what layout reads.
+    public override Vector3 LocalPosition
+    {
+        get => base.LocalPosition;
+        set
+        {
+            bool changed = base.LocalPosition != value;
+            base.LocalPosition = value;
+            if (changed) UiChanges.TransformChanged();
+        }
+    }
+
+    public override Vector3 LocalScale
+    {
+        get => base.LocalScale;
+        set
+        {
+            bool changed = base.LocalScale != value;
+            base.LocalScale = value;
+            if (changed) UiChanges.TransformChanged();
+        }
+    }
+
+    public override Quaternion LocalRotation
+    {
+        get => base.LocalRotation;
+        set
+        {
+            bool changed = base.LocalRotation != value;
+            base.LocalRotation = value;
+            if (changed) UiChanges.RotationChanged();
+        }
+    }
+
     /// <summary>Rotation about the axis toward the viewer, in degrees (anticlockwise positive).</summary>
     public float LocalRotationZ
     {
@@ -123,32 +162,67 @@ public class RectTransform : Transform
     {
         get
         {
+            // Kept while no rectangle or transform changed anywhere; a chain through a plain
+            // transform (whose moves are not tracked) is recomputed every time.
+            long stamp = UiChanges.Transforms;
+            if (_worldStamp == stamp) return _world;
             EnsureValid();
             var local = LocalMatrix2D();
-            return Owner.Parent?.Transform is { } p ? local * ToMatrix2D(p) : local;
+            var parent = Owner.Parent?.Transform;
+            Matrix3x2 m;
+            bool keep = true;
+            if (parent is RectTransform prt)
+            {
+                m = local * prt.LocalToWorld;
+                keep = prt._worldStamp == stamp;
+            }
+            else if (parent != null)
+            {
+                m = local * ToMatrix2D(parent);
+                keep = false;
+            }
+            else m = local;
+            if (keep)
+            {
+                _world = m;
+                _worldStamp = stamp;
+            }
+            return m;
         }
     }
 
     /// <summary>The four corners in UI world space: lower-left, upper-left, upper-right, lower-right.</summary>
     public Vector2[] GetWorldCorners()
     {
+        var corners = new Vector2[4];
+        GetWorldCorners(corners);
+        return corners;
+    }
+
+    /// <summary>The four corners into a span of (at least) four, in the order of <see cref="GetWorldCorners()"/>.</summary>
+    public void GetWorldCorners(Span<Vector2> corners)
+    {
         var r = Rect;
         var m = LocalToWorld;
-        return new[]
-        {
-            Vector2.Transform(new Vector2(r.XMin, r.YMin), m),
-            Vector2.Transform(new Vector2(r.XMin, r.YMax), m),
-            Vector2.Transform(new Vector2(r.XMax, r.YMax), m),
-            Vector2.Transform(new Vector2(r.XMax, r.YMin), m),
-        };
+        corners[0] = Vector2.Transform(new Vector2(r.XMin, r.YMin), m);
+        corners[1] = Vector2.Transform(new Vector2(r.XMin, r.YMax), m);
+        corners[2] = Vector2.Transform(new Vector2(r.XMax, r.YMax), m);
+        corners[3] = Vector2.Transform(new Vector2(r.XMax, r.YMin), m);
     }
 
     /// <summary>A window point (pixels, y down) in this rectangle's local space; false when the matrix cannot be inverted.</summary>
     public bool ScreenToLocal(Vector2 screen, out Vector2 local)
     {
         var world = new Vector2(screen.X, App.ScreenHeight - screen.Y);
-        if (!Matrix3x2.Invert(LocalToWorld, out var inv)) { local = default; return false; }
-        local = Vector2.Transform(world, inv);
+        var m = LocalToWorld;
+        if (!_inverseKnown || m != _inverseOf)
+        {
+            _inverseOk = Matrix3x2.Invert(m, out _inverse);
+            _inverseOf = m;
+            _inverseKnown = true;
+        }
+        if (!_inverseOk) { local = default; return false; }
+        local = Vector2.Transform(world, _inverse);
         return true;
     }
 
@@ -157,22 +231,48 @@ public class RectTransform : Transform
     /// <summary>The bounding box of this rectangle in window pixels (y down).</summary>
     public Rect ScreenBounds()
     {
-        var c = GetWorldCorners();
-        float minX = c.Min(p => p.X), maxX = c.Max(p => p.X), minY = c.Min(p => p.Y), maxY = c.Max(p => p.Y);
+        Span<Vector2> c = stackalloc Vector2[4];
+        GetWorldCorners(c);
+        float minX = Min(c[0].X, c[1].X, c[2].X, c[3].X), maxX = Max(c[0].X, c[1].X, c[2].X, c[3].X);
+        float minY = Min(c[0].Y, c[1].Y, c[2].Y, c[3].Y), maxY = Max(c[0].Y, c[1].Y, c[2].Y, c[3].Y);
         float h = App.ScreenHeight;
         return new Rect(minX, h - maxY, maxX - minX, maxY - minY);
+    }
+
+    // Minimum and maximum as the sequence operators take them (a NaN wins the minimum, the maximum skips NaNs).
+    private static float Min(float a, float b, float c, float d)
+    {
+        ReadOnlySpan<float> xs = [a, b, c, d];
+        float v = xs[0];
+        if (float.IsNaN(v)) return v;
+        for (int i = 1; i < xs.Length; i++)
+        {
+            if (xs[i] < v) v = xs[i];
+            else if (float.IsNaN(xs[i])) return xs[i];
+        }
+        return v;
+    }
+
+    private static float Max(float a, float b, float c, float d)
+    {
+        ReadOnlySpan<float> xs = [a, b, c, d];
+        int i = 0;
+        float v = xs[0];
+        while (float.IsNaN(v))
+        {
+            if (++i == xs.Length) return v;
+            v = xs[i];
+        }
+        for (i++; i < xs.Length; i++)
+            if (xs[i] > v) v = xs[i];
+        return v;
     }
 
     // ---- computation ----
 
     internal static Matrix3x2 ToMatrix2D(Transform t)
     {
-        if (t is RectTransform rt)
-        {
-            rt.EnsureValid();
-            var local = rt.LocalMatrix2D();
-            return rt.Owner.Parent?.Transform is { } p ? local * ToMatrix2D(p) : local;
-        }
+        if (t is RectTransform rt) return rt.LocalToWorld;
         var m = t.WorldMatrix;
         return new Matrix3x2(m.M11, m.M12, m.M21, m.M22, m.M41, m.M42);
     }
@@ -198,7 +298,8 @@ public class RectTransform : Transform
         _rect = new Rect(-_pivot.X * size.X, -_pivot.Y * size.Y, size.X, size.Y);
         _valid = true;
         _writtenLocal = new Vector3(pivotPos, LocalPosition.Z);
-        LocalPosition = _writtenLocal;
+        // the rectangle's own placement: whatever made it stale was counted as a change already
+        base.LocalPosition = _writtenLocal;
     }
 
     /// <summary>A local position written from outside (tweens of the plain transform) moves the anchored position.</summary>
@@ -215,6 +316,7 @@ public class RectTransform : Transform
     {
         if (field == value) return;
         field = value;
+        UiChanges.TransformChanged();
         MarkDirty();
     }
 
@@ -229,8 +331,19 @@ public class RectTransform : Transform
 
     protected internal override void OnHierarchyChanged()
     {
+        UiChanges.TransformChanged();
         _valid = true; // force the walk even if this node was stale
         MarkDirty();
+    }
+
+    /// <summary>Activity and enabled components decide what is laid out; a mesh effect coming or going reshapes the graphics.</summary>
+    protected internal override void OnComponentStateChanged(Component component)
+    {
+        UiChanges.LayoutChanged();
+        if (component is not IMeshModifier || OwnerOrNull is not { } owner) return;
+        var components = owner.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Graphic g) g.SetVerticesDirty();
     }
 
     /// <summary>Raises the size notification when the size differs from the last one told.</summary>
@@ -242,7 +355,8 @@ public class RectTransform : Transform
         _notifiedSize = size;
         if (first) return;
         SizeChanged?.Invoke(this);
-        foreach (var c in Owner.Components)
+        using var components = new ListSnapshot<Component>(Owner.Components);
+        foreach (var c in components.Items)
             if (c is IRectSizeListener l && c.IsActiveAndEnabled) l.OnRectSizeChanged();
     }
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
 using Zelvora.Engine.Input;
 using Zelvora.Engine.Rendering;
 using Zelvora.Engine.Scene;
@@ -20,8 +19,13 @@ public sealed class UiSystem
     private static readonly ConditionalWeakTable<EngineLoop, UiSystem> PerWorld = new();
     private readonly EngineLoop _world;
     private readonly List<Canvas> _canvases = new();
-    private readonly List<DrawVertex> _verts = new();
-    private readonly List<SceneObject> _hover = new();
+    private readonly List<Canvas> _drawLayers = new();
+    private readonly List<Canvas> _hitLayers = new();
+    private bool _hitLayersInUse;
+    private List<SceneObject> _hover = new();
+    private List<SceneObject> _hoverNext = new();
+    // the layout change count at which a pass last found nothing to change (-1: none yet)
+    private long _layoutSettledAt = -1;
     private PointerEventData? _press;
     private Vector2 _lastPointer;
     private Rect? _scissor;
@@ -80,51 +84,88 @@ public sealed class UiSystem
 
     // ---------------------------------------------------------------- layout
 
-    /// <summary>Updates root canvas geometry, runs layout and raises size notifications.</summary>
+    /// <summary>
+    /// Updates root canvas geometry, runs layout and raises size notifications. The pass is skipped
+    /// while nothing it reads changed since a pass that itself changed nothing: it would change
+    /// nothing again. Canvases holding layout components from outside the engine are laid out every
+    /// time, as those may change their sizes without telling.
+    /// </summary>
     public void UpdateLayout()
     {
-        foreach (var c in _canvases.ToArray())
+        if (_layoutSettledAt == UiChanges.Layout)
         {
-            if (c.IsDestroyed || !c.Owner.ActiveInHierarchy) continue;
-            if (c.Owner.Parent?.GetComponentInParent<Canvas>() != null) continue;
-            c.UpdateRootGeometry();
-            LayoutRebuilder.ForceRebuildLayoutImmediate(c.RectTransform);
+            // only the window can have moved
+            for (int i = 0; i < _canvases.Count; i++)
+                if (IsLayoutRoot(_canvases[i])) _canvases[i].UpdateRootGeometry();
+            if (_layoutSettledAt == UiChanges.Layout) return;
         }
-        foreach (var c in _canvases.ToArray())
+        _layoutSettledAt = -1;
+        long before = UiChanges.Layout;
+        bool foreign = false;
+        using (var canvases = new ListSnapshot<Canvas>(_canvases))
         {
-            if (c.IsDestroyed || !c.Owner.ActiveInHierarchy) continue;
-            if (c.Owner.Parent?.GetComponentInParent<Canvas>() != null) continue;
-            Notify(c.Owner);
+            foreach (var c in canvases.Items)
+            {
+                if (!IsLayoutRoot(c)) continue;
+                c.UpdateRootGeometry();
+                foreign |= LayoutRebuilder.Rebuild(c.RectTransform);
+            }
         }
+        using (var canvases = new ListSnapshot<Canvas>(_canvases))
+        {
+            foreach (var c in canvases.Items)
+                if (IsLayoutRoot(c)) Notify(c.Owner);
+        }
+        if (!foreign && UiChanges.Layout == before) _layoutSettledAt = before;
     }
+
+    private static bool IsLayoutRoot(Canvas c) =>
+        !c.IsDestroyed && c.Owner.ActiveInHierarchy && c.Owner.Parent?.GetComponentInParent<Canvas>() == null;
 
     private static void Notify(SceneObject o)
     {
         if (!o.ActiveInHierarchy) return;
         if (o.Transform is RectTransform rt) rt.NotifyIfResized();
-        foreach (var child in o.Children.ToArray()) Notify(child);
+        using var children = new ListSnapshot<SceneObject>(o.Children);
+        foreach (var child in children.Items) Notify(child);
     }
 
     // ---------------------------------------------------------------- drawing
 
-    private IEnumerable<Canvas> Layers(bool topFirst)
+    /// <summary>The canvases drawn as layers, by sort order (ties in creation order), into a list.</summary>
+    private void CollectLayers(List<Canvas> into, bool topFirst)
     {
-        var list = _canvases.Where(c => !c.IsDestroyed && c.IsActiveAndEnabled && c.Owner.ActiveInHierarchy && c.IsRootLayer)
-            .Select((c, i) => (c, i)).ToList();
-        list.Sort((a, b) => a.c.SortingOrder != b.c.SortingOrder ? a.c.SortingOrder.CompareTo(b.c.SortingOrder) : a.i.CompareTo(b.i));
-        if (topFirst) list.Reverse();
-        return list.Select(x => x.c);
+        into.Clear();
+        for (int i = 0; i < _canvases.Count; i++)
+        {
+            var c = _canvases[i];
+            if (!c.IsDestroyed && c.IsActiveAndEnabled && c.Owner.ActiveInHierarchy && c.IsRootLayer) into.Add(c);
+        }
+        // a stable insertion sort: few layers, and equal orders keep their creation order
+        for (int i = 1; i < into.Count; i++)
+        {
+            var x = into[i];
+            int j = i - 1;
+            for (; j >= 0 && into[j].SortingOrder > x.SortingOrder; j--) into[j + 1] = into[j];
+            into[j + 1] = x;
+        }
+        if (topFirst) into.Reverse();
     }
 
     private void Render(IGraphics g)
     {
         UpdateLayout();
         _scissor = null;
-        foreach (var layer in Layers(topFirst: false))
+        CollectLayers(_drawLayers, topFirst: false);
+        try
         {
-            float alpha = layer.Owner.Parent is { } parent ? CanvasGroup.Resolve(parent).Alpha : 1f;
-            DrawNode(g, layer.Owner, layer, alpha, AncestorClip(layer.Owner));
+            foreach (var layer in _drawLayers)
+            {
+                float alpha = layer.Owner.Parent is { } parent ? CanvasGroup.Resolve(parent).Alpha : 1f;
+                DrawNode(g, layer.Owner, layer, alpha, AncestorClip(layer.Owner));
+            }
         }
+        finally { _drawLayers.Clear(); }
         if (_scissor != null) g.SetScissor(null);
         _scissor = null;
     }
@@ -132,44 +173,66 @@ public sealed class UiSystem
     private void DrawNode(IGraphics g, SceneObject o, Canvas layer, float alpha, Rect? clip)
     {
         if (!o.ActiveInHierarchy) return;
-        if (o != layer.Owner && o.GetComponent<Canvas>() is { } c && (c.IsRootLayer || !c.IsActiveAndEnabled)) return;
-        foreach (var comp in o.Components)
-            if (comp is CanvasGroup grp && grp.IsActiveAndEnabled) alpha = grp.IgnoreParentGroups ? grp.Alpha : alpha * grp.Alpha;
+        // one look over the components: a nested canvas drawing apart, group alpha, what else is here
+        var components = o.Components;
+        bool canvasSeen = false, hasGraphic = false, hasMask = false;
+        for (int i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case Canvas c when !canvasSeen && !c.IsDestroyed:
+                    canvasSeen = true;
+                    if (o != layer.Owner && (c.IsRootLayer || !c.IsActiveAndEnabled)) return;
+                    break;
+                case CanvasGroup grp when grp.IsActiveAndEnabled:
+                    alpha = grp.IgnoreParentGroups ? grp.Alpha : alpha * grp.Alpha;
+                    break;
+                case Graphic:
+                    hasGraphic = true;
+                    break;
+                case RectMask:
+                    hasMask = true;
+                    break;
+            }
+        }
         if (alpha <= 0) return;
         if (o.Transform is not RectTransform rt) return;
-        foreach (var comp in o.Components)
-            if (comp is Graphic gr && gr.IsActiveAndEnabled) DrawGraphic(g, gr, alpha, clip);
-        if (o.GetComponent<RectMask>() is { IsActiveAndEnabled: true })
+        if (hasGraphic)
+        {
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is Graphic gr && gr.IsActiveAndEnabled) DrawGraphic(g, gr, rt, alpha, clip);
+        }
+        if (hasMask && o.GetComponent<RectMask>() is { IsActiveAndEnabled: true })
         {
             var bounds = rt.ScreenBounds();
             clip = clip is { } cl ? cl.Intersect(bounds) : bounds;
         }
-        foreach (var child in o.Children) DrawNode(g, child, layer, alpha, clip);
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) DrawNode(g, children[i], layer, alpha, clip);
     }
 
-    private void DrawGraphic(IGraphics g, Graphic graphic, float alpha, Rect? clip)
+    private void DrawGraphic(IGraphics g, Graphic graphic, RectTransform rt, float alpha, Rect? clip)
     {
         if (clip is { } cr && (cr.Width <= 0 || cr.Height <= 0)) return;
-        var rt = graphic.RectTransform;
         var m = rt.LocalToWorld;
         float pixelScale = MathF.Sqrt(MathF.Abs(m.M11 * m.M22 - m.M12 * m.M21));
         var mesh = graphic.RebuildIfNeeded(pixelScale);
         if (mesh.IndexCount == 0) return;
         float h = App.ScreenHeight;
         var tint = graphic.StateTint;
-        _verts.Clear();
-        foreach (var v in mesh.Vertices)
-        {
-            var w = Vector2.Transform(v.Position, m);
-            var col = v.Color * tint;
-            col = col with { A = col.A * alpha };
-            _verts.Add(new DrawVertex(new Vector2(w.X, h - w.Y), v.Uv, col.ToColor32()));
-        }
+        var drawn = graphic.Drawn;
+        if (!drawn.Matches(mesh, m, tint, alpha, h)) drawn.Build(mesh, m, tint, alpha, h);
         if (clip != _scissor) { g.SetScissor(clip); _scissor = clip; }
-        var verts = CollectionsMarshal.AsSpan(_verts);
-        var indices = mesh.Indices is List<int> list ? CollectionsMarshal.AsSpan(list) : mesh.Indices.ToArray();
+        var verts = drawn.Span;
+        var indices = mesh.IndexSpan;
         if (graphic.Submeshes is { } subs)
-            foreach (var (tex, start, count) in subs) g.DrawTriangles(tex, verts, indices.Slice(start, count));
+        {
+            for (int i = 0; i < subs.Count; i++)
+            {
+                var (tex, start, count) = subs[i];
+                g.DrawTriangles(tex, verts, indices.Slice(start, count));
+            }
+        }
         else g.DrawTriangles(graphic.MainTexture, verts, indices);
     }
 
@@ -189,27 +252,72 @@ public sealed class UiSystem
 
     // ---------------------------------------------------------------- hit testing
 
-    /// <summary>The topmost raycast target under a window point across all canvases, or null.</summary>
+    /// <summary>
+    /// The topmost raycast target under a window point across all canvases, or null. The answer is
+    /// kept while the point and everything a hit test reads stay the same (a still pointer over a
+    /// still screen tests nothing); hit tests of graphics from outside the engine, and canvases
+    /// under plain transforms, are not tracked and make every raycast a fresh one.
+    /// </summary>
     public Graphic? RaycastGraphic(Vector2 screen)
     {
-        foreach (var layer in Layers(topFirst: true))
+        long layout = UiChanges.Layout, transforms = UiChanges.Transforms;
+        int height = App.ScreenHeight;
+        if (_lastRay is { } last && last.Layout == layout && last.Transforms == transforms && last.Height == height && last.Point == screen)
+            return last.Hit;
+        _lastRay = null;
+        var hit = RaycastUncached(screen, out bool untracked);
+        if (!untracked && UiChanges.Layout == layout && UiChanges.Transforms == transforms)
+            _lastRay = new RayAnswer(screen, layout, transforms, height, hit);
+        return hit;
+    }
+
+    private readonly record struct RayAnswer(Vector2 Point, long Layout, long Transforms, int Height, Graphic? Hit);
+
+    private RayAnswer? _lastRay;
+
+    private Graphic? RaycastUncached(Vector2 screen, out bool untracked)
+    {
+        untracked = false;
+        // a hit test asking for another raycast gets a list of its own
+        var layers = _hitLayersInUse ? new List<Canvas>() : _hitLayers;
+        bool own = layers == _hitLayers;
+        if (own) _hitLayersInUse = true;
+        try
         {
-            if (layer.Owner.Parent is { } parent && !CanvasGroup.Resolve(parent).BlocksRaycasts) continue;
-            var hit = HitNode(layer.Owner, layer, screen, AncestorClip(layer.Owner));
-            if (hit != null) return hit;
+            CollectLayers(layers, topFirst: true);
+            foreach (var layer in layers)
+            {
+                if (!untracked && UnderPlainTransform(layer.Owner)) untracked = true;
+                if (layer.Owner.Parent is { } parent && !CanvasGroup.Resolve(parent).BlocksRaycasts) continue;
+                var hit = HitNode(layer.Owner, layer, screen, AncestorClip(layer.Owner), ref untracked);
+                if (hit != null) return hit;
+            }
+            return null;
         }
-        return null;
+        finally
+        {
+            layers.Clear();
+            if (own) _hitLayersInUse = false;
+        }
+    }
+
+    private static bool UnderPlainTransform(SceneObject o)
+    {
+        for (var p = o.Parent; p != null; p = p.Parent)
+            if (p.Transform is not RectTransform) return true;
+        return false;
     }
 
     /// <summary>The object of the topmost raycast target under a window point.</summary>
     public SceneObject? Raycast(Vector2 screen) => RaycastGraphic(screen)?.Owner;
 
-    private static Graphic? HitNode(SceneObject o, Canvas layer, Vector2 screen, Rect? clip)
+    private static Graphic? HitNode(SceneObject o, Canvas layer, Vector2 screen, Rect? clip, ref bool untracked)
     {
         if (!o.ActiveInHierarchy) return null;
         if (o != layer.Owner && o.GetComponent<Canvas>() is { } c && (c.IsRootLayer || !c.IsActiveAndEnabled)) return null;
-        foreach (var comp in o.Components)
-            if (comp is CanvasGroup grp && grp.IsActiveAndEnabled && !grp.BlocksRaycasts) return null;
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is CanvasGroup grp && grp.IsActiveAndEnabled && !grp.BlocksRaycasts) return null;
         if (o.Transform is not RectTransform rt) return null;
         var childClip = clip;
         if (o.GetComponent<RectMask>() is { IsActiveAndEnabled: true })
@@ -220,14 +328,20 @@ public sealed class UiSystem
         var children = o.Children;
         for (int i = children.Count - 1; i >= 0; i--)
         {
-            var hit = HitNode(children[i], layer, screen, childClip);
+            var hit = HitNode(children[i], layer, screen, childClip, ref untracked);
             if (hit != null) return hit;
         }
         if (clip is { } cc && !cc.Contains(screen)) return null;
-        for (int i = o.Components.Count - 1; i >= 0; i--)
-            if (o.Components[i] is Graphic { RaycastTarget: true, IsActiveAndEnabled: true } g && g.HitTest(screen)) return g;
+        for (int i = components.Count - 1; i >= 0; i--)
+        {
+            if (components[i] is not Graphic { RaycastTarget: true, IsActiveAndEnabled: true } g) continue;
+            if (g.GetType().Assembly != EngineAssembly) untracked = true;
+            if (g.HitTest(screen)) return g;
+        }
         return null;
     }
+
+    private static readonly System.Reflection.Assembly EngineAssembly = typeof(UiSystem).Assembly;
 
     // ---------------------------------------------------------------- events
 
@@ -239,8 +353,12 @@ public sealed class UiSystem
             SetHover(null, null);
             return;
         }
-        foreach (var c in _canvases.ToArray())
+        // (root geometry touches rectangles only: no callback can change the canvas list meanwhile)
+        for (int i = 0; i < _canvases.Count; i++)
+        {
+            var c = _canvases[i];
             if (!c.IsDestroyed && c.Owner.Parent?.GetComponentInParent<Canvas>() == null) c.UpdateRootGeometry();
+        }
 
         var pos = InputState.PointerPosition;
         var hit = Raycast(pos);
@@ -339,30 +457,53 @@ public sealed class UiSystem
 
     private void SetHover(SceneObject? hit, PointerEventData? press)
     {
-        var chain = new List<SceneObject>();
+        var chain = _hoverNext;
+        chain.Clear();
         for (var p = hit; p != null; p = p.Parent) chain.Add(p);
-        var data = press ?? new PointerEventData { Position = InputState.PointerPosition, CurrentTarget = hit };
-        foreach (var old in _hover.ToArray())
-            if (!chain.Contains(old) && !old.IsDestroyed) Execute<IPointerExitHandler>(old, h => h.OnPointerExit(data));
-        foreach (var now in chain)
-            if (!_hover.Contains(now)) Execute<IPointerEnterHandler>(now, h => h.OnPointerEnter(data));
-        _hover.Clear();
-        _hover.AddRange(chain);
+        // the event data is made only when someone is told (most frames nobody is)
+        var data = press;
+        for (int i = 0; i < _hover.Count; i++)
+        {
+            var old = _hover[i];
+            if (chain.Contains(old) || old.IsDestroyed) continue;
+            data ??= HoverData(hit);
+            SendExit(old, data);
+        }
+        for (int i = 0; i < chain.Count; i++)
+        {
+            if (_hover.Contains(chain[i])) continue;
+            data ??= HoverData(hit);
+            SendEnter(chain[i], data);
+        }
+        (_hover, _hoverNext) = (chain, _hover);
+        _hoverNext.Clear();
     }
+
+    private static PointerEventData HoverData(SceneObject? hit) =>
+        new() { Position = InputState.PointerPosition, CurrentTarget = hit };
+
+    // apart from SetHover, so the handler closures are only made when there is someone to tell
+    private static void SendExit(SceneObject o, PointerEventData data) => Execute<IPointerExitHandler>(o, h => h.OnPointerExit(data));
+
+    private static void SendEnter(SceneObject o, PointerEventData data) => Execute<IPointerEnterHandler>(o, h => h.OnPointerEnter(data));
 
     /// <summary>The nearest object from here up the hierarchy with an enabled handler of the kind.</summary>
     public static SceneObject? GetEventHandler<T>(SceneObject? o) where T : class
     {
         for (var p = o; p != null; p = p.Parent)
-            foreach (var c in p.Components)
-                if (c is T && c.IsActiveAndEnabled) return p;
+        {
+            var components = p.Components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is T && components[i].IsActiveAndEnabled) return p;
+        }
         return null;
     }
 
     /// <summary>Runs a handler on every enabled component of the kind on one object.</summary>
     public static void Execute<T>(SceneObject target, Action<T> action) where T : class
     {
-        foreach (var c in target.Components.ToArray())
+        using var components = new ListSnapshot<Component>(target.Components);
+        foreach (var c in components.Items)
         {
             if (c is not T t || !c.IsActiveAndEnabled) continue;
             try { action(t); }

@@ -19,6 +19,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
 {
     private readonly Dictionary<long, (NativeTexture Native, int Version, FilterMode Filter)> _textures = new();
     private readonly Dictionary<long, NativeRenderTexture> _targets = new();
+    private readonly List<long> _released = new();
     private RenderTexture? _currentTarget;
     private bool _scissorOn;
 
@@ -244,10 +245,15 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
 
     private void ReleaseDisposed()
     {
-        foreach (var id in Texture2D.TakeReleased())
+        _released.Clear();
+        Texture2D.TakeReleased(_released);
+        foreach (var id in _released)
             if (_textures.Remove(id, out var t)) Raylib_cs.Raylib.UnloadTexture(t.Native);
-        foreach (var id in RenderTexture.TakeReleased())
+        _released.Clear();
+        RenderTexture.TakeReleased(_released);
+        foreach (var id in _released)
             if (_targets.Remove(id, out var rt)) Raylib_cs.Raylib.UnloadRenderTexture(rt);
+        _released.Clear();
     }
 
     private static TextureFilter NativeFilter(FilterMode f) => f == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear;

@@ -9,12 +9,19 @@ public enum GridConstraint { Flexible, FixedColumnCount, FixedRowCount }
 /// <summary>Places children in cells of one size, filling rows (or columns) from a start corner.</summary>
 public class GridLayoutGroup : LayoutGroup
 {
-    public Vector2 CellSize { get; set; } = new(100, 100);
-    public Vector2 Spacing { get; set; }
-    public GridCorner StartCorner { get; set; }
-    public GridAxis StartAxis { get; set; }
-    public GridConstraint Constraint { get; set; }
-    public int ConstraintCount { get; set; } = 2;
+    private Vector2 _cellSize = new(100, 100);
+    private Vector2 _spacing;
+    private GridCorner _startCorner;
+    private GridAxis _startAxis;
+    private GridConstraint _constraint;
+    private int _constraintCount = 2;
+
+    public Vector2 CellSize { get => _cellSize; set => UiChanges.SetLayout(ref _cellSize, value); }
+    public Vector2 Spacing { get => _spacing; set => UiChanges.SetLayout(ref _spacing, value); }
+    public GridCorner StartCorner { get => _startCorner; set => UiChanges.SetLayout(ref _startCorner, value); }
+    public GridAxis StartAxis { get => _startAxis; set => UiChanges.SetLayout(ref _startAxis, value); }
+    public GridConstraint Constraint { get => _constraint; set => UiChanges.SetLayout(ref _constraint, value); }
+    public int ConstraintCount { get => _constraintCount; set => UiChanges.SetLayout(ref _constraintCount, value); }
 
     public override void CalculateLayoutInputHorizontal()
     {

@@ -6,13 +6,21 @@ namespace Zelvora.Engine.UI;
 /// </summary>
 public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
 {
-    public float Spacing { get; set; }
-    public bool ChildControlWidth { get; set; } = true;
-    public bool ChildControlHeight { get; set; } = true;
-    public bool ChildScaleWidth { get; set; }
-    public bool ChildScaleHeight { get; set; }
-    public bool ChildForceExpandWidth { get; set; } = true;
-    public bool ChildForceExpandHeight { get; set; } = true;
+    private float _spacing;
+    private bool _childControlWidth = true;
+    private bool _childControlHeight = true;
+    private bool _childScaleWidth;
+    private bool _childScaleHeight;
+    private bool _childForceExpandWidth = true;
+    private bool _childForceExpandHeight = true;
+
+    public float Spacing { get => _spacing; set => UiChanges.SetLayout(ref _spacing, value); }
+    public bool ChildControlWidth { get => _childControlWidth; set => UiChanges.SetLayout(ref _childControlWidth, value); }
+    public bool ChildControlHeight { get => _childControlHeight; set => UiChanges.SetLayout(ref _childControlHeight, value); }
+    public bool ChildScaleWidth { get => _childScaleWidth; set => UiChanges.SetLayout(ref _childScaleWidth, value); }
+    public bool ChildScaleHeight { get => _childScaleHeight; set => UiChanges.SetLayout(ref _childScaleHeight, value); }
+    public bool ChildForceExpandWidth { get => _childForceExpandWidth; set => UiChanges.SetLayout(ref _childForceExpandWidth, value); }
+    public bool ChildForceExpandHeight { get => _childForceExpandHeight; set => UiChanges.SetLayout(ref _childForceExpandHeight, value); }
 
     /// <summary>The children in the order they are placed (hierarchy order; derived groups may reorder).</summary>
     protected virtual IReadOnlyList<RectTransform> OrderedChildren => RectChildren;
@@ -26,8 +34,9 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         float totalMin = combinedPadding, totalPreferred = combinedPadding, totalFlexible = 0;
         bool alongOtherAxis = isVertical ^ (axis == 1);
         var children = OrderedChildren;
-        foreach (var child in children)
+        for (int i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             GetChildSizes(child, axis, controlSize, forceExpand, out var min, out var preferred, out var flexible);
             if (useScale)
             {
@@ -68,8 +77,9 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         if (alongOtherAxis)
         {
             float inner = size - (axis == 0 ? Padding.Horizontal : Padding.Vertical);
-            foreach (var child in children)
+            for (int i = 0; i < children.Count; i++)
             {
+                var child = children[i];
                 GetChildSizes(child, axis, controlSize, forceExpand, out var min, out var preferred, out var flexible);
                 float scale = useScale ? (axis == 0 ? child.LocalScale.X : child.LocalScale.Y) : 1f;
                 float required = Math.Clamp(inner, min, MathF.Max(min, flexible > 0 ? size : preferred));
@@ -96,8 +106,9 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         float lerp = 0;
         if (GetTotalMinSize(axis) != GetTotalPreferredSize(axis))
             lerp = Math.Clamp((size - GetTotalMinSize(axis)) / (GetTotalPreferredSize(axis) - GetTotalMinSize(axis)), 0, 1);
-        foreach (var child in children)
+        for (int i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             GetChildSizes(child, axis, controlSize, forceExpand, out var min, out var preferred, out var flexible);
             float scale = useScale ? (axis == 0 ? child.LocalScale.X : child.LocalScale.Y) : 1f;
             float childSize = min + (preferred - min) * lerp + flexible * flexMultiplier;

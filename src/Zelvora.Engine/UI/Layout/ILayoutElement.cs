@@ -32,7 +32,7 @@ public interface ILayoutIgnorer
 }
 
 /// <summary>Padding inside a layout group, in canvas units.</summary>
-public struct RectOffset
+public struct RectOffset : IEquatable<RectOffset>
 {
     public RectOffset(int left, int right, int top, int bottom)
     {
@@ -42,6 +42,12 @@ public struct RectOffset
     public int Left, Right, Top, Bottom;
     public readonly int Horizontal => Left + Right;
     public readonly int Vertical => Top + Bottom;
+
+    public readonly bool Equals(RectOffset other) => Left == other.Left && Right == other.Right && Top == other.Top && Bottom == other.Bottom;
+    public override readonly bool Equals(object? obj) => obj is RectOffset other && Equals(other);
+    public override readonly int GetHashCode() => HashCode.Combine(Left, Right, Top, Bottom);
+    public static bool operator ==(RectOffset a, RectOffset b) => a.Equals(b);
+    public static bool operator !=(RectOffset a, RectOffset b) => !a.Equals(b);
 }
 
 /// <summary>Reads the combined layout sizes of an object from all its layout elements.</summary>
@@ -62,8 +68,10 @@ public static class LayoutUtility
     {
         float best = defaultValue;
         int bestPriority = int.MinValue;
-        foreach (var c in rt.Owner.Components)
+        var components = rt.Owner.Components;
+        for (int i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (c is not ILayoutElement e || !c.IsActiveAndEnabled) continue;
             if (c is ILayoutIgnorer { IgnoreLayout: true }) continue;
             float v = property(e);

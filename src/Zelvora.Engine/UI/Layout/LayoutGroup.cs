@@ -9,9 +9,11 @@ namespace Zelvora.Engine.UI;
 public abstract class LayoutGroup : Scene.Component, ILayoutElement, ILayoutController
 {
     private readonly Vector2[] _totalMin = new Vector2[1], _totalPreferred = new Vector2[1], _totalFlexible = new Vector2[1];
+    private RectOffset _padding;
+    private TextAnchor _childAlignment = TextAnchor.UpperLeft;
 
-    public RectOffset Padding { get; set; }
-    public TextAnchor ChildAlignment { get; set; } = TextAnchor.UpperLeft;
+    public RectOffset Padding { get => _padding; set => UiChanges.SetLayout(ref _padding, value); }
+    public TextAnchor ChildAlignment { get => _childAlignment; set => UiChanges.SetLayout(ref _childAlignment, value); }
 
     /// <summary>The active children with a rectangle that do not ignore layout, in hierarchy order.</summary>
     protected List<RectTransform> RectChildren { get; } = new();
@@ -29,12 +31,15 @@ public abstract class LayoutGroup : Scene.Component, ILayoutElement, ILayoutCont
     public virtual void CalculateLayoutInputHorizontal()
     {
         RectChildren.Clear();
-        foreach (var child in Owner.Children)
+        var children = Owner.Children;
+        for (int i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             if (!child.ActiveInHierarchy || child.Transform is not RectTransform rt) continue;
             bool ignore = false;
-            foreach (var c in child.Components)
-                if (c is ILayoutIgnorer { IgnoreLayout: true } && c.IsActiveAndEnabled) ignore = true;
+            var components = child.Components;
+            for (int j = 0; j < components.Count; j++)
+                if (components[j] is ILayoutIgnorer { IgnoreLayout: true } && components[j].IsActiveAndEnabled) ignore = true;
             if (!ignore) RectChildren.Add(rt);
         }
     }

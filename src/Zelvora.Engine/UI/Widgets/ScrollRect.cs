@@ -210,7 +210,8 @@ public class ScrollRect : Scene.Component, IInitializePotentialDragHandler, IBeg
         _viewBounds = view.Rect;
         if (Content == null) { _contentBounds = default; return; }
         if (!Matrix3x2.Invert(view.LocalToWorld, out var inv)) return;
-        var corners = Content.GetWorldCorners();
+        Span<Vector2> corners = stackalloc Vector2[4];
+        Content.GetWorldCorners(corners);
         var min = new Vector2(float.MaxValue);
         var max = new Vector2(float.MinValue);
         foreach (var c in corners)

@@ -1,0 +1,39 @@
+namespace Zelvora.Engine.UI;
+
+/// <summary>
+/// Change counters the UI's caches are checked against. <see cref="Layout"/> moves with anything a
+/// layout pass or a hit test reads (rectangles, hierarchy, activity, enabled components, layout and
+/// text properties, raycast switches, canvas order); <see cref="Transforms"/> with anything a
+/// rectangle's matrix depends on. A cache
+/// stamped with the current value is still good. The counters only ever grow (shared by every
+/// world; a change in one world merely costs the others a recomputation).
+/// </summary>
+internal static class UiChanges
+{
+    private static long _layout = 1;
+    private static long _transforms = 1;
+
+    public static long Layout => Volatile.Read(ref _layout);
+
+    public static long Transforms => Volatile.Read(ref _transforms);
+
+    public static void LayoutChanged() => Interlocked.Increment(ref _layout);
+
+    /// <summary>A matrix input changed; every such change is also one the layout reads.</summary>
+    public static void TransformChanged()
+    {
+        Interlocked.Increment(ref _transforms);
+        Interlocked.Increment(ref _layout);
+    }
+
+    /// <summary>A rotation changed: matrices move, layout does not read rotations.</summary>
+    public static void RotationChanged() => Interlocked.Increment(ref _transforms);
+
+    /// <summary>Sets a property a layout pass reads, counting it as a change when the value differs.</summary>
+    public static void SetLayout<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        LayoutChanged();
+    }
+}
