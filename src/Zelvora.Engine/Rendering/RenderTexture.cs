@@ -16,8 +16,7 @@ public interface ITexture
 /// </summary>
 public sealed class RenderTexture : ITexture, IDisposable
 {
-    private static readonly object ReleaseGate = new();
-    private static readonly List<long> Released = new();
+    private static readonly ReleasedIds Released = new();
 
     public RenderTexture(int width, int height)
     {
@@ -37,17 +36,34 @@ public sealed class RenderTexture : ITexture, IDisposable
     {
         if (IsDisposed) return;
         IsDisposed = true;
-        lock (ReleaseGate) Released.Add(Id);
+        Released.Add(Id);
     }
 
     /// <summary>Moves the ids released since the last call into a list (the backend's, reused every frame).</summary>
-    internal static void TakeReleased(List<long> into)
+    internal static void TakeReleased(List<long> into) => Released.TakeInto(into);
+}
+
+/// <summary>
+/// Ids of GPU resources disposed on any thread, waiting for the backend to free them on the main
+/// thread at its next frame.
+/// </summary>
+internal sealed class ReleasedIds
+{
+    private readonly object _gate = new();
+    private readonly List<long> _ids = new();
+
+    public void Add(long id)
     {
-        lock (ReleaseGate)
+        lock (_gate) _ids.Add(id);
+    }
+
+    public void TakeInto(List<long> into)
+    {
+        lock (_gate)
         {
-            if (Released.Count == 0) return;
-            into.AddRange(Released);
-            Released.Clear();
+            if (_ids.Count == 0) return;
+            into.AddRange(_ids);
+            _ids.Clear();
         }
     }
 }

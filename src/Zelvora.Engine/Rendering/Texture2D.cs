@@ -21,8 +21,7 @@ public enum FilterMode { Point, Bilinear }
 /// </summary>
 public sealed class Texture2D : ITexture, IDisposable
 {
-    private static readonly object ReleaseGate = new();
-    private static readonly List<long> Released = new();
+    private static readonly ReleasedIds Released = new();
     private static Texture2D? _white;
 
     public Texture2D(int width, int height, TextureFormat format = TextureFormat.Rgba32)
@@ -219,20 +218,11 @@ public sealed class Texture2D : ITexture, IDisposable
     {
         if (IsDisposed) return;
         IsDisposed = true;
-        lock (ReleaseGate) Released.Add(Id);
+        Released.Add(Id);
     }
 
-    /// <summary>Ids of disposed textures since the last call; the backend frees their GPU copies.</summary>
-    /// <summary>Moves the ids released since the last call into a list (the backend's, reused every frame).</summary>
-    internal static void TakeReleased(List<long> into)
-    {
-        lock (ReleaseGate)
-        {
-            if (Released.Count == 0) return;
-            into.AddRange(Released);
-            Released.Clear();
-        }
-    }
+    /// <summary>Moves the ids of textures disposed since the last call into a list; the backend frees their GPU copies.</summary>
+    internal static void TakeReleased(List<long> into) => Released.TakeInto(into);
 
     private void CheckBounds(int x, int y)
     {
