@@ -189,7 +189,7 @@ public class ProgressManager
     /// </summary>
     public bool GetDailyDate(string? key, out DateTime date)
     {
-        date = DateTime.Now;
+        date = Tools.WallClock.Now;
         if (GetImageInfo(key) is not { daily: true } picture) return false;
         return DateTime.TryParse(picture.dailyDate, CultureInfo.InvariantCulture, DateTimeStyles.None, out date);
     }
