@@ -280,10 +280,13 @@ public class FirebaseRemote : Singletone<FirebaseRemote>
     private static bool TryParseFloat(string? text, out float value) =>
         float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value);
 
+    // A remote value is all or nothing: a list with one bad entry read as the rest would be
+    // taken (and, for the revenue steps, stored for good) as if the setting had said so.
     private static bool TryDeserialize<T>(string? text, out T? value) where T : class
     {
         value = null;
-        if (string.IsNullOrEmpty(text) || !LenientJson.TryDeserialize<T>(text, out var read))
+        var skipped = new List<string>();
+        if (string.IsNullOrEmpty(text) || !LenientJson.TryDeserialize<T>(text, out var read, skipped) || skipped.Count > 0)
             return false;
         value = read;
         return true;

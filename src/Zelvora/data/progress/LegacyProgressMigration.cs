@@ -49,12 +49,22 @@ internal static class LegacyProgressMigration
     /// <summary>
     /// Drops the records whose picture has a file: written by an earlier pass, or by the player
     /// since a migration that ended with failures. Either way the file is the newer state.
+    /// A record whose key cannot name a file is dropped too: no pass could ever write it, and
+    /// counting it as a failure would keep the old save, and bring it back over pictures the
+    /// player resets later, on every start.
     /// </summary>
     private static void KeepOnlyPicturesWithoutFiles(LibraryProgressData legacy)
     {
         foreach (var (entry, record) in legacy.ImageProgressDatas.ToArray())
         {
-            if (record?.Key is not { } key || !CatalogueKey.IsSafe(key)) continue;
+            if (record == null) continue;
+            if (!CatalogueKey.IsSafe(record.Key))
+            {
+                Log.Warning($"[Split Saves] record left out: missing or unsafe key {CatalogueKey.Show(record.Key)}");
+                legacy.ImageProgressDatas.Remove(entry);
+                continue;
+            }
+            var key = record.Key;
             if (legacy.Files.Exists(ProgressStore<ImageInfo>.InProgressPath(key))
                 || legacy.Files.Exists(ProgressStore<ImageInfo>.CompletePath(key)))
                 legacy.ImageProgressDatas.Remove(entry);

@@ -206,6 +206,8 @@ public sealed class FirebaseRemoteTests : IDisposable
     [InlineData("x", null)]
     [InlineData("", null)]
     [InlineData("{\"a\": 1}", null)]
+    [InlineData("[\"x\", 5]", null)]
+    [InlineData("[1, null]", null)]
     public void GetClass_reads_json_or_yields_nothing(string text, float[]? expected)
     {
         ServeValues(new JObject { ["revenue_threshold_step"] = text }.ToString());
@@ -219,6 +221,7 @@ public sealed class FirebaseRemoteTests : IDisposable
     [Theory]
     [InlineData("[5, 10.5]", "[5,10.5]", true)]
     [InlineData("not a list", "[10000,10000,10000]", false)]
+    [InlineData("[\"x\", 5]", "[10000,10000,10000]", false)]
     public void Revenue_steps_of_a_fresh_fetch_are_stored_for_good(string remote, string expected, bool stored)
     {
         ServeValues(new JObject { ["revenue_threshold_step"] = remote }.ToString());

@@ -141,6 +141,33 @@ public sealed class LegacyMigrationTests : FacadeFixture
         Assert.Equal(1, log.Count(l => l == Complete));
     }
 
+    [Theory]
+    [InlineData("two words")]
+    [InlineData("../up")]
+    [InlineData("")]
+    public void A_record_whose_key_cannot_name_a_file_is_left_out_and_the_rest_completes(string badKey)
+    {
+        var legacy = new LibraryProgressData();
+        foreach (var key in new[] { "a", badKey })
+        {
+            var record = new ImageProgressData(key) { Progress = new bool[2, 1] };
+            record.SetPixel(0, 0);
+            legacy.ImageProgressDatas[key] = record;
+        }
+        Directory.CreateDirectory(Path.GetDirectoryName(LegacyFile)!);
+        Assert.True(Serializer.Serialize(LegacyFile, legacy));
+        using var log = new LogCapture();
+
+        Create();
+
+        Assert.Equal(new[] { "a.sfs" }, FilesOf("a"));
+        Assert.Single(Directory.GetFiles(ProgressDir));
+        Assert.False(File.Exists(LegacyFile));
+        Assert.Equal(1, log.Count(l => l == Complete));
+        Assert.Equal(0, log.Count(l => l.StartsWith("[Split Saves] error", StringComparison.Ordinal)));
+        Assert.Equal(1, log.Count(l => l.StartsWith("[Split Saves] record left out", StringComparison.Ordinal)));
+    }
+
     public static TheoryData<string, byte[]> UnreadableSaves()
     {
         var good = Fixture("dotnet-legacy-progress.bin");
