@@ -52,6 +52,9 @@ public static class ContentImages
     public static DecodedImage? Decode(byte[]? bytes)
     {
         if (bytes == null || bytes.Length == 0 || bytes.Length > MaxImageBytes) return null;
+        // The decoder also reads BMP, GIF, TGA, PSD and HDR, and a TGA has no signature at all:
+        // bytes of any other kind are no picture, as they are for the app's own image codec.
+        if (!IsPngOrJpeg(bytes)) return null;
         try
         {
             using (var header = new MemoryStream(bytes, writable: false))
@@ -73,6 +76,10 @@ public static class ContentImages
             return null;
         }
     }
+
+    private static bool IsPngOrJpeg(ReadOnlySpan<byte> bytes) =>
+        bytes.StartsWith((ReadOnlySpan<byte>)[0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A])
+        || bytes.StartsWith((ReadOnlySpan<byte>)[0xFF, 0xD8, 0xFF]);
 
     /// <summary><see cref="Decode"/> on a worker.</summary>
     public static Task<DecodedImage?> DecodeAsync(byte[]? bytes) => Workers.Run(() => Decode(bytes));

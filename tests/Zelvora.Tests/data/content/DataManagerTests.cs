@@ -257,6 +257,31 @@ public sealed class PictureTests : IDisposable
         Assert.Equal([1, 2, 3], File.ReadAllBytes(Path.Combine(_bed.Downloads, "Images/001.png")));
     }
 
+    [Theory]
+    [InlineData("png", true)]
+    [InlineData("jpg", true)]
+    [InlineData("bmp", false)]
+    [InlineData("tga", false)]
+    public void Only_png_and_jpeg_bytes_are_pictures(string format, bool picture)
+    {
+        const int side = 20;
+        var rgb = new byte[side * side * 3];
+        for (var i = 0; i < rgb.Length; i++) rgb[i] = (byte)(i * 7);
+        using var stream = new MemoryStream();
+        var writer = new ImageWriter();
+        switch (format)
+        {
+            case "png": writer.WritePng(rgb, side, side, ColorComponents.RedGreenBlue, stream); break;
+            case "jpg": writer.WriteJpg(rgb, side, side, ColorComponents.RedGreenBlue, stream, 90); break;
+            case "bmp": writer.WriteBmp(rgb, side, side, ColorComponents.RedGreenBlue, stream); break;
+            default: writer.WriteTga(rgb, side, side, ColorComponents.RedGreenBlue, stream); break;
+        }
+        _bed.WriteDownloaded("Images/001.png", [1, 2, 3]);
+        _server.Map("/release/images/001.png", LoopbackResponse.Bytes(stream.ToArray(), "image/png"));
+        Assert.Equal(picture, Image("001") != null);
+        Assert.Equal(picture, File.ReadAllBytes(Path.Combine(_bed.Downloads, "Images/001.png")).Length > 3);
+    }
+
     [Fact]
     public void A_cached_picture_eight_pixels_wide_is_always_fetched_again()
     {
