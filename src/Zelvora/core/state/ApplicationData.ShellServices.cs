@@ -4,7 +4,7 @@ using Zelvora.Engine.Scene;
 /// The services the shell scene starts so that a run is a real session: the composition root,
 /// the ads manager (whose consent answer lets the remote bootstrap go on), the remote bootstrap,
 /// the content source, the progress facade (writing out an old single save first) and the
-/// catalogue holder with the catalogue loading, analytics, and the first session
+/// catalogue holder with the catalogue loading, the reachability watch, analytics, and the first session
 /// 0.2 s after the start. The full start-up sequence replaces this once it exists.
 /// </summary>
 public sealed class ShellServices : Component
@@ -30,6 +30,7 @@ public sealed class ShellServices : Component
         MainManager.InitDataManager(FirebaseRemote.Instance.GameConfig);
         _ = MainManager.InitLibrary();
         _ads = new AdsManager();
+        Korvane.InternetManager.Instance.Initialize(this);
         AnalyticsManager.Init();
         Invoke("NextSessionFirst", 0.2f, () => ApplicationData.NextSession(() => FirstSessionPlacement));
     }
