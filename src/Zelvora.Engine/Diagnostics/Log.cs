@@ -41,7 +41,12 @@ public static class Log
             _file?.Dispose();
             _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false)) { AutoFlush = true };
             var writer = _file;
-            Sinks.Add((level, line) => writer.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {Prefix(level)}{line}"));
+            // Sinks run on whatever thread logs; a StreamWriter is not safe to share unlocked.
+            Sinks.Add((level, line) =>
+            {
+                var text = $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {Prefix(level)}{line}";
+                lock (writer) writer.WriteLine(text);
+            });
         }
     }
 

@@ -15,6 +15,8 @@ public sealed class PreferencesStore
     private enum Kind { Int, Float, String }
 
     private readonly object _gate = new();
+    // One save at a time: they share the temporary file, and a save must not land after a newer one.
+    private readonly object _saveGate = new();
     private readonly Dictionary<string, (Kind Kind, object Value)> _values = new(StringComparer.Ordinal);
     private bool _dirty;
 
@@ -89,22 +91,25 @@ public sealed class PreferencesStore
     public bool Save()
     {
         if (FilePath == null) { lock (_gate) _dirty = false; return true; }
-        byte[] bytes;
-        lock (_gate)
+        lock (_saveGate)
         {
-            bytes = Serialize();
-            _dirty = false;
-        }
-        try
-        {
-            AtomicWrite(FilePath, bytes);
-            return true;
-        }
-        catch (Exception e)
-        {
-            lock (_gate) _dirty = true;
-            Log.Error($"[prefs] could not save {FilePath}: {e.Message}");
-            return false;
+            byte[] bytes;
+            lock (_gate)
+            {
+                bytes = Serialize();
+                _dirty = false;
+            }
+            try
+            {
+                AtomicWrite(FilePath, bytes);
+                return true;
+            }
+            catch (Exception e)
+            {
+                lock (_gate) _dirty = true;
+                Log.Error($"[prefs] could not save {FilePath}: {e.Message}");
+                return false;
+            }
         }
     }
 

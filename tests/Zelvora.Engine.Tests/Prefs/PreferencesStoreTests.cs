@@ -66,4 +66,22 @@ public sealed class PreferencesStoreTests : IDisposable
         store.Save();
         Assert.Equal(1, new PreferencesStore(FilePath).GetInt("fresh"));
     }
+
+    [Fact]
+    public void Saves_from_several_threads_all_succeed_and_the_file_ends_with_the_last_values()
+    {
+        var store = new PreferencesStore(FilePath);
+        int failed = 0;
+        Parallel.For(0, 4, t =>
+        {
+            for (int i = 1; i <= 50; i++)
+            {
+                store.SetInt("k" + t, i);
+                if (!store.Save()) Interlocked.Increment(ref failed);
+            }
+        });
+        Assert.Equal(0, failed);
+        var back = new PreferencesStore(FilePath);
+        for (int t = 0; t < 4; t++) Assert.Equal(50, back.GetInt("k" + t));
+    }
 }

@@ -79,6 +79,18 @@ internal static class TestDisplay
 [Collection("Engine")]
 public class ReadBackWindowTests
 {
+    private static void Triangle(IGraphics g, Rect r, ITexture texture)
+    {
+        var c = new Color32(255, 255, 255);
+        var v = new[]
+        {
+            new DrawVertex(new Vector2(r.XMin, r.YMin), Vector2.Zero, c),
+            new DrawVertex(new Vector2(r.XMax, r.YMin), Vector2.UnitX, c),
+            new DrawVertex(new Vector2(r.XMax, r.YMax), Vector2.One, c),
+        };
+        g.DrawTriangles(texture, v, new[] { 0, 1, 2 });
+    }
+
     private static void Quad(IGraphics g, Rect r, Color32 c)
     {
         var v = new[]
@@ -121,7 +133,23 @@ public class ReadBackWindowTests
             Assert.Equal(Color.Green, screen.GetPixel(32, 3));
             Assert.Equal(Color.Blue, screen.GetPixel(32, 60));
             Assert.StartsWith("\u0089PNG", System.Text.Encoding.Latin1.GetString(screen.EncodeToPng(), 0, 4));
+
+            // Freed textures and targets leave the GPU, even when a widget still pointing at them draws once more.
+            var texture = new Texture2D(4, 4);
+            g.BeginFrame();
+            Triangle(g, new Rect(0, 0, 4, 4), texture);
+            Triangle(g, new Rect(0, 0, 4, 4), target);
+            g.EndFrame();
+            var held = g.HeldOnGpu;
+            texture.Dispose();
             target.Dispose();
+            g.BeginFrame();
+            Triangle(g, new Rect(0, 0, 4, 4), texture);
+            Triangle(g, new Rect(0, 0, 4, 4), target);
+            g.EndFrame();
+            g.BeginFrame();
+            g.EndFrame();
+            Assert.Equal((held.Textures - 1, held.Targets - 1), g.HeldOnGpu);
         }
         finally
         {

@@ -62,6 +62,10 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
         bool flipV = false;
         switch (texture)
         {
+            // a widget may still point at a freed texture: uploading it again would hold a GPU copy nobody frees
+            case Texture2D { IsDisposed: true }:
+            case RenderTexture { IsDisposed: true }:
+                return;
             case Texture2D t: id = Upload(t).Id; break;
             case RenderTexture rt: id = Target(rt).Texture.Id; flipV = true; break;
             default: return;
@@ -177,6 +181,9 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
             Raylib_cs.Raylib.UnloadImage(image);
         }
     }
+
+    /// <summary>GPU copies held now (textures, render targets).</summary>
+    internal (int Textures, int Targets) HeldOnGpu => (_textures.Count, _targets.Count);
 
     public void Dispose()
     {
