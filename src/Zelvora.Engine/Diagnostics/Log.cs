@@ -12,7 +12,6 @@ public static class Log
 {
     private static readonly object Gate = new();
     private static readonly List<Action<LogLevel, string>> Sinks = new();
-    private static StreamWriter? _file;
 
     /// <summary>The one switch: when false nothing reaches any sink.</summary>
     public static bool Enabled { get; set; } = true;
@@ -32,21 +31,30 @@ public static class Log
     public static void AddStderrSink() =>
         AddSink((level, line) => Console.Error.WriteLine($"{Prefix(level)}{line}"));
 
-    /// <summary>Appends every line to a file (kept open, flushed each line).</summary>
-    public static void AddFileSink(string path)
+    /// <summary>
+    /// Appends every line to a file (kept open, flushed each line) until the returned handle is
+    /// disposed.
+    /// </summary>
+    public static IDisposable AddFileSink(string path)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        lock (Gate)
+        var writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false)) { AutoFlush = true };
+        // Sinks run on whatever thread logs; a StreamWriter is not safe to share unlocked.
+        Action<LogLevel, string> sink = (level, line) =>
         {
-            _file?.Dispose();
-            _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false)) { AutoFlush = true };
-            var writer = _file;
-            // Sinks run on whatever thread logs; a StreamWriter is not safe to share unlocked.
-            Sinks.Add((level, line) =>
-            {
-                var text = $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {Prefix(level)}{line}";
-                lock (writer) writer.WriteLine(text);
-            });
+            var text = $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {Prefix(level)}{line}";
+            lock (writer) writer.WriteLine(text);
+        };
+        AddSink(sink);
+        return new FileSink(sink, writer);
+    }
+
+    private sealed class FileSink(Action<LogLevel, string> sink, StreamWriter writer) : IDisposable
+    {
+        public void Dispose()
+        {
+            RemoveSink(sink);
+            lock (writer) writer.Dispose();
         }
     }
 

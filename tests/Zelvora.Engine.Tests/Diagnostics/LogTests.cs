@@ -11,17 +11,22 @@ public sealed class LogTests
         var dir = Directory.CreateTempSubdirectory("zelvora-log-").FullName;
         var path = Path.Combine(dir, "zelvora.log");
         var message = "worker line " + Guid.NewGuid().ToString("N") + new string('x', 150);
-        Log.AddFileSink(path);
-
-        Parallel.For(0, 8, _ =>
+        using (Log.AddFileSink(path))
         {
-            for (int i = 0; i < 4000; i++) Log.Info(message);
-        });
+            Parallel.For(0, 8, _ =>
+            {
+                for (int i = 0; i < 4000; i++) Log.Info(message);
+            });
+        }
 
         using var read = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
         var lines = new StreamReader(read).ReadToEnd().Split('\n');
         // "yyyy-MM-dd HH:mm:ss.fff " then the message, nothing torn or merged
         Assert.Equal(8 * 4000, lines.Count(l => l.Length == 24 + message.Length && l.EndsWith(message, StringComparison.Ordinal)));
         Assert.DoesNotContain(lines, l => l.Contains(message, StringComparison.Ordinal) && l.Length != 24 + message.Length);
+
+        // Once the handle is gone the file hears nothing more.
+        Log.Info(message);
+        Assert.Equal(lines.Length, File.ReadAllText(path).Split('\n').Length);
     }
 }
