@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Zelvora.Engine.Diagnostics;
+using Zelvora.Engine.IO;
 
 namespace Zelvora.Engine.Prefs;
 
@@ -101,7 +102,7 @@ public sealed class PreferencesStore
             }
             try
             {
-                AtomicWrite(FilePath, bytes);
+                AtomicWrite.WriteAllBytes(FilePath, bytes);
                 return true;
             }
             catch (Exception e)
@@ -114,19 +115,7 @@ public sealed class PreferencesStore
     }
 
     /// <summary>The temporary file's name for a target (the step a crash may leave behind).</summary>
-    public static string TempPathFor(string path) => path + ".tmp";
-
-    internal static void AtomicWrite(string path, byte[] bytes)
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        var temp = TempPathFor(path);
-        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            stream.Write(bytes);
-            stream.Flush(flushToDisk: true);
-        }
-        File.Move(temp, path, overwrite: true);
-    }
+    public static string TempPathFor(string path) => AtomicWrite.TempPathFor(path);
 
     private byte[] Serialize()
     {

@@ -294,16 +294,13 @@ public sealed class RemoteConfigService
     {
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(_stateFile)!);
             var state = new StoredState
             {
                 LastFetchStatus = _status,
                 LastSuccessUtc = _lastSuccessUtc,
                 Fetched = new SortedDictionary<string, string>(_fetched, StringComparer.Ordinal),
             };
-            var temp = _stateFile + ".tmp";
-            File.WriteAllText(temp, JsonConvert.SerializeObject(state, Formatting.Indented));
-            File.Move(temp, _stateFile, overwrite: true);
+            Zelvora.Engine.IO.AtomicWrite.WriteAllText(_stateFile, JsonConvert.SerializeObject(state, Formatting.Indented));
         }
         catch (Exception e)
         {
