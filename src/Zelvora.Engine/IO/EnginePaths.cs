@@ -79,7 +79,7 @@ public static class EnginePaths
     public static bool TrySafeJoin(string root, string? relative, out string path)
     {
         path = "";
-        if (relative == null || relative.IndexOf('\0') >= 0) return false;
+        if (relative == null || relative.Contains('\0')) return false;
         if (relative.Length == 0) { path = Path.GetFullPath(root); return true; }
         if (Path.IsPathRooted(relative) || relative.StartsWith('\\') || relative.Contains(':')) return false;
         foreach (var segment in relative.Split('/', '\\'))

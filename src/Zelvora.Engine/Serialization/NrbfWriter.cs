@@ -11,7 +11,7 @@ namespace Zelvora.Engine.Serialization;
 /// object and array as a member reference written later at top level, enumerations and other
 /// value types inline, lists and maps in their standard inner layout.
 /// </summary>
-internal sealed class NrbfWriter
+internal sealed class NrbfWriter : IDisposable
 {
     private const byte RecSerializedStreamHeader = 0;
     private const byte RecClassWithId = 1;
@@ -46,12 +46,15 @@ internal sealed class NrbfWriter
         _map = map;
     }
 
+    // The writer leaves the caller's stream open; disposing only releases the binary writer.
+    public void Dispose() => _out.Dispose();
+
     public static void Write(Stream stream, object root, NrbfTypeMap map)
     {
         ArgumentNullException.ThrowIfNull(root);
         if (root is string || root.GetType().IsValueType)
             throw new NotSupportedException("the root of a graph must be an object of a class, a list, a map or an array");
-        var writer = new NrbfWriter(stream, map);
+        using var writer = new NrbfWriter(stream, map);
         writer.WriteGraph(root);
     }
 

@@ -49,7 +49,7 @@ internal interface IHttpTransport
 /// <see cref="BackstopTimeout"/>, a body larger than <see cref="MaxBodyBytes"/> fails the request,
 /// and at most <see cref="MaxRedirects"/> redirects are followed (a redirect beyond them fails).
 /// </remarks>
-internal sealed class HttpTransport : IHttpTransport
+internal sealed class HttpTransport : IHttpTransport, IDisposable
 {
     public const int MaxRedirects = 5;
 
@@ -73,6 +73,8 @@ internal sealed class HttpTransport : IHttpTransport
         // Time-outs are per request (the caller's or the backstop), so the client itself has none.
         _client = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
     }
+
+    public void Dispose() => _client.Dispose();
 
     /// <summary>How long a request without a time-out of its own may take.</summary>
     public static TimeSpan BackstopTimeout { get; set; } = TimeSpan.FromSeconds(100);

@@ -7,7 +7,7 @@ using Zelvora.Platform.Device;
 public static class VibroWrapper
 {
     /// <summary>A tuning value shown by the developer aids; no vibration uses it.</summary>
-    public static int VibroTime = 26;
+    public static int VibroTime { get; set; } = 26;
 
     public static void PlayVibroLight() => CreateOneShot(1, 20);
 
