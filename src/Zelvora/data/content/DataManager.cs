@@ -83,10 +83,10 @@ public sealed partial class DataManager : IDataManager
         var cached = await _storageManager.GetLocalBinaryFile(name);
         if (cached.Success)
         {
-            var image = await ContentImages.DecodeAsync(cached.Data);
-            if (ContentImages.IsUsablePicture(image))
+            var image = await DecodePicture(cached.Data, "picture", key, "cached copy");
+            if (image != null)
             {
-                callback?.Invoke(image!.ToTexture(key));
+                callback?.Invoke(image.ToTexture(key));
                 return;
             }
         }
@@ -96,8 +96,8 @@ public sealed partial class DataManager : IDataManager
             callback?.Invoke(null);
             return;
         }
-        var decoded = await ContentImages.DecodeAsync(fetched.Data);
-        if (!ContentImages.IsUsablePicture(decoded))
+        var decoded = await DecodePicture(fetched.Data, "picture", key, "server copy");
+        if (decoded == null)
         {
             callback?.Invoke(null);
             return;
@@ -118,7 +118,8 @@ public sealed partial class DataManager : IDataManager
         if (cached.Success)
         {
             // A cached preview is never fetched again, even when it no longer decodes.
-            var image = await ContentImages.DecodeAsync(cached.Data);
+            var (image, error) = await ContentImages.DecodeWithReasonAsync(cached.Data);
+            if (image == null) LogUndecodable("preview", key, "cached copy", error);
             callback?.Invoke(image?.ToTexture(key));
             return;
         }
@@ -135,7 +136,8 @@ public sealed partial class DataManager : IDataManager
             return;
         }
         await StorageManager.SaveBinaryFile(name, fetched.Data!);
-        var decoded = await ContentImages.DecodeAsync(fetched.Data);
+        var (decoded, reason) = await ContentImages.DecodeWithReasonAsync(fetched.Data);
+        if (decoded == null) LogUndecodable("preview", key, "server copy", reason);
         callback?.Invoke(decoded?.ToTexture(key));
     });
 
@@ -288,6 +290,26 @@ public sealed partial class DataManager : IDataManager
         if (removed > 0) Log.Warning($"[DataManager] {removed} server list entr{(removed == 1 ? "y" : "ies")} left out: not an absolute http or https address");
         return list;
     }
+
+    /// <summary>The picture when the bytes decode to a usable one; otherwise null and one log line saying why.</summary>
+    private static async Task<DecodedImage?> DecodePicture(byte[]? bytes, string what, string key, string copy)
+    {
+        var (image, error) = await ContentImages.DecodeWithReasonAsync(bytes);
+        if (image == null)
+        {
+            LogUndecodable(what, key, copy, error);
+            return null;
+        }
+        if (!ContentImages.IsUsablePicture(image))
+        {
+            Log.Warning($"[DataManager] {what} {CatalogueKey.Show(key)}: {copy} is a {image.Width}x{image.Height} placeholder, not a picture");
+            return null;
+        }
+        return image;
+    }
+
+    private static void LogUndecodable(string what, string key, string copy, string? error) =>
+        Log.Warning($"[DataManager] {what} {CatalogueKey.Show(key)}: {copy} cannot be decoded ({error})");
 
     /// <summary>A cache name or server path made of a format and a key; null (logged) for a key that is not a plain catalogue key.</summary>
     private static string? FormatName(string format, string? key)
