@@ -2,6 +2,7 @@ using System.Globalization;
 using Data.ServerDataManager;
 using Zelvora.Engine.Diagnostics;
 using Zelvora.Engine.Rendering;
+using Zelvora.Engine.Threading;
 using ServerClient = Data.ServerDataManager.ServerDataManager;
 
 namespace Data;
@@ -206,7 +207,7 @@ public sealed partial class DataManager : IDataManager
         var cached = await _storageManager.GetLocalBinaryFile(name);
         if (cached.Success)
         {
-            var package = await Task.Run(() => BannerContent.Read(cached.Data));
+            var package = await ReadBanner(cached.Data, bannerInfo!.Key, "cached copy");
             if (package != null)
             {
                 callback?.Invoke(package.ToTemplate());
@@ -226,7 +227,7 @@ public sealed partial class DataManager : IDataManager
             callback?.Invoke(null);
             return;
         }
-        var fresh = await Task.Run(() => BannerContent.Read(fetched.Data));
+        var fresh = await ReadBanner(fetched.Data, bannerInfo.Key, "server copy");
         if (fresh == null)
         {
             callback?.Invoke(null);
@@ -307,6 +308,14 @@ public sealed partial class DataManager : IDataManager
         }
         return image;
     }
+
+    /// <summary>A banner package read on a worker: its pictures are decoded there, under the same deadline as any picture.</summary>
+    private static Task<BannerContent.Package?> ReadBanner(byte[]? bytes, string? key, string copy) =>
+        Workers.RunWithDeadline(() => BannerContent.Read(bytes), ImageDecoder.DefaultDeadline, () =>
+        {
+            Log.Warning($"[DataManager] banner {CatalogueKey.Show(key)}: {copy} took too long to read");
+            return null;
+        });
 
     private static void LogUndecodable(string what, string key, string copy, string? error) =>
         Log.Warning($"[DataManager] {what} {CatalogueKey.Show(key)}: {copy} cannot be decoded ({error})");
