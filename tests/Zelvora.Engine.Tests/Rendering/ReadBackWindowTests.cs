@@ -29,16 +29,26 @@ internal static class TestDisplay
     private static string _why = "";
     private static Process? _xvfb;
 
-    /// <summary>Stops the Xvfb this process started, if any (it also ends by itself when its last client leaves).</summary>
+    /// <summary>
+    /// Stops the Xvfb this process started, if any (it also ends by itself when its last client
+    /// leaves); a later <see cref="Ensure"/> starts a new one.
+    /// </summary>
     public static void Release()
     {
         lock (Gate)
         {
-            try { if (_xvfb is { HasExited: false }) _xvfb.Kill(); }
+            if (_xvfb == null) return;
+            try { if (!_xvfb.HasExited) _xvfb.Kill(); }
             catch (InvalidOperationException) { }
             _xvfb = null;
+            _ok = null;
+            Environment.SetEnvironmentVariable("DISPLAY", null);
+            unsetenv("DISPLAY");
         }
     }
+
+    [System.Runtime.InteropServices.DllImport("libc", CharSet = System.Runtime.InteropServices.CharSet.Ansi)]
+    private static extern int unsetenv(string name);
 
     public static bool Ensure(out string why)
     {
