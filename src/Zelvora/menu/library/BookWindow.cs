@@ -1,0 +1,26 @@
+/// <summary>One book's pictures.</summary>
+public class BookWindow : BaseWindow
+{
+    public const string TemplateName = "book_window";
+}
+
+/// <summary>Shows a bonus picture granted by a link.</summary>
+public class BonusImageWindow : BaseWindow
+{
+    public const string TemplateName = "bonus_image_window";
+
+    /// <summary>The bonus picture shown; set by <see cref="Init"/>.</summary>
+    public ImageInfo? Image { get; private set; }
+
+    /// <summary>
+    /// Takes the catalogue picture with the key (or a bonus record holding only the key) and adds
+    /// it to the bonus library, without waiting for the library's answer.
+    /// </summary>
+    public void Init(string key)
+    {
+        var image = MainManager.LibraryManager?.GetLibrary()?.Images.Find(i => i.Key == key)
+            ?? new BonusImageInfo { Key = key };
+        Image = image;
+        _ = BonusLibrary.Instance.AddNewImage(image);
+    }
+}

@@ -1,0 +1,25 @@
+using System.Collections;
+
+/// <summary>The game screen: one picture being painted.</summary>
+public class GameWindow : BaseWindow
+{
+    public const string TemplateName = "game_window";
+
+    public override BannerState BannerEnabled => BannerState.Enabled;
+}
+
+/// <summary>The win screen of a finished picture.</summary>
+public class WinWindow : BaseWindow
+{
+    public const string TemplateName = "win_window";
+
+    protected override IEnumerator CustomActivateRoutine() => WindowTemplates.Enter(this);
+}
+
+/// <summary>Restarts or deletes a picture's progress.</summary>
+public class RestartWindow : BaseWindow
+{
+    public const string TemplateName = "restart_window";
+
+    public override bool UpdatePreviousOnExit => true;
+}
