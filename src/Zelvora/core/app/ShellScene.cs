@@ -65,6 +65,9 @@ public sealed class ShellStartup : Component
     /// <summary>Longest wait for the catalogue before the menu opens without it.</summary>
     public const float CatalogueWaitSeconds = 5f;
 
+    /// <summary>The splash stays at least this long, so it reads as a splash and not as a flash.</summary>
+    public const float SplashMinimumSeconds = 1f;
+
     /// <summary>Keep the splash once it has faded in.</summary>
     public bool HoldSplash { get; set; }
 
@@ -82,6 +85,7 @@ public sealed class ShellStartup : Component
         MainManager.InitAudio(ScriptbleSounds.Load());
         var until = Time.TimeSinceStart + CatalogueWaitSeconds;
         yield return Wait.Until(() => MainManager.LibraryManager is { Ready: true } || Time.TimeSinceStart >= until);
+        yield return Wait.Until(() => Time.TimeSinceStart >= SplashMinimumSeconds);
         var loaded = false;
         SceneManager.LoadScene(new MenuSceneArgs(MenuWindowTabType.Library), () => loaded = true);
         yield return Wait.Until(() => loaded);

@@ -40,10 +40,13 @@ public class MenuWindow : BaseWindow
 
     public override BannerState BannerEnabled => BannerState.Enabled;
 
-    public static SceneObject Build(SceneObject? parent)
+    public static SceneObject Build(SceneObject? parent) => Build<MenuWindow>(parent);
+
+    /// <summary>The menu's look around a menu window of the given kind.</summary>
+    public static SceneObject Build<T>(SceneObject? parent) where T : MenuWindow, new()
     {
         var parts = WindowLook.Screen(parent, nameof(MenuWindow), TabBar[0].Name, TabBar[0].Text, back: false);
-        var window = parts.Root.AddComponent<MenuWindow>();
+        var window = parts.Root.AddComponent<T>();
         window.SetUp(parts.Content, ActivateStyle.Custom);
         window.Look = parts;
         window._view = parts.Content.Owner;
@@ -147,6 +150,8 @@ public class MenuWindow : BaseWindow
         DeactivateFull();
         yield break;
     }
+
+    internal static void ResetForTests() => Screen = TabScreen.library;
 
     private void ShowTab(MenuWindowTabType tab)
     {
