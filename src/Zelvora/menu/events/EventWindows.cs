@@ -8,6 +8,18 @@ public class EventWinWindow : WinWindow
 public class EventStageFinishedWindow : BaseWindow
 {
     public const string TemplateName = "event_stage_finished_window";
+
+    /// <summary>The prize shown; set by <see cref="Init"/>.</summary>
+    public EventStageRewardInfo? Reward { get; private set; }
+
+    /// <summary>A bonus-picture prize goes to the bonus library (not waited for); the window shows it.</summary>
+    public void Init(EventStageRewardInfo reward)
+    {
+        ArgumentNullException.ThrowIfNull(reward);
+        Reward = reward;
+        if (reward.RewardType == EventStageRewardInfo.StageRewardType.BonusImage)
+            _ = BonusLibrary.Instance.AddNewImage(reward);
+    }
 }
 
 /// <summary>Explains the events tab the first time it is shown.</summary>

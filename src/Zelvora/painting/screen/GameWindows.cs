@@ -6,6 +6,15 @@ public class GameWindow : BaseWindow
     public const string TemplateName = "game_window";
 
     public override BannerState BannerEnabled => BannerState.Enabled;
+
+    /// <summary>The music plays while the game screen is open.</summary>
+    public override void Activate()
+    {
+        base.Activate();
+        MainManager.AudioManager?.PlayBackground();
+    }
+
+    public override void OnDeactivate() => MainManager.AudioManager?.StopBackground();
 }
 
 /// <summary>The win screen of a finished picture.</summary>
