@@ -164,6 +164,21 @@ public sealed class WindowStackTests : IDisposable
     }
 
     [Fact]
+    public void The_back_key_on_the_win_screen_reports_it_and_closes_the_game_screen_with_it()
+    {
+        var menu = M.OpenMenuWindow();
+        var game = M.OpenGameWindow();
+        var win = M.OpenWinWindow();
+        win.CloseCallback = () => game.CloseMe();
+
+        Assert.True(win.BackButtonClick());
+
+        Assert.Equal([menu], M.OpenedWindows);
+        var report = Assert.Single(AnalyticsManager.PendingForTests(), e => e.eventKey == "app_winscreen_action");
+        Assert.Equal("back", report.parameters["choosing_next"]);
+    }
+
+    [Fact]
     public void Returning_to_the_menu_asks_a_window_that_stays_after_its_back_handling_only_once()
     {
         var menu = M.OpenMenuWindow();
