@@ -247,7 +247,8 @@ public static class WindowLook
         return label;
     }
 
-    public static Button AddButton(SceneObject parent, string name, string caption, Color fill, Color ink)
+    /// <summary>A rounded button with a caption; a click plays the tap unless <paramref name="tap"/> is false.</summary>
+    public static Button AddButton(SceneObject parent, string name, string caption, Color fill, Color ink, bool tap = true)
     {
         var face = parent.CreateChild(name).AddComponent<Image>();
         face.Sprite = Rounded;
@@ -256,6 +257,7 @@ public static class WindowLook
         var button = face.Owner.AddComponent<Button>();
         button.Transition = Transition.Scale;
         button.TargetGraphic = face;
+        if (tap) button.OnClick.AddListener(Tap);
         var text = AddLabel(face.Owner, "Caption", caption, ButtonTextSize, FontStyle.Bold, ink, TextAnchor.MiddleCenter);
         text.RectTransform.Stretch(24, 0, 24, 0);
         text.BestFit = true;
@@ -275,6 +277,7 @@ public static class WindowLook
         var button = face.Owner.AddComponent<Button>();
         button.Transition = Transition.Scale;
         button.TargetGraphic = face;
+        button.OnClick.AddListener(Tap);
         var text = AddLabel(face.Owner, "Symbol", symbol, 72, FontStyle.Bold, Text, TextAnchor.MiddleCenter);
         text.RectTransform.Stretch(0, 6, 0, 0);
         text.Wrap = false;
@@ -296,6 +299,9 @@ public static class WindowLook
         }
         return button;
     }
+
+    /// <summary>The sound of every window button.</summary>
+    public static void Tap() => MainManager.AudioManager?.PlayOneShot(Sounds.Tap, 1);
 
     private static void AddShadow(SceneObject card)
     {

@@ -37,7 +37,7 @@ public static class WindowTemplates
     {
         var parts = WindowLook.Popup(parent, typeof(T).Name, title, message, primary, secondary, closeCross);
         var window = Attach<T>(parts, style);
-        parts.Primary?.OnClick.AddListener(() => window.BackButtonClick());
+        parts.Primary?.OnClick.AddListener(() => Back(window));
         return window;
     }
 
@@ -54,8 +54,15 @@ public static class WindowTemplates
         var window = parts.Root.AddComponent<T>();
         window.SetUp(parts.Content, style);
         window.Look = parts;
-        parts.Close?.OnClick.AddListener(() => window.BackButtonClick());
+        parts.Close?.OnClick.AddListener(() => Back(window));
         return window;
+    }
+
+    /// <summary>A back control: the window's back handling, without the tap its own close button would add again.</summary>
+    private static void Back(BaseWindow window)
+    {
+        if (window is AboutWindow about) about.CloseMe();
+        else window.BackButtonClick();
     }
 
     /// <summary>The soft entrance of a window with its own: its look fades and grows in, then it is activated.</summary>

@@ -53,11 +53,7 @@ public class MenuWindow : BaseWindow
 
         var settings = WindowLook.AddBarsButton(parts.Title.Owner.Parent!, "Settings");
         settings.Owner.Rect().Place(new Vector2(1, 0.5f), new Vector2(112, 112), new Vector2(-28, 0), new Vector2(1, 0.5f));
-        settings.OnClick.AddListener(() =>
-        {
-            MainManager.AudioManager?.PlayOneShot(Sounds.Tap, 1);
-            WindowManager.Instance?.OpenSettingsWindow();
-        });
+        settings.OnClick.AddListener(() => WindowManager.Instance?.OpenSettingsWindow());
 
         var bar = parts.Content.Owner.CreateChild("TabBar");
         var barRect = bar.Rect();
@@ -82,7 +78,7 @@ public class MenuWindow : BaseWindow
         layout.ChildForceExpandHeight = true;
         foreach (var (tab, name, _) in TabBar)
         {
-            var button = WindowLook.AddButton(bar, name, name, WindowLook.Card, WindowLook.SecondaryText);
+            var button = WindowLook.AddButton(bar, name, name, WindowLook.Card, WindowLook.SecondaryText, tap: false);
             var caption = button.Owner.GetComponentInChildren<Label>()!;
             caption.FontSize = 36;
             caption.BestFitMaxSize = 36;

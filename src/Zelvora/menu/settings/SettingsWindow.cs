@@ -14,13 +14,14 @@ public class SettingsWindow : BaseWindow
         var window = parts.Root.AddComponent<SettingsWindow>();
         window.SetUp(parts.Content, ActivateStyle.Custom);
         window.Look = parts;
-        parts.Close?.OnClick.AddListener(window.OnCloseClick);
-        parts.Primary?.OnClick.AddListener(window.OnCloseClick);
+        // the buttons play their own tap
+        parts.Close?.OnClick.AddListener(window.CloseMe);
+        parts.Primary?.OnClick.AddListener(window.CloseMe);
         parts.Secondary?.OnClick.AddListener(window.OnHomeClick);
         return parts.Root;
     }
 
-    /// <summary>The back key runs the close button.</summary>
+    /// <summary>The back key runs the close button: its tap, then the closing.</summary>
     public override bool BackButtonClick()
     {
         OnCloseClick();
@@ -36,7 +37,6 @@ public class SettingsWindow : BaseWindow
     /// <summary>Back to the library from wherever the settings were opened.</summary>
     public void OnHomeClick()
     {
-        MainManager.AudioManager?.PlayOneShot(Sounds.Tap, 1);
         MainManager.LibraryManager?.RefreshLibrary();
         MenuWindowTab.placement = MenuWindowTab.Placement.game;
         WindowManager.Instance?.GoHome();

@@ -137,10 +137,7 @@ public sealed class SplashTests : IDisposable
         var popup = M.OpenNoConnectionWindow(null);
         _bed.Step(40);
         var button = popup.Look!.Primary!.Owner.Rect();
-        var corners = button.GetWorldCorners();
-        var centre = (corners[0] + corners[2]) / 2;
-        var screen = new System.Numerics.Vector2(centre.X, Zelvora.Engine.App.ScreenHeight - centre.Y);
-        var hit = UiSystem.Current.Raycast(screen);
+        var hit = UiSystem.Current.Raycast(WindowTestBed.ScreenCentre(button));
         Assert.NotNull(hit);
         Assert.True(hit == button.Owner || hit.Parent == button.Owner, $"hit {hit.Name}");
     }

@@ -1,5 +1,6 @@
 using Zelvora.Engine.Diagnostics;
 using Zelvora.Engine.Input;
+using Zelvora.Engine.UI;
 using Zelvora.Platform.Ads;
 
 namespace Zelvora.Tests.Core.Windows;
@@ -126,6 +127,23 @@ public sealed class WindowStackTests : IDisposable
         _bed.Step(2);
         Assert.Equal([menu], M.OpenedWindows);
         Assert.Equal(BaseWindow.WindowState.Active, menu.State);
+    }
+
+    [Fact]
+    public void A_click_on_a_popup_s_close_cross_taps_once_and_closes_it()
+    {
+        var audio = AudioManager.Create(ScriptbleSounds.Load());
+        MainManager.UseForTests(audioManager: audio);
+        var menu = M.OpenMenuWindow();
+        var about = M.OpenAboutWindow();
+        _bed.Step(30);
+
+        _bed.Click(about.Look!.Close!.Owner.Rect());
+
+        Assert.Equal([menu], M.OpenedWindows);
+        Assert.Equal(1, audio.EffectSource!.PlayingOneShots);
+        _bed.Step(30);
+        Assert.Equal(BaseWindow.WindowState.Inactive, about.State);
     }
 
     [Fact]

@@ -44,6 +44,23 @@ public sealed class WindowTestBed : IDisposable
         Calls.Clear();
     }
 
+    /// <summary>The window point (y down) at the centre of a UI rectangle.</summary>
+    public static System.Numerics.Vector2 ScreenCentre(Zelvora.Engine.UI.RectTransform rect)
+    {
+        var corners = rect.GetWorldCorners();
+        var centre = (corners[0] + corners[2]) / 2;
+        return new System.Numerics.Vector2(centre.X, Zelvora.Engine.App.ScreenHeight - centre.Y);
+    }
+
+    /// <summary>A press and a release on a UI rectangle, through the input layer, one frame each.</summary>
+    public void Click(Zelvora.Engine.UI.RectTransform rect)
+    {
+        var at = ScreenCentre(rect);
+        Zelvora.Engine.Input.InputState.InjectPointer(at, true);
+        Zelvora.Engine.Input.InputState.InjectPointer(at, false);
+        Step(3);
+    }
+
     internal static void Log(BaseWindow w, string call) => Calls.Add($"{w.GetType().Name[3..]}.{call}");
 }
 
