@@ -12,7 +12,7 @@ public static class MenuScene
     public static void Build()
     {
         WindowTemplates.Register();
-        var windows = WindowLook.CreateWindowsCanvas(null);
+        var windows = WindowLook.CreateWindowsCanvas();
         var group = windows.Owner.AddComponent<CanvasGroup>();
         var scene = new SceneObject("MenuScene");
         var windowManager = scene.AddComponent<WindowManager>();

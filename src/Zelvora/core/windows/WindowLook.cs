@@ -52,11 +52,7 @@ public static class WindowLook
     public static Sprite BackgroundSprite => _background ??= MakeGradient(BackgroundTop, BackgroundBottom);
 
     /// <summary>The root canvas the windows of a scene live under.</summary>
-    public static Canvas CreateWindowsCanvas(SceneObject? near)
-    {
-        _ = near;
-        return Canvas.Create("Windows", WindowsSortingOrder);
-    }
+    public static Canvas CreateWindowsCanvas() => Canvas.Create("Windows", WindowsSortingOrder);
 
     // ---------------------------------------------------------------- window shapes
 

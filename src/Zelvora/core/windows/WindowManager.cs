@@ -28,7 +28,7 @@ public partial class WindowManager : Component
     /// <summary>The UI container every window is created under (a setting of the scene).</summary>
     public SceneObject WindowParent
     {
-        get => _windowParent ??= WindowLook.CreateWindowsCanvas(Owner).Owner;
+        get => _windowParent ??= WindowLook.CreateWindowsCanvas().Owner;
         set => _windowParent = value;
     }
 

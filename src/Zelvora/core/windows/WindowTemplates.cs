@@ -68,16 +68,14 @@ public static class WindowTemplates
     /// <summary>The soft entrance of a window with its own: its look fades and grows in, then it is activated.</summary>
     public static IEnumerator Enter(BaseWindow window)
     {
-        if (window.Look is { } look) yield return WindowLook.PopIn(look.Group, CardOf(look));
+        if (window.Look is { } look) yield return WindowLook.PopIn(look.Group, look.Content);
         window.OnActivated();
     }
 
     /// <summary>The soft exit of a window with its own: its look fades out, then it is fully deactivated.</summary>
     public static IEnumerator Leave(BaseWindow window)
     {
-        if (window.Look is { } look) yield return WindowLook.PopOut(look.Group, CardOf(look));
+        if (window.Look is { } look) yield return WindowLook.PopOut(look.Group, look.Content);
         window.DeactivateFull();
     }
-
-    private static Zelvora.Engine.UI.RectTransform CardOf(WindowLook.Parts look) => look.Content;
 }
