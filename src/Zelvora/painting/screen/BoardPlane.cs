@@ -115,10 +115,10 @@ public sealed class BoardPlane : Component, IDisposable
 
         // a soft drop shadow: rings of fading dark around the board's outline, a little below it
         var s = new MeshBuilder();
-        for (int i = 0; i < 6; i++)
+        for (int i = 0; i < 8; i++)
         {
-            float grow = 0.04f + i * 0.05f;
-            byte a = (byte)(34 - i * 5);
+            float grow = 0.02f + i * 0.035f;
+            byte a = (byte)(14 - i * 1.5f);
             s.AddFlatQuad(new Vector2(-bw / 2 - grow, -bh / 2 - grow - 0.08f), new Vector2(bw / 2 + grow, bh / 2 + grow - 0.08f), -0.01f,
                 new Color32(31, 42, 68, a));
         }
