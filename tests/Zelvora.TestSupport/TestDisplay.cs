@@ -44,6 +44,16 @@ public static class TestDisplay
     [System.Runtime.InteropServices.DllImport("libc", CharSet = System.Runtime.InteropServices.CharSet.Ansi)]
     private static extern int unsetenv(string name);
 
+    /// <summary>Opens a hidden GL window of the given size on the test display (close it with raylib's CloseWindow, then <see cref="Release"/>).</summary>
+    public static void OpenHiddenWindow(int width, int height, string title)
+    {
+        if (!Ensure(out var why)) throw new InvalidOperationException(why);
+        Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        Raylib_cs.Raylib.SetConfigFlags(Raylib_cs.ConfigFlags.HiddenWindow);
+        Raylib_cs.Raylib.InitWindow(width, height, title);
+        if (!Raylib_cs.Raylib.IsWindowReady()) throw new InvalidOperationException("no GL window could be opened on the display");
+    }
+
     public static bool Ensure(out string why)
     {
         lock (Gate)

@@ -63,11 +63,7 @@ public class WorldWindowTests
     [DisplayFact]
     public void A_board_mesh_shows_upright_through_the_camera_its_cache_target_and_in_place_updates()
     {
-        Assert.True(TestDisplay.Ensure(out var why), why);
-        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib_cs.Raylib.InitWindow(64, 64, "world");
-        if (!Raylib_cs.Raylib.IsWindowReady()) throw new InvalidOperationException("no GL window could be opened on the display");
+        TestDisplay.OpenHiddenWindow(64, 64, "world");
         using var host = HeadlessHost.Start(new HeadlessOptions { ScreenWidth = 64, ScreenHeight = 64 });
         using var g = new RaylibGraphics();
         try

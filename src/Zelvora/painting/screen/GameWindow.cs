@@ -143,12 +143,7 @@ public class GameWindow : BaseWindow, IDisposable
         frame.Rect().Place(new Vector2(1, 1), new Vector2(232, 232), new Vector2(-28, -WindowLook.TopBarHeight - 28), new Vector2(1, 1));
         var group = frame.AddComponent<CanvasGroup>();
         group.BlocksRaycasts = false;
-        var face = frame.CreateChild("Face").AddComponent<Image>();
-        face.Sprite = WindowLook.Rounded;
-        face.Type = ImageType.Sliced;
-        face.Color = WindowLook.Card;
-        face.RaycastTarget = false;
-        face.RectTransform.Stretch();
+        Face(frame.CreateChild("Face"), WindowLook.Card).RectTransform.Stretch();
         var image = frame.CreateChild("Picture").AddComponent<RawImage>();
         image.RaycastTarget = false;
         image.RectTransform.Stretch(16, 16, 16, 16);
@@ -164,11 +159,7 @@ public class GameWindow : BaseWindow, IDisposable
         o.Rect().Place(new Vector2(0.5f, 0), new Vector2(760, 150), new Vector2(0, 220), new Vector2(0.5f, 0));
         var group = o.AddComponent<CanvasGroup>();
         group.BlocksRaycasts = false;
-        var face = o.AddComponent<Image>();
-        face.Sprite = WindowLook.Rounded;
-        face.Type = ImageType.Sliced;
-        face.Color = WindowLook.Primary;
-        face.RaycastTarget = false;
+        Face(o, WindowLook.Primary);
         var text = WindowLook.AddLabel(o, "Text", "Tap the board to place a diamond", WindowLook.BodySize, FontStyle.Bold, WindowLook.PrimaryText, TextAnchor.MiddleCenter);
         text.RectTransform.Stretch(24, 0, 24, 0);
         var hand = o.AddComponent<TutorHand>();
@@ -192,11 +183,7 @@ public class GameWindow : BaseWindow, IDisposable
         card.Rect().Place(new Vector2(0.5f, 0.5f), new Vector2(0, 220), Vector2.Zero);
         card.Rect().AnchorMin = new Vector2(0, 0.5f);
         card.Rect().AnchorMax = new Vector2(1, 0.5f);
-        var face = card.AddComponent<Image>();
-        face.Sprite = WindowLook.Rounded;
-        face.Type = ImageType.Sliced;
-        face.Color = WindowLook.Card;
-        face.RaycastTarget = false;
+        Face(card, WindowLook.Card);
         var title = WindowLook.AddLabel(card, "Text", "", WindowLook.TitleSize, FontStyle.Bold, WindowLook.Text, TextAnchor.MiddleCenter);
         title.RectTransform.Stretch(24, 100, 24, 16);
         title.BestFit = true;
@@ -206,6 +193,17 @@ public class GameWindow : BaseWindow, IDisposable
         count.RectTransform.Stretch(24, 24, 24, 120);
         o.SetActive(false);
         return (group, rect, title, count);
+    }
+
+    /// <summary>A rounded card face that lets touches through.</summary>
+    private static Image Face(SceneObject o, Color color)
+    {
+        var face = o.AddComponent<Image>();
+        face.Sprite = WindowLook.Rounded;
+        face.Type = ImageType.Sliced;
+        face.Color = color;
+        face.RaycastTarget = false;
+        return face;
     }
 
     private static SceneObject BuildLoader(SceneObject root)

@@ -15,11 +15,7 @@ public sealed class GameWindowDisplayTests
     [DisplayFact]
     public void A_shipped_picture_shows_its_cells_in_the_game_screen()
     {
-        Assert.True(TestDisplay.Ensure(out var why), why);
-        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib_cs.Raylib.InitWindow(540, 960, "game");
-        if (!Raylib_cs.Raylib.IsWindowReady()) throw new InvalidOperationException("no GL window could be opened on the display");
+        TestDisplay.OpenHiddenWindow(540, 960, "game");
         var graphics = new RaylibGraphics();
         try
         {
