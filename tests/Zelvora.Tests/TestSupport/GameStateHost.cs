@@ -67,6 +67,7 @@ public sealed class GameStateHost : IDisposable
         BonusLibrary.ResetForTests();
         UserCreatedLibrary.ResetForTests();
         GameConfig.ContentServerOverride = null;
+        UiKitState.ResetForTests();
     }
 
     public void Dispose()
