@@ -115,6 +115,7 @@ public static class SkinArt
         for (int i = 0; i < GemFrames; i++) { int f = i; r[$"gem_{f}"] = () => Gem(f); }
         r["spinner"] = Spinner;
         r["paper"] = Paper;
+        r["rod"] = Rod;
         return r;
     }
 
@@ -449,6 +450,24 @@ public static class SkinArt
             if (cov > 0) p.Blend(x, y, Color.White, cov * fade);
         }
         return Make(p, "spinner");
+    }
+
+    /// <summary>A wooden rod seen from the front: a lit cylinder with rounded ends, for the scroll.</summary>
+    private static Sprite Rod()
+    {
+        const float w = 30, h = 176;
+        var p = new ArtPainter(Px(w), Px(h));
+        float s = Scale;
+        var light = Color.FromHex("#C8925A");
+        var dark = Color.FromHex("#7A4E26");
+        p.RoundedRect(R(0, 0, w, h), w / 2 * s, (x, y) =>
+        {
+            float t = (x + 0.5f) / (w * s) * 2 - 1; // -1 left edge .. 1 right edge
+            float lit = MathF.Sqrt(Math.Max(0, 1 - t * t)) * (1 - 0.25f * t);
+            float grain = 0.92f + 0.08f * ArtPainter.Fbm(x / s * 0.2f, y / s * 0.02f, 57, 3);
+            return (Color.Lerp(dark, light, lit) * grain) with { A = 1 };
+        });
+        return Make(p, "rod");
     }
 
     /// <summary>A sheet of warm paper with a faint fibre, for the scroll.</summary>

@@ -67,7 +67,7 @@ public static class SkinSampleScene
         group.ChildScaleHeight = true;
         group.ChildAlignment = TextAnchor.UpperCenter;
         group.Spacing = 28;
-        Aspect<AspectDependentSpacing>(column, new AspectValue(1.3333f, 10), new AspectValue(1.7778f, 24));
+        Aspect<AspectDependentSpacing>(column, new AspectValue(1.3333f, 20), new AspectValue(1.7778f, 24));
 
         // built in an order of their own; the ranks give the order on screen
         BuildWinWindow(column, rank: 3);
@@ -275,7 +275,7 @@ public static class SkinSampleScene
     {
         var window = column.CreateChild("WinWindow");
         Section(window, rank, new Vector2(960, 600));
-        Aspect<AspectDependentScale>(window, new AspectValue(1.3333f, 0.84f), new AspectValue(1.7778f, 1f));
+        Aspect<AspectDependentScale>(window, new AspectValue(1.3333f, 0.8f), new AspectValue(1.7778f, 1f));
 
         var card = Sprite(window, "Card", ChangeableElementType.WinWindowBackground);
         card.RectTransform.Stretch(-32, -40, -32, -24);
@@ -407,19 +407,27 @@ public static class SkinSampleScene
         scrollHolder.Rect().Place(new Vector2(1, 0.5f), new Vector2(500, 130), new Vector2(-10, 0), new Vector2(1, 0.5f));
         var paper = Image(scrollHolder, "Paper");
         paper.Sprite = SkinArt.Get("paper");
-        paper.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(460, 120));
+        paper.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(520, 116));
         var right = paper.Owner.AddComponent<MeshBend>();
         right.Direction = 1;
-        right.Radius = 18;
+        right.Radius = 14;
         var left = paper.Owner.AddComponent<MeshBend>();
         left.Direction = -1;
-        left.Radius = 18;
+        left.Radius = 14;
         var scroll = paper.Owner.AddComponent<Scroll>();
-        scroll.gap = 150;
-        Tweens.To(() => scroll.gap, v => scroll.gap = v, 200f, 1.6f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetTarget(scroll);
+        scroll.gap = 130;
+        Tweens.To(() => scroll.gap, v => scroll.gap = v, 215f, 1.8f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetTarget(scroll);
         var paperText = Text(paper.Owner, "Text", "Enjoy!", 40, FontStyle.Bold, TextAnchor.MiddleCenter);
         paperText.RectTransform.Stretch();
         paperText.Color = Zelvora.Engine.Rendering.Color.FromHex("#7A6049");
+        var rods = paper.Owner.AddComponent<ScrollRods>();
+        foreach (var bend in new[] { right, left })
+        {
+            var rod = Image(paper.Owner, "Rod");
+            rod.Sprite = SkinArt.Get("rod");
+            rod.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(30, 150));
+            rods.Rods.Add((bend, rod.RectTransform));
+        }
     }
 
     /// <summary>The bottom tab bar: four tabs with skin icons and labels, the first selected.</summary>
@@ -649,6 +657,18 @@ public sealed class SafeAreaFollower : Component
         _scale = canvas.RootCanvas.ScaleFactor;
         _size = size;
         area.SetUp();
+    }
+}
+
+/// <summary>Keeps the sample scroll's rods on the rolls of its paper.</summary>
+public sealed class ScrollRods : Component
+{
+    public readonly List<(MeshBend Bend, RectTransform Rod)> Rods = new();
+
+    protected override void LateUpdate()
+    {
+        foreach (var (bend, rod) in Rods)
+            rod.AnchoredPosition = new Vector2(bend.Center + bend.Direction * bend.Radius * 0.5f, 0);
     }
 }
 

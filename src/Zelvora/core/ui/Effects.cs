@@ -179,9 +179,10 @@ public class MeshBend : Component, IMeshModifier
             var v = vh.GetVertex(i);
             float d = (v.Position.X - _center) * Direction;
             if (d <= 0) continue;
-            float theta = MathF.Min(d / Math.Max(1, Radius), MathF.PI);
+            // round the front half of the rod; what lies beyond is wound up behind it
+            float theta = MathF.Min(d / Math.Max(1, Radius), MathF.PI / 2);
             float x = _center + Direction * Radius * MathF.Sin(theta);
-            float shade = 1 - 0.45f * (1 - MathF.Cos(theta)) / 2;
+            float shade = 1 - 0.4f * (1 - MathF.Cos(theta));
             v.Position = new Vector2(x, v.Position.Y);
             v.Color = new Color(v.Color.R * shade, v.Color.G * shade, v.Color.B * shade, v.Color.A);
             vh.SetVertex(i, v);
