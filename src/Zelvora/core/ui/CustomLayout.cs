@@ -48,53 +48,9 @@ namespace CustomUI
     /// </summary>
     public class CustomGridLayoutGroup : GridLayoutGroup
     {
-        public override void SetLayoutHorizontal() => SetCellsAlongAxisCustom(0);
-        public override void SetLayoutVertical() => SetCellsAlongAxisCustom(1);
-
-        private void SetCellsAlongAxisCustom(int axis)
-        {
-            int n = RectChildren.Count;
-            if (axis == 0)
-            {
-                foreach (var child in RectChildren)
-                {
-                    child.AnchorMin = new Vector2(0, 1);
-                    child.AnchorMax = new Vector2(0, 1);
-                    child.SizeDelta = CellSize;
-                }
-                return;
-            }
-            if (n == 0) return;
-            var (cellCountX, cellCountY) = CellCounts();
-            int cornerX = (int)StartCorner % 2, cornerY = (int)StartCorner / 2;
-            int cellsPerMainAxis, actualX, actualY;
-            if (StartAxis == GridAxis.Horizontal)
-            {
-                cellsPerMainAxis = cellCountX;
-                actualX = Math.Clamp(cellCountX, 1, n);
-                actualY = Math.Clamp(cellCountY, 1, (int)MathF.Ceiling(n / (float)cellsPerMainAxis));
-            }
-            else
-            {
-                cellsPerMainAxis = cellCountY;
-                actualY = Math.Clamp(cellCountY, 1, n);
-                actualX = Math.Clamp(cellCountX, 1, (int)MathF.Ceiling(n / (float)cellsPerMainAxis));
-            }
-            // the full column count, not the actual one, fixes where a row starts
-            int fullX = cellCountX == int.MaxValue ? actualX : cellCountX;
-            var start = new Vector2(
-                GetStartOffset(0, fullX * CellSize.X + (fullX - 1) * Spacing.X),
-                GetStartOffset(1, actualY * CellSize.Y + (actualY - 1) * Spacing.Y));
-            for (int i = 0; i < n; i++)
-            {
-                int px, py;
-                if (StartAxis == GridAxis.Horizontal) { px = i % cellsPerMainAxis; py = i / cellsPerMainAxis; }
-                else { px = i / cellsPerMainAxis; py = i % cellsPerMainAxis; }
-                if (cornerX == 1) px = actualX - 1 - px;
-                if (cornerY == 1) py = actualY - 1 - py;
-                PlaceCell(RectChildren[i], start, px, py);
-            }
-        }
+        // the full column count, not the one in use, fixes where a row starts
+        protected override int ColumnsForStartOffset(int columnCount, int columnsInUse) =>
+            columnCount == int.MaxValue ? columnsInUse : columnCount;
     }
 }
 

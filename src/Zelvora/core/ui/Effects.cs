@@ -17,14 +17,18 @@ public class VerticalGradientEffect : Component, IMeshModifier
     /// <summary>Asks the graphic to build its geometry again, with the current colours.</summary>
     public void Refresh() => GetComponent<Graphic>()?.SetVerticesDirty();
 
-    public void ModifyMesh(VertexHelper vh)
+    public void ModifyMesh(VertexHelper vh) => Grade(vh, ((RectTransform)Owner.Transform).Rect, vertical: true, _bottomColor, _topColor);
+
+    /// <summary>Replaces every vertex colour by the 8-bit colour between two ends, by its place along the rectangle.</summary>
+    internal static void Grade(VertexHelper vh, Rect rect, bool vertical, Color from, Color to)
     {
-        var rect = ((RectTransform)Owner.Transform).Rect;
+        float start = vertical ? rect.YMin : rect.XMin, length = vertical ? rect.Height : rect.Width;
         for (int i = 0; i < vh.VertexCount; i++)
         {
             var v = vh.GetVertex(i);
-            float t = rect.Height > 0 ? Math.Clamp((v.Position.Y - rect.YMin) / rect.Height, 0, 1) : 0;
-            v.Color = Color.Lerp(_bottomColor, _topColor, t).To8Bit();
+            float at = vertical ? v.Position.Y : v.Position.X;
+            float t = length > 0 ? Math.Clamp((at - start) / length, 0, 1) : 0;
+            v.Color = Color.Lerp(from, to, t).To8Bit();
             vh.SetVertex(i, v);
         }
     }
@@ -38,17 +42,8 @@ public class HorizontalGradientEffect : Component, IMeshModifier
 
     public void Refresh() => GetComponent<Graphic>()?.SetVerticesDirty();
 
-    public void ModifyMesh(VertexHelper vh)
-    {
-        var rect = ((RectTransform)Owner.Transform).Rect;
-        for (int i = 0; i < vh.VertexCount; i++)
-        {
-            var v = vh.GetVertex(i);
-            float t = rect.Width > 0 ? Math.Clamp((v.Position.X - rect.XMin) / rect.Width, 0, 1) : 0;
-            v.Color = Color.Lerp(_leftColor, _rightColor, t).To8Bit();
-            vh.SetVertex(i, v);
-        }
-    }
+    public void ModifyMesh(VertexHelper vh) =>
+        VerticalGradientEffect.Grade(vh, ((RectTransform)Owner.Transform).Rect, vertical: false, _leftColor, _rightColor);
 }
 
 /// <summary>
