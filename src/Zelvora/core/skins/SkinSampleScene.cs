@@ -223,7 +223,7 @@ public static class SkinSampleScene
                 var mask = Image(cell.Owner, "Mask");
                 mask.Sprite = cell.Sprite;
                 mask.RectTransform.Stretch();
-                mask.Color = new Zelvora.Engine.Rendering.Color(0.12f, 0.16f, 0.26f, 0.35f);
+                mask.Color = cell.Color; // covers the number with the cell's own colour
                 Sprite(mask.Owner, ChangeableElementType.ColorCell, mask);
                 var check = Image(mask.Owner, "Check");
                 check.Sprite = SkinArt.Get("icon_check");

@@ -237,3 +237,37 @@ public sealed class LiveSkinTests : IDisposable
         Assert.Equal(gradient._topColor.To8Bit(), top);
     }
 }
+
+[Collection("Engine")]
+public sealed class SkinsFileLoadTests : IDisposable
+{
+    private readonly string _assets = Path.Combine(Path.GetTempPath(), "zelvora-skins-" + Guid.NewGuid().ToString("N"));
+
+    public SkinsFileLoadTests() => UiKitState.ResetForTests();
+
+    public void Dispose()
+    {
+        UiKitState.ResetForTests();
+        Directory.Delete(_assets, recursive: true);
+    }
+
+    [Fact]
+    public void A_bad_file_logs_the_field_and_leaves_the_ui_unskinned()
+    {
+        Directory.CreateDirectory(Path.Combine(_assets, "skins"));
+        var doc = JObject.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "assets", "skins", "skins_info.json")));
+        doc["Skins"]![1]!["WinWindowTitleColor"] = "brown";
+        File.WriteAllText(Path.Combine(_assets, "skins", "skins_info.json"), doc.ToString());
+        var lines = new List<string>();
+        void Sink(Engine.Diagnostics.LogLevel level, string line) { if (level == Engine.Diagnostics.LogLevel.Error) lines.Add(line); }
+        using var host = Engine.Hosting.HeadlessHost.Start(new Engine.Hosting.HeadlessOptions { AssetsPath = _assets });
+        Engine.Diagnostics.Log.AddSink(Sink);
+        try
+        {
+            Assert.Empty(SkinsInfo.Get().Skins);
+            Assert.Null(SkinsInfo.Get()[SkinType.blue]);
+        }
+        finally { Engine.Diagnostics.Log.RemoveSink(Sink); }
+        Assert.Contains(lines, l => l.Contains("Skins[1].WinWindowTitleColor", StringComparison.Ordinal));
+    }
+}

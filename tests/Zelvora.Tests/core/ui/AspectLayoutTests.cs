@@ -177,3 +177,36 @@ public sealed class AspectLayoutTests : IDisposable
         Assert.Equal(new Vector3(4, 4, 1), child.Transform.LocalScale);
     }
 }
+
+[Collection("Engine")]
+public sealed class ScrollTests : IDisposable
+{
+    private readonly HeadlessHost _host = HeadlessHost.Start();
+
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void Scroll_moves_its_bends_round_its_position_and_follows_it()
+    {
+        var paper = Canvas.Create("ui").Owner.CreateChild("Paper");
+        paper.Rect().Place(new Vector2(0.5f, 0.5f), new Vector2(400, 100), new Vector2(30, 0));
+        var image = paper.AddComponent<Image>();
+        var right = paper.AddComponent<MeshBend>();
+        var left = paper.AddComponent<MeshBend>();
+        left.Direction = -1;
+        right.Radius = left.Radius = 20;
+        var scroll = paper.AddComponent<Scroll>();
+        scroll.gap = 100;
+        _host.Step(2);
+        scroll.pos = 10;
+        _host.Step(2);
+        Assert.Equal((110f, -90f), (right.Center, left.Center));
+        Assert.Equal(40, paper.Rect().AnchoredPosition.X, 3);
+
+        // flat between the bends; rolled (never past the rod) and shaded beyond them
+        var mesh = image.RebuildIfNeeded(1);
+        Assert.All(mesh.Vertices, v => Assert.InRange(v.Position.X, -90 - 20 - 0.01f, 110 + 20 + 0.01f));
+        Assert.Contains(mesh.Vertices, v => Math.Abs(v.Position.X) < 50 && v.Color.R == 1);
+        Assert.Contains(mesh.Vertices, v => v.Position.X > 110 && v.Color.R < 1);
+    }
+}
