@@ -41,7 +41,8 @@ public static class SkinArt
         get
         {
             if (_scale > 0) return _scale;
-            float s = Math.Max(1, App.ScreenWidth) / 1080f * Math.Max(1, DisplayMetrics.DpiScale);
+            // the window's own pixels: the reference width maps to the window's width
+            float s = Math.Max(1, App.ScreenWidth) / 1080f;
             return _scale = Math.Clamp(MathF.Ceiling(s * 4) / 4, 0.25f, 2f);
         }
     }
