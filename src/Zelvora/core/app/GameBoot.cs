@@ -51,6 +51,8 @@ public static class GameBoot
             EngineHooks.BeforeFirstSceneLoad.Add(Tools.ScreenSizes.Initialize);
             EngineHooks.AfterFirstSceneLoad.Add(Tools.IO.Serializer.Setup);
             world.Scenes.Register(ShellSceneName, ShellTitle.Build);
+            world.Scenes.Register(ShellTitle.SplashSceneName, () => ShellTitle.Build(holdSplash: true));
+            world.Scenes.Register(MenuScene.Name, MenuScene.Build);
             Zelvora.Engine.UI.Gallery.UiGallery.Register(world);
             SkinSampleScene.Register(world);
             foreach (var register in SceneRegistrations) register(world);
