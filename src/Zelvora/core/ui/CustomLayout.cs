@@ -5,11 +5,11 @@ using Zelvora.Engine.UI;
 namespace CustomUI
 {
     /// <summary>A child's rank in an ordered layout group; a child without one ranks 0.</summary>
-    public class LayoutOrderPosition : Component
+    public class LayoutOrderPosition : UiComponent
     {
+        private int _position;
 
-        // the groups that read it are laid out every frame, so a new rank needs no notice
-        public int Position { get; set; }
+        public int Position { get => _position; set => SetProperty(ref _position, value, UiDirty.Layout); }
     }
 
     /// <summary>A row or column group that places its children by rank, ties in hierarchy order.</summary>

@@ -15,7 +15,7 @@ public class VerticalGradientEffect : Component, IMeshModifier
     public Color BottomColor { get => _bottomColor; set { _bottomColor = value; Refresh(); } }
 
     /// <summary>Asks the graphic to build its geometry again, with the current colours.</summary>
-    public void Refresh() => GetComponent<Graphic>()?.SetVerticesDirty();
+    public void Refresh() => this.MarkUiDirty(UiDirty.Geometry);
 
     public void ModifyMesh(VertexHelper vh) => Grade(vh, ((RectTransform)Owner.Transform).Rect, vertical: true, _bottomColor, _topColor);
 
@@ -40,7 +40,7 @@ public class HorizontalGradientEffect : Component, IMeshModifier
     public Color _rightColor = Color.White;
     public Color _leftColor = Color.White;
 
-    public void Refresh() => GetComponent<Graphic>()?.SetVerticesDirty();
+    public void Refresh() => this.MarkUiDirty(UiDirty.Geometry);
 
     public void ModifyMesh(VertexHelper vh) =>
         VerticalGradientEffect.Grade(vh, ((RectTransform)Owner.Transform).Rect, vertical: false, _leftColor, _rightColor);
@@ -157,7 +157,7 @@ public class MeshBend : Component, IMeshModifier
         {
             if (_center == value) return;
             _center = value;
-            GetComponent<Graphic>()?.SetVerticesDirty();
+            this.MarkUiDirty(UiDirty.Geometry);
         }
     }
 

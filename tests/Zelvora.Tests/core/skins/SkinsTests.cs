@@ -271,3 +271,26 @@ public sealed class SkinsFileLoadTests : IDisposable
         Assert.Contains(lines, l => l.Contains("Skins[1].WinWindowTitleColor", StringComparison.Ordinal));
     }
 }
+
+[Collection("Engine")]
+public sealed class SkinSampleInvalidationTests : IDisposable
+{
+    private readonly GameStateHost _state = new();
+
+    public void Dispose() => _state.Dispose();
+
+    [Fact]
+    public void The_sample_tells_the_ui_of_every_change_while_it_animates_and_switches_skin()
+    {
+        var broken = new List<string>();
+        var ui = UiSystem.Current;
+        ui.CheckInvalidation = true;
+        ui.InvalidationBroken += (c, missing) => broken.Add($"{c.GetType().Name}: {missing}");
+        ApplicationData.Skin.Set(SkinType.blue);
+        SkinSampleScene.Build();
+        _state.Host.Step(40);
+        ApplicationData.Skin.Set(SkinType.wood);
+        _state.Host.Step(40);
+        Assert.Empty(broken);
+    }
+}
