@@ -615,6 +615,16 @@ internal sealed class NrbfReader
         }
     }
 
+    /// <summary>The first slot owner of type <typeparamref name="T"/> waiting for <paramref name="id"/>, if any.</summary>
+    public T? WaitingTarget<T>(int id) where T : class
+    {
+        ref var entry = ref EntryOf(id, create: false);
+        if (Unsafe.IsNullRef(ref entry) || entry.State != 1) return null;
+        for (var f = entry.FirstFixup; f >= 0; f = _fixups[f].Next)
+            if (_fixups[f].Target is T target) return target;
+        return null;
+    }
+
     /// <summary>Marks a record read but not made into anything.</summary>
     public void RegisterSkipped(int id)
     {
@@ -649,7 +659,7 @@ internal sealed class NrbfReader
         return value;
     }
 
-    private int PeekInt32()
+    public int PeekInt32()
     {
         Need(4);
         return BinaryPrimitives.ReadInt32LittleEndian(_bytes.AsSpan(_position));

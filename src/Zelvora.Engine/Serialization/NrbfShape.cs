@@ -277,20 +277,49 @@ internal sealed class NrbfListShape<T> : NrbfShape, INrbfSink
         writer.WritePrimitive(0);
     }
 
-    /// <summary>The items of a list, written from the list's own storage.</summary>
-    private sealed class NrbfItemsShape(NrbfTypeMap map) : NrbfShape(typeof(T[]))
+    /// <summary>
+    /// The items of a list: written from the list's own storage, and read straight into it when
+    /// the list's record comes first (as it always does), so no array is made only to be copied.
+    /// </summary>
+    private sealed class NrbfItemsShape(NrbfTypeMap map) : NrbfShape(typeof(T[])), INrbfSink
     {
+        private NrbfArrayShape<T> Array => (NrbfArrayShape<T>)map.ShapeOf(typeof(T[]));
+
         public override void WriteTopLevel(NrbfWriter writer, object value, int id) =>
-            ((NrbfArrayShape<T>)map.ShapeOf(typeof(T[]))).WriteVector(writer, id, CollectionsMarshal.AsSpan((List<T>)value));
+            Array.WriteVector(writer, id, CollectionsMarshal.AsSpan((List<T>)value));
+
+        public override object? ReadArray(NrbfReader reader, in NrbfArrayHead head)
+        {
+            var fill = reader.WaitingTarget<Fill>(head.Id);
+            if (fill == null || head.Rank != 1) return Array.ReadArray(reader, head);
+            reader.Spend(head);
+            var list = fill.List;
+            CollectionsMarshal.SetCount(list, (int)head.Count);
+            if (head.Id > 0) reader.Register(head.Id, list);
+            Array.ReadSlots(reader, head, CollectionsMarshal.AsSpan(list), this, list);
+            return list;
+        }
+
+        public void Apply(NrbfReader reader, object target, int slot, object? value) =>
+            CollectionsMarshal.AsSpan((List<T>)target)[slot] = ((NrbfSlot<T>)map.SlotOf(typeof(T))).FromObject(value);
     }
 
     private sealed class Fill(List<T> list) : INrbfCompletion
     {
+        public List<T> List => list;
         public T[]? Items;
+        public bool InPlace;
         public int Size;
 
         public void Complete(NrbfReader reader)
         {
+            if (InPlace)
+            {
+                if (Size > list.Count) throw new NrbfException($"a stored list of {Size} items holds only {list.Count}");
+                // Slots past the size are spare capacity the stream kept.
+                CollectionsMarshal.SetCount(list, Size);
+                return;
+            }
             if (Size == 0) return;
             if (Items == null) throw new NrbfException("a stored list without its items");
             if (Size > Items.Length) throw new NrbfException($"a stored list of {Size} items holds only {Items.Length}");
@@ -311,9 +340,23 @@ internal sealed class NrbfListShape<T> : NrbfShape, INrbfSink
         {
             switch (meta.MemberNames[i])
             {
-                case "_items":
-                    if (ItemsSlot.TryRead(reader, meta.Kinds[i], meta.Primitives[i], out var items)) fill.Items = items;
-                    else reader.Defer(this, fill, 0);
+                case "_items" when meta.Kinds[i] != NrbfBinaryType.Primitive:
+                    var record = reader.ReadRecordType();
+                    if (record == NrbfRecord.MemberReference && reader.PeekInt32() is var itemsId && !reader.TryResolve(itemsId, out _))
+                    {
+                        reader.ReadInt32();
+                        reader.Expect(itemsId, _items);
+                        reader.PendingId = itemsId;
+                        reader.Defer(this, fill, 0);
+                    }
+                    else if (ItemsSlot.TryReadRecord(reader, record, out var items))
+                    {
+                        fill.Items = items;
+                    }
+                    else
+                    {
+                        reader.Defer(this, fill, 0);
+                    }
                     break;
                 case "_size":
                     if (!sizeSlot.TryRead(reader, meta.Kinds[i], meta.Primitives[i], out fill.Size)) throw new NrbfException("a stored list without a size");
@@ -330,7 +373,12 @@ internal sealed class NrbfListShape<T> : NrbfShape, INrbfSink
         return list;
     }
 
-    public void Apply(NrbfReader reader, object target, int slot, object? value) => ((Fill)target).Items = ItemsSlot.FromObject(value);
+    public void Apply(NrbfReader reader, object target, int slot, object? value)
+    {
+        var fill = (Fill)target;
+        if (ReferenceEquals(value, fill.List)) fill.InPlace = true;
+        else fill.Items = ItemsSlot.FromObject(value);
+    }
 }
 
 /// <summary>A map: its pairs as an array record of their own, with the bookkeeping the format keeps beside.</summary>
@@ -605,7 +653,13 @@ internal sealed class NrbfArrayShape<T> : NrbfShape, INrbfSink
         reader.Spend(head);
         var array = rank == 1 ? new T[head.Count] : Array.CreateInstance(typeof(T), head.Lengths);
         if (head.Id > 0) reader.Register(head.Id, array);
-        var values = Flat<T>(array);
+        ReadSlots(reader, head, Flat<T>(array), this, array);
+        return array;
+    }
+
+    /// <summary>Fills <paramref name="values"/> from the slots of an array record; values still to come go to <paramref name="sink"/>.</summary>
+    public void ReadSlots(NrbfReader reader, in NrbfArrayHead head, Span<T> values, INrbfSink sink, object target)
+    {
         var slot = Slot;
         if (head.ElementKind == NrbfBinaryType.Primitive)
         {
@@ -617,7 +671,7 @@ internal sealed class NrbfArrayShape<T> : NrbfShape, INrbfSink
             {
                 for (var i = 0; i < values.Length; i++) values[i] = slot.FromObject(reader.ReadPrimitiveBoxed(head.ElementPrimitive));
             }
-            return array;
+            return;
         }
         if (_isPrimitive) throw Mismatch(reader, head.Id, "array of objects");
         for (var i = 0; i < values.Length;)
@@ -631,10 +685,9 @@ internal sealed class NrbfArrayShape<T> : NrbfShape, INrbfSink
                 continue;
             }
             if (slot.TryReadRecord(reader, record, out var value)) values[i] = value;
-            else reader.Defer(this, array, i);
+            else reader.Defer(sink, target, i);
             i++;
         }
-        return array;
     }
 
     public void Apply(NrbfReader reader, object target, int slot, object? value) => Flat<T>((Array)target)[slot] = Slot.FromObject(value);

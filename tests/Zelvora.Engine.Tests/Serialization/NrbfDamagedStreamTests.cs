@@ -39,6 +39,7 @@ public class NrbfDamagedStreamTests
     private static readonly Dictionary<string, Action<BinaryWriter>> Hostile = new()
     {
         ["a text length in six groups"] = w => { w.Write((byte)5); w.Write(1); w.Write(new byte[] { 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0x01 }); },
+        ["a text of negative length"] = w => { w.Write((byte)5); w.Write(1); w.Write(new byte[] { 0xFF, 0xFF, 0xFF, 0xFF, 0x0F }); },
         ["a text longer than the stream"] = w => { w.Write((byte)6); w.Write(1); w.Write(new byte[] { 0xFF, 0xFF, 0xFF, 0x7F }); w.Write("abc"); },
         ["a member count past the stream"] = w => { w.Write((byte)5); w.Write(1); w.Write("Grid"); w.Write(int.MaxValue); w.Write("Longs"); },
         ["a primitive array past the stream"] = w =>
