@@ -9,7 +9,8 @@ namespace Zelvora.Engine.Serialization;
 /// </summary>
 internal abstract class NrbfSlot
 {
-    private NrbfTypeInfo? _info;
+    // Boxed, so a thread never sees half of a description another thread is storing.
+    private object? _info;
 
     protected NrbfSlot(Type type, NrbfTypeMap map)
     {
@@ -22,7 +23,7 @@ internal abstract class NrbfSlot
     protected NrbfTypeMap Map { get; }
 
     /// <summary>How a member of this type is declared in its class record.</summary>
-    public NrbfTypeInfo Info => _info ??= NrbfTypeInfo.Of(Type, Map);
+    public NrbfTypeInfo Info => (NrbfTypeInfo)(_info ??= NrbfTypeInfo.Of(Type, Map));
 
     public static NrbfSlot Create(Type type, NrbfTypeMap map)
     {

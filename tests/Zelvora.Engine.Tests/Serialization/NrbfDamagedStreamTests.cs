@@ -79,6 +79,8 @@ public class NrbfDamagedStreamTests
         Assert.Throws<NrbfException>(() => Codec.Deserialize<Grid>(bytes));
         Assert.Throws<NrbfException>(() => Codec.Deserialize<Chain>(bytes));
         Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1024 * 1024);
+        // Nothing of the failed read lingers into the next one.
+        Assert.Equal(2, FixtureTypes.Codec.Deserialize<Servers>(FixtureTypes.Load("dotnet-servers.bin")).Servers_!.Count);
     }
 
     [Fact]
