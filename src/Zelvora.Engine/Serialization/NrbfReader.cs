@@ -352,23 +352,7 @@ internal sealed class NrbfReader
                 if (kind > (byte)NrbfBinaryType.PrimitiveArray) throw new NrbfException($"a stored member of unknown kind {kind}");
                 kinds[i] = (NrbfBinaryType)kind;
             }
-            for (var i = 0; i < count; i++)
-            {
-                switch (kinds[i])
-                {
-                    case NrbfBinaryType.Primitive:
-                    case NrbfBinaryType.PrimitiveArray:
-                        primitives[i] = ReadPrimitiveCode();
-                        break;
-                    case NrbfBinaryType.SystemClass:
-                        ReadRawString();
-                        break;
-                    case NrbfBinaryType.Class:
-                        ReadRawString();
-                        ReadInt32();
-                        break;
-                }
-            }
+            for (var i = 0; i < count; i++) primitives[i] = ReadAdditionalInfo(kinds[i]);
         }
         else
         {
@@ -417,13 +401,21 @@ internal sealed class NrbfReader
         }
         var kind = ReadByte();
         if (kind > (byte)NrbfBinaryType.PrimitiveArray) throw new NrbfException($"stored array slots of unknown kind {kind}");
-        var elementPrimitive = default(NrbfPrimitive);
-        switch ((NrbfBinaryType)kind)
+        var elementPrimitive = ReadAdditionalInfo((NrbfBinaryType)kind);
+        return new NrbfArrayHead(id, lengths, (NrbfBinaryType)kind, elementPrimitive, count);
+    }
+
+    /// <summary>
+    /// Reads what a member or slot kind carries beside it: a primitive kind (returned) or a
+    /// class name, which is not needed since the expected type decides what is made.
+    /// </summary>
+    private NrbfPrimitive ReadAdditionalInfo(NrbfBinaryType kind)
+    {
+        switch (kind)
         {
             case NrbfBinaryType.Primitive:
             case NrbfBinaryType.PrimitiveArray:
-                elementPrimitive = ReadPrimitiveCode();
-                break;
+                return ReadPrimitiveCode();
             case NrbfBinaryType.SystemClass:
                 ReadRawString();
                 break;
@@ -432,7 +424,7 @@ internal sealed class NrbfReader
                 ReadInt32();
                 break;
         }
-        return new NrbfArrayHead(id, lengths, (NrbfBinaryType)kind, elementPrimitive, count);
+        return default;
     }
 
     private int ReadArrayLength()
