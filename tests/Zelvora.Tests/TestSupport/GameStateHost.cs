@@ -71,6 +71,7 @@ public sealed class GameStateHost : IDisposable
         SceneManagement.SceneManager.ResetForTests();
         MenuWindow.ResetForTests();
         MenuWindowTab.ResetForTests();
+        UiKitState.ResetForTests();
     }
 
     public void Dispose()
