@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using Tools.IO;
 using Zelvora.Engine.Threading;
+using Data;
+using Zelvora.Tests.Data.Content;
 using Zelvora.Engine.Rendering;
 using Zelvora.Engine.Scene;
 using Zelvora.Tests.TestSupport;
@@ -16,15 +18,32 @@ namespace Zelvora.Tests.Painting;
 internal sealed class LevelBed : IDisposable
 {
     public LevelBed(params string[] keys)
+        : this(shipped: false, keys)
+    {
+    }
+
+    private LevelBed(bool shipped, string[] keys)
     {
         GameStateHost.ResetStatics();
         DiamandGameManager.ResetForTests();
         State = new GameStateHost();
         LoadingLocal.Setup(State.Host.DataPath);
         _keys = keys;
-        Progress = Run(ProgressManager.CreateProgressManager());
-        ApplyLibrary();
-        MainManager.UseForTests(dataManager: Content, progressManager: Progress, gameConfig: FirebaseRemote.Instance.GameConfig);
+        if (shipped)
+        {
+            // The app's own assets folder and no server: what a player has before any download.
+            LoadingStreaming.Setup(null);
+            _shippedContent = MainManager.InitDataManager(ContentTestBed.Config(ContentTestBed.Unreachable)) as DataManager;
+            var holder = Run(MainManager.InitLibrary())!;
+            Until(() => holder.Ready, "the shipped catalogue does not load");
+            Progress = MainManager.ProgressManager!;
+        }
+        else
+        {
+            Progress = Run(ProgressManager.CreateProgressManager());
+            ApplyLibrary();
+            MainManager.UseForTests(dataManager: Content, progressManager: Progress, gameConfig: FirebaseRemote.Instance.GameConfig);
+        }
         Level = new SceneObject("game").AddComponent<DiamandGameManager>();
         Level.Bind(Fakes.Views);
         Level.NumberFinished += (item, next) =>
@@ -34,6 +53,10 @@ internal sealed class LevelBed : IDisposable
         };
     }
 
+    /// <summary>A bed on the catalogue shipped in the app's assets, with the real content source and catalogue loading.</summary>
+    public static LevelBed WithShippedCatalogue() => new(shipped: true, []);
+
+    private readonly DataManager? _shippedContent;
     private readonly string[] _keys;
     private byte[]? _lastSaved = [];
 
@@ -70,9 +93,9 @@ internal sealed class LevelBed : IDisposable
     public void ApplyLibrary() => Progress.UpdateLibrary(_keys.Select(k => (ImageInfo?)new ImageInfo { Key = k }).ToList(), null, null);
 
     /// <summary>Loads the picture's record through the facade, binds its save and starts the level on the picture.</summary>
-    public void Start(string key, Func<Texture2D?> picture, IGamePreview? preview = null)
+    public void Start(string key, Func<Texture2D?>? picture = null, IGamePreview? preview = null)
     {
-        Content.Add(key, picture);
+        if (picture != null) Content.Add(key, picture);
         Picture = Progress.GetImageInfo(key)!;
         Record = Run(Progress.GetImageProgressData(Picture))!;
         var pictureInfo = Picture;
@@ -159,6 +182,8 @@ internal sealed class LevelBed : IDisposable
 
     public T Run<T>(Task<T> task) => Zelvora.TestSupport.FramePump.Run(State.Host, task);
 
+    public void Run(Task task) => Assert.True(Zelvora.TestSupport.FramePump.Run(State.Host, task), "the task did not complete in time");
+
     /// <summary>Steps frames until the condition holds, bounded by real time (file writes run on workers).</summary>
     public void Until(Func<bool> condition, string what)
     {
@@ -178,6 +203,7 @@ internal sealed class LevelBed : IDisposable
         if (!Level.IsDestroyed) Level.Owner.Destroy();
         State.Host.Step();
         DiamandGameManager.ResetForTests();
+        if (_shippedContent != null) Run(_shippedContent.ServersUpdate);
         LoadingLocal.Setup(null);
         State.Dispose();
     }

@@ -24,11 +24,16 @@ public struct ColorHSV : IEquatable<ColorHSV>
             return;
         }
         saturation = d / max;
+        if (d == 0f)
+        {
+            // A grey has no hue; 0 rather than the 0 / 0 of the formula, and GetColor ignores it.
+            hue = 0f;
+            return;
+        }
         float h;
         if (color.R == max) h = (color.G - color.B) / d;
         else if (color.G == max) h = (color.B - color.R) / d + 2f;
         else h = (color.R - color.G) / d + 4f;
-        // A grey (d = 0) gets a meaningless hue; its saturation of 0 makes GetColor ignore it.
         hue = 60f * h;
         if (hue < 0f) hue += 360f;
     }
