@@ -68,6 +68,10 @@ public sealed class GameStateHost : IDisposable
         UserCreatedLibrary.ResetForTests();
         DiamandGameManager.ResetForTests();
         GameConfig.ContentServerOverride = null;
+        WindowManager.ResetForTests();
+        SceneManagement.SceneManager.ResetForTests();
+        MenuWindow.ResetForTests();
+        MenuWindowTab.ResetForTests();
     }
 
     public void Dispose()
