@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Tools.IO;
 using Zelvora.Engine.Threading;
 using Data;
@@ -185,16 +184,7 @@ internal sealed class LevelBed : IDisposable
     public void Run(Task task) => Assert.True(Zelvora.TestSupport.FramePump.Run(State.Host, task), "the task did not complete in time");
 
     /// <summary>Steps frames until the condition holds, bounded by real time (file writes run on workers).</summary>
-    public void Until(Func<bool> condition, string what)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!condition() && watch.Elapsed < TimeSpan.FromSeconds(10))
-        {
-            State.Host.Step();
-            Thread.Sleep(1);
-        }
-        Assert.True(condition(), what);
-    }
+    public void Until(Func<bool> condition, string what) => Assert.True(Zelvora.TestSupport.FramePump.Until(State.Host, condition, TimeSpan.FromSeconds(10)), what);
 
     public void Dispose()
     {

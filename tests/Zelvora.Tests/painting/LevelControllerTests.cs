@@ -304,4 +304,20 @@ public sealed class LevelControllerTests : IDisposable
         Assert.Equal(255, again.Pixels[14 * 8]);
         Assert.Equal(0, again.Pixels[13 * 8]); // the second diamond was not at a save point
     }
+
+    [Fact]
+    public void Stored_cells_of_another_size_keep_what_still_lies_on_the_picture()
+    {
+        ApplicationData.TutorialLevelComplited.Set(true);
+        var record = _bed.Run(_bed.Progress.GetImageProgressData("p1"))!;
+        record.Progress = new bool[4, 20];
+        record.Progress[1, 0] = true;
+        record.Progress[1, 19] = true; // above the 15 rows of the picture
+
+        _bed.Start("p1", Plain(8, 15));
+
+        Assert.Equal((8, 15), (record.Progress.GetLength(0), record.Progress.GetLength(1)));
+        Assert.True(record.Progress[1, 0]);
+        Assert.Equal(1, _bed.Level.imageInfo!.GetColorItemInfoByNumber(1)!.CompleteCount);
+    }
 }

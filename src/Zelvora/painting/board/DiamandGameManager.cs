@@ -255,9 +255,16 @@ public partial class DiamandGameManager : Component
         }
         else if (record.Progress is not { } grid || grid.GetLength(0) != width || grid.GetLength(1) != height)
         {
-            if (record.Progress != null)
-                Log.Warning($"[level] {CatalogueKey.Show(CurrentImageKey)}: stored cells {record.Progress.GetLength(0)}x{record.Progress.GetLength(1)} do not fit the {width}x{height} picture; starting it afresh");
-            record.Progress = new bool[width, height];
+            var fresh = new bool[width, height];
+            if (record.Progress is { } stored)
+            {
+                // The picture changed size since it was painted: the cells that still lie on it keep their diamonds.
+                Log.Warning($"[level] {CatalogueKey.Show(CurrentImageKey)}: stored cells {stored.GetLength(0)}x{stored.GetLength(1)} do not fit the {width}x{height} picture; keeping the cells that overlap");
+                for (var x = 0; x < Math.Min(width, stored.GetLength(0)); x++)
+                    for (var y = 0; y < Math.Min(height, stored.GetLength(1)); y++)
+                        fresh[x, y] = stored[x, y];
+            }
+            record.Progress = fresh;
         }
 
         var info = SourceImageHelper.GetImageInfo(texture, record.Progress, DefaultImageSize);
