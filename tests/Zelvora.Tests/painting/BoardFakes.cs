@@ -225,10 +225,14 @@ internal sealed class FakeGrid(List<string> calls) : Recorder(calls), IGridManag
 
     public List<(bool Select, int Cells, Color Highlight)> Selections { get; } = new();
 
+    /// <summary>The next <see cref="Initialize"/> throws, as a broken part of the board would.</summary>
+    public bool FailInitialize { get; set; }
+
     public void ClearParents() => Note("grid.ClearParents");
 
     public void Initialize(ImageViewInfo imageInfo, IPenManager pen, IGamePreview? preview, List<Texture2D> tempTextures)
     {
+        if (FailInitialize) throw new InvalidOperationException("grid broke");
         _board = imageInfo;
         tempTextures.Add(new Texture2D(imageInfo.Width, imageInfo.Height) { Name = "board tint" });
         Note("grid.Initialize");

@@ -320,4 +320,22 @@ public sealed class LevelControllerTests : IDisposable
         Assert.True(record.Progress[1, 0]);
         Assert.Equal(1, _bed.Level.imageInfo!.GetColorItemInfoByNumber(1)!.CompleteCount);
     }
+
+    [Fact]
+    public void A_failure_while_the_board_is_built_ends_that_level_only()
+    {
+        CrashReporter.Clear();
+        _bed.Fakes.Grid.FailInitialize = true;
+        _bed.Start("p1", Plain(8, 15));
+
+        Assert.Empty(_bed.Events);
+        Assert.False(_bed.Level.IsPlaying);
+        Assert.Contains(CrashReporter.Reports, r => r.Exception.Message == "grid broke");
+        CrashReporter.Clear();
+
+        _bed.Fakes.Grid.FailInitialize = false;
+        _bed.Start("p1", Plain(8, 15));
+        Assert.Equal(new[] { "loaded(False)" }, _bed.Events);
+        Assert.True(_bed.Level.IsPlaying);
+    }
 }
