@@ -66,6 +66,7 @@ public sealed class GameStateHost : IDisposable
         MainManager.ResetForTests();
         BonusLibrary.ResetForTests();
         UserCreatedLibrary.ResetForTests();
+        DiamandGameManager.ResetForTests();
         GameConfig.ContentServerOverride = null;
         WindowManager.ResetForTests();
         SceneManagement.SceneManager.ResetForTests();
