@@ -10,7 +10,7 @@ using Color = Zelvora.Engine.Rendering.Color;
 /// "_GrayscaleOpacity". The UI layer draws plain textures, so the preview composes its image on
 /// the CPU whenever the picture, the mask or the grey value changes.
 /// </summary>
-public sealed class GamePreview : Component, IDisposable
+public sealed class GamePreview : Component, IGamePreview, IDisposable
 {
     public const string ColoredTexProperty = "_ColoredTex";
     public const string GrayscaleOpacityProperty = "_GrayscaleOpacity";
@@ -43,6 +43,8 @@ public sealed class GamePreview : Component, IDisposable
 
     public void SetActive(bool value) => Owner.SetActive(value);
 
+    public bool IsVisible => Owner.ActiveInHierarchy && (_canvasGroup?.Alpha ?? 0) > 0;
+
     public void Show(bool fast)
     {
         if (_canvasGroup == null) return;
@@ -65,7 +67,7 @@ public sealed class GamePreview : Component, IDisposable
 
     public Texture2D? GetColoredMask() => _mask;
 
-    public void SetColoredMask(Texture2D? tex) => _mask = tex;
+    public void SetColoredMask(Texture2D? mask) => _mask = mask;
 
     public void SetMainTexture(Texture2D? tex) => _main = tex;
 

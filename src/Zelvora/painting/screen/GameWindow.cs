@@ -21,7 +21,7 @@ using Time = Zelvora.Engine.Time;
 /// finishing move of an earlier level books what it must but never touches the screen of a newer
 /// level, nor opens a win screen over the menu.
 /// </remarks>
-public class GameWindow : BaseWindow, IDisposable
+public class GameWindow : BaseWindow, IGameWindow, IDisposable
 {
     public const string TemplateName = "game_window";
 
@@ -53,6 +53,7 @@ public class GameWindow : BaseWindow, IDisposable
     private bool activeGratz;
     private Sequence? gratzTween;
     private bool _uiLocked;
+    private PlainCovers? _covers;
     // paused with the level's time booked: the clock restarts at the resume
     private bool _pausedClock;
 
@@ -65,6 +66,7 @@ public class GameWindow : BaseWindow, IDisposable
 
     public DiamandGameManager? LevelController => _diamondGameManager;
     public BoardPlane? Board => _board;
+    public PlainCovers? Covers => _covers;
     public GamePreview? Preview => _progressPreview;
     public TutorHand? TutorHand => _tutorPart;
     public SceneObject? GameContent => _gameContent;
@@ -95,13 +97,16 @@ public class GameWindow : BaseWindow, IDisposable
         window._gameContent = content;
         window._board = BoardPlane.Create(content);
         window._diamondGameManager = content.AddComponent<DiamandGameManager>();
-        window._diamondGameManager.GameWindow = window;
 
         // touches on the board go to the level through this transparent layer
         var touch = root.CreateChild("TouchPanel").AddComponent<Image>();
         touch.Color = Color.Clear;
         touch.RectTransform.Stretch(0, 0, 0, WindowLook.TopBarHeight);
-        touch.Owner.AddComponent<BoardTouch>().Window = window;
+        var panel = touch.Owner.AddComponent<BoardTouch>();
+        panel.Window = window;
+        window._covers = new PlainCovers();
+        window._diamondGameManager.Bind(new BoardViews(window, window._covers, new StillBoardCamera(), new HiddenTools(),
+            new HiddenZoomButton(), new HiddenColorBar(), window._board, window._board, panel));
 
         // what covers the board until it is ready, faded out once
         var cover = root.CreateChild("Cover");
@@ -229,6 +234,7 @@ public class GameWindow : BaseWindow, IDisposable
         if (_diamondGameManager != null)
         {
             _diamondGameManager.OnNeedTutorHand += () => _tutorPart?.SetActive(true);
+            _diamondGameManager.NumberFinished += NumberFinishedHandler;
             _diamondGameManager.TextureMissing += OnTextureMissing;
         }
         _renderTexture = new RenderTexture(Math.Max(1, (int)(App.ScreenWidth * 1.05f)), Math.Max(1, App.ScreenHeight));
@@ -349,6 +355,42 @@ public class GameWindow : BaseWindow, IDisposable
         AndroidToaster.Instance.CallLocalizedToast("image_load_error", "This picture could not be loaded. Please try again later.");
     }
 
+    // ---------------------------------------------------------------- a number finished
+
+    /// <summary>
+    /// A colour number was finished: a due interstitial comes first, and the continuation (the
+    /// next number) runs once after it, or at once when none is due.
+    /// </summary>
+    public void NumberFinishedHandler(ColorItemInfo itemInfo, Action? endCallback)
+    {
+        _ = itemInfo;
+        var isTutor = GetPictureId() == TutorialPictureKey;
+        if (!AdsManager.CanShowInterstitial(InterstitialPlacement.number_finished, isTutor))
+        {
+            endCallback?.Invoke();
+            return;
+        }
+        if (_covers?.SelectionModeOn == true)
+        {
+            AdsManager.ShowInterIfAvailable(InterstitialPlacement.number_finished, null, endCallback);
+            return;
+        }
+        var level = _level;
+        var closed = false;
+        // a second close, or a close after the level was left, does nothing
+        void Close()
+        {
+            if (closed) return;
+            closed = true;
+            if (level == _level && _live) endCallback?.Invoke();
+        }
+        Tweens.Sequence().AppendInterval(1f).AppendCallback(() =>
+        {
+            if (level != _level || !_live) return;
+            AdsManager.ShowInterIfAvailable(InterstitialPlacement.number_finished, null, Close);
+        });
+    }
+
     // ---------------------------------------------------------------- finishing
 
     /// <summary>The level controller's finished handler (for the level now in play).</summary>
@@ -363,9 +405,8 @@ public class GameWindow : BaseWindow, IDisposable
             if (_imageInfoWithProgress is not { } pair) return;
             var openFinishedWork = _openFinishedWork;
             if (!ApplicationData.TutorialLevelComplited.Value) ApplicationData.TutorialLevelComplited.Set(true);
-            if (Zelvora.Engine.Prefs.Preferences.HasKey(DiamandGameManager.SecondPictureKey)
-                && Zelvora.Engine.Prefs.Preferences.GetString(DiamandGameManager.SecondPictureKey) != "stop")
-                Zelvora.Engine.Prefs.Preferences.SetString(DiamandGameManager.SecondPictureKey, "stop");
+            if (DiamandGameManager.SecondDelay.Exists() && DiamandGameManager.SecondDelay.Value != "stop")
+                DiamandGameManager.SecondDelay.Set("stop");
             if (!openFinishedWork)
             {
                 // the bookkeeping belongs to the finished level even when the screen moved on
@@ -546,7 +587,7 @@ public class GameWindow : BaseWindow, IDisposable
     private void SizeGratz()
     {
         if (_gratzView == null || _board?.Camera is not { } camera || _board.Height == 0) return;
-        var edge = camera.WorldToScreenPoint(new Vector3(0, 0, -_board.Height * BoardPlane.Spacing / 2));
+        var edge = camera.WorldToScreenPoint(new Vector3(0, 0, -_board.Height * BoardPlane.CellSpacing / 2));
         var canvas = _gratzView.Owner.GetComponentInParent<Canvas>();
         var scale = canvas?.ScaleFactor is > 0 and var f ? f : 1f;
         var fromBottom = App.ScreenHeight - edge.Y;
@@ -596,18 +637,12 @@ public class GameWindow : BaseWindow, IDisposable
         }
     }
 
-    internal void PlaceAt(Vector2 screen)
-    {
-        if (!_diamondManagerInitialized || !_live || _board?.CellAt(screen) is not { } cell) return;
-        _diamondGameManager?.PlaceDiamond(cell.X, cell.Y);
-    }
-
     private static ImageComplexity Complexity(ImageProgressData record) =>
         ImageProgressData.GetComplexity(record.Progress?.Length ?? 0);
 
-    private int PartsCount() => _diamondGameManager?.ZoneCount ?? 1;
+    private int PartsCount() => _diamondGameManager?.imageInfo?.PageArea.Pages.Length ?? 0;
 
-    private int PartsDone() => _diamondGameManager?.FinishedZoneCount ?? 0;
+    private int PartsDone() => _diamondGameManager?.imageInfo?.PageArea.Pages.Count(p => p.IsComplete) ?? 0;
 
     private static BookInfo? BookOf(ImageInfo imageInfo)
     {
@@ -615,14 +650,6 @@ public class GameWindow : BaseWindow, IDisposable
         try { return progress.GetBookFromImageInfo(imageInfo); }
         catch (Exception e) { Log.Warning($"[game] no book for {CatalogueKey.Show(imageInfo.Key)}: {e.Message}"); return null; }
     }
-}
-
-/// <summary>The transparent layer over the board: a tap places a diamond on the cell under it.</summary>
-public sealed class BoardTouch : Component, IPointerClickHandler
-{
-    public GameWindow? Window { get; set; }
-
-    public void OnPointerClick(PointerEventData e) => Window?.PlaceAt(e.Position);
 }
 
 /// <summary>The loader's dot breathes while the board loads.</summary>

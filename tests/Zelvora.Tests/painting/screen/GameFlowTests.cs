@@ -42,13 +42,20 @@ public sealed class GameFlowTests : IDisposable
         var window = bed.Window!;
         Assert.Equal(picture.Key, window.GetPictureId());
 
-        // taps on three cells of the board place their diamonds
+        // a tap opens a zone, taps on three of its selected cells place their diamonds
         var board = window.Board!;
-        var cells = new[] { (0, 0), (board.Width - 1, board.Height - 1), (board.Width / 2, 1) };
-        foreach (var (x, y) in cells) Tap(bed, board.CellOnScreen(x, y));
+        var zone = window.LevelController!.imageInfo!.PageArea.Pages[0];
+        if (board.SelectedCells.Count == 0) Tap(bed, board.CellOnScreen(zone.XArea.From, zone.YArea.From));
+        var cells = new List<(int X, int Y)>();
+        for (int i = 0; i < 3; i++)
+        {
+            var cell = board.SelectedCells[0];
+            cells.Add((cell.X, cell.Y));
+            Tap(bed, board.CellOnScreen(cell.X, cell.Y));
+        }
         var record = window.ImageInfoWithProgress!.ImageProgressData;
         foreach (var (x, y) in cells) Assert.True(record.Progress![x, y], $"cell {x},{y} not filled");
-        Assert.Equal(board.CellColor(0, 0), board.CellsTexture!.GetPixel(0, board.Height - 1));
+        Assert.Equal(board.CellColor(cells[0].X, cells[0].Y), board.CellsTexture!.GetPixel(cells[0].X, board.Height - 1 - cells[0].Y));
 
         Tap(bed, WindowTestBed.ScreenCentre(window.Look!.Close!.Owner.Rect()));
         Assert.IsAssignableFrom<MenuWindow>(bed.Manager.TopWindow);
@@ -71,13 +78,13 @@ public sealed class GameFlowTests : IDisposable
         var picture = bed.Picture();
         var window = bed.Open(picture);
         // the first diamond saves at once; the next two would wait for the twelfth
-        foreach (var x in new[] { 0, 1, 2 }) Assert.True(window.LevelController!.PlaceDiamond(x, 0));
+        var cells = GameScreenBed.Place(window, 3);
         bed.Step(60);
         bed.Game.Host.Quit();
 
         bed = Run();
         var record = bed.Game.Host.Pump(bed.Progress.GetImageProgressData(picture.Key!))!;
-        Assert.True(record.Progress![0, 0] && record.Progress[1, 0] && record.Progress[2, 0], "diamonds since the last save were lost");
+        Assert.All(cells, c => Assert.True(record.Progress![c.X, c.Y], $"the diamond on {c} was lost"));
         Assert.True(record.LevelTime >= 0.9f, $"play time {record.LevelTime}");
     }
 }

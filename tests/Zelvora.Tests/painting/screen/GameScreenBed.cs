@@ -65,6 +65,27 @@ public sealed class GameScreenBed : IDisposable
         return Window!;
     }
 
+    /// <summary>Places diamonds on selected cells as a player would, opening the next unfinished zone when none is open.</summary>
+    public static List<(int X, int Y)> Place(GameWindow window, int count)
+    {
+        var board = window.Board!;
+        var controller = window.LevelController!;
+        var placed = new List<(int X, int Y)>();
+        for (int guard = 0; placed.Count < count && guard < 10_000; guard++)
+        {
+            if (board.SelectedCells.Count == 0)
+            {
+                var zone = controller.imageInfo!.PageArea.Pages.FirstOrDefault(p => !p.IsComplete);
+                if (zone == null) break;
+                controller.OnClickGroup(zone.Index, true);
+                continue;
+            }
+            var cell = board.SelectedCells[0];
+            if (board.Stamp(cell.X, cell.Y)) placed.Add((cell.X, cell.Y));
+        }
+        return placed;
+    }
+
     public int ProgressFiles(string key) =>
         Directory.Exists(Path.Combine(Game.Host.DataPath, "Progress"))
             ? Directory.EnumerateFiles(Path.Combine(Game.Host.DataPath, "Progress"), "*", SearchOption.AllDirectories).Count(f => Path.GetFileName(f).Contains(key, StringComparison.Ordinal))

@@ -73,7 +73,7 @@ public sealed class GameWindowTests : IDisposable
         _bed.Game.Host.Clock.Step = 0.25;
         var window = _bed.Open(_bed.Picture());
         var record = window.ImageInfoWithProgress!.ImageProgressData;
-        window.LevelController!.PlaceDiamond(0, 0); // a record with a diamond has a file to save
+        GameScreenBed.Place(window, 1); // a record with a diamond has a file to save
         _bed.Step(120); // 30 s of play
         _bed.Game.Host.Pause(true);
         Assert.Equal(30f, record.LevelTime, 1);
@@ -118,15 +118,10 @@ public sealed class GameWindowTests : IDisposable
         Assert.Equal(secondSize, (window.Board!.Width, window.Board.Height));
         Assert.Single(_bed.Reports(), r => r == "app_game_started");
 
-        // the last diamond's finish comes after the player went back: booked, but no win screen
-        var record = window.ImageInfoWithProgress!.ImageProgressData;
-        var (w, h) = secondSize;
-        for (int x = 0; x < w; x++)
-            for (int y = 0; y < h; y++)
-                if (x + y > 0) record.Progress![x, y] = true;
+        // the finishing move ends after the player went back: booked, but no win screen
         var completed = ApplicationData.CompletedImages;
         window.BackButtonClick();
-        window.LevelController.PlaceDiamond(0, 0);
+        window.LevelFinished(false);
         _bed.StepUntil(() => ApplicationData.CompletedImages > completed, 200);
         _bed.Step(60);
         Assert.Equal(completed + 1, ApplicationData.CompletedImages);
@@ -183,7 +178,7 @@ public sealed class GameWindowTests : IDisposable
     {
         var picture = _bed.Picture();
         var window = _bed.Open(picture);
-        window.LevelController!.PlaceDiamond(1, 1);
+        GameScreenBed.Place(window, 1);
         window.BackButtonClick();
         Assert.True(_bed.StepUntil(() => _bed.ProgressFiles(picture.Key!) > 0));
 
@@ -194,12 +189,30 @@ public sealed class GameWindowTests : IDisposable
         Assert.Contains(_bed.Progress.GetAllImages(), p => p.Key == picture.Key);
         Assert.Contains("app_game_picture_delete", _bed.Reports());
 
-        window.LevelController.PlaceDiamond(2, 2);
+        _bed.Open(picture);
+        GameScreenBed.Place(window, 2);
+        window.BackButtonClick();
         dialog = _bed.Manager.OpenRestartWindow();
         dialog.Init(picture);
         dialog.Reset();
         Assert.True(_bed.StepUntil(() => window.BoardReady && window.Source == LevelStartSource.my_works));
         Assert.False(window.ImageInfoWithProgress!.ImageProgressData.AnyDiamondPutted());
         Assert.Same(window, _bed.Manager.TopWindow);
+    }
+
+    [Fact]
+    public void A_finished_number_moves_on_at_once_when_no_interstitial_is_due()
+    {
+        var window = _bed.Open(_bed.Picture());
+        var ran = 0;
+        window.NumberFinishedHandler(new ColorItemInfo(), () => ran++);
+        Assert.Equal(1, ran);
+        // in play: finishing a number selects the next one of the zone
+        var controller = window.LevelController!;
+        GameScreenBed.Place(window, 1);
+        var first = controller.SelectedNumber;
+        var left = window.Board!.SelectedCells.Count;
+        GameScreenBed.Place(window, left);
+        Assert.NotEqual(first, controller.SelectedNumber);
     }
 }
