@@ -54,6 +54,21 @@ public static class TestDisplay
         if (!Raylib_cs.Raylib.IsWindowReady()) throw new InvalidOperationException("no GL window could be opened on the display");
     }
 
+    private static bool InUse(int display)
+    {
+        var lockFile = $"/tmp/.X{display}-lock";
+        if (!File.Exists(lockFile)) return File.Exists($"/tmp/.X11-unix/X{display}");
+        try
+        {
+            if (!int.TryParse(File.ReadAllText(lockFile).Trim(), out var pid)) return true;
+            Process.GetProcessById(pid).Dispose();
+            return true;
+        }
+        catch (ArgumentException) { return false; } // no such process
+        catch (IOException) { return true; }
+        catch (UnauthorizedAccessException) { return true; }
+    }
+
     public static bool Ensure(out string why)
     {
         lock (Gate)
@@ -70,9 +85,10 @@ public static class TestDisplay
         if (Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 }) return (true, "");
         var xvfb = new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists);
         if (xvfb == null) return (false, "no DISPLAY and no Xvfb installed; apt-get install xvfb");
-        for (int n = 90 + Environment.ProcessId % 50; n < 200; n++)
+        for (int n = 90 + Environment.ProcessId % 50; n < 600; n++)
         {
-            if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) continue;
+            // a lock left by a server that is gone is taken over by the next server on that display
+            if (InUse(n)) continue;
             var info = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
             foreach (var a in new[] { $":{n}", "-screen", "0", "640x480x24", "-nolisten", "tcp", "-terminate" }) info.ArgumentList.Add(a);
             var p = Process.Start(info);

@@ -290,7 +290,7 @@ public class GameWindow : BaseWindow, IGameWindow, IDisposable
             _appearSeq?.Kill();
             _diamondManagerInitialized = false;
             _tutorPart?.SetActive(false);
-            // the tools and the zoom button come with their own parts of the board
+            _diamondGameManager?.zoomButton?.SetActive(false);
             if (_progressPreview != null)
                 _progressPreview.SetActive(FirebaseRemote.Instance.GetValueBool(RemoteConfigs.progress_on_gamescreen) && ApplicationData.ProgressOnGameScreenEnabled.Value);
             StartRoutine(SetUp(level));
@@ -306,6 +306,8 @@ public class GameWindow : BaseWindow, IGameWindow, IDisposable
     private IEnumerator SetUp(int level)
     {
         _gameLoader?.SetActive(true);
+        _diamondGameManager?.UIColorBar?.ResetView();
+        _diamondGameManager?.GameToolViewsManager?.SetToolsActive(false, true);
         _progressPreview?.Hide(true);
         yield return null;
         yield return null;

@@ -80,10 +80,10 @@ public sealed class GameFlowTests : IDisposable
         // the first diamond saves at once; the next two would wait for the twelfth
         var cells = GameScreenBed.Place(window, 3);
         bed.Step(60);
-        bed.Game.Host.Quit();
+        GameScreenBed.OnMain(bed.Game.Host.Quit);
 
         bed = Run();
-        var record = bed.Game.Host.Pump(bed.Progress.GetImageProgressData(picture.Key!))!;
+        var record = GameScreenBed.OnMain(() => bed.Game.Host.Pump(bed.Progress.GetImageProgressData(picture.Key!)))!;
         Assert.All(cells, c => Assert.True(record.Progress![c.X, c.Y], $"the diamond on {c} was lost"));
         Assert.True(record.LevelTime >= 0.9f, $"play time {record.LevelTime}");
     }

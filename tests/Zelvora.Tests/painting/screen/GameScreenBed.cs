@@ -16,17 +16,26 @@ public sealed class GameScreenBed : IDisposable
     public GameScreenBed(string? dataPath = null, string? prefsFile = null)
     {
         Game = new GameStateHost(prefsFile: prefsFile, dataPath: dataPath);
-        ApplicationData.GdprAccepted = true;
-        AnalyticsSdk.Logged += r => _logged.Add(r.Name);
-        // the host's composition root is there already, so the shell would not add its services
-        Game.Root.Owner.AddComponent<ShellServices>();
-        AppAnalyticsPlatform.Initialized = true;
-        Game.Host.World.Scenes.Register(GameBoot.ShellSceneName, ShellTitle.Build);
-        Game.Host.World.Scenes.Register(MenuScene.Name, MenuScene.Build);
-        Game.Host.LoadScene(GameBoot.ShellSceneName);
-        var startup = Game.Root.GetComponent<ShellStartup>()!;
-        if (!StepUntil(() => startup.Done && Menu?.PictureButtonsShown.Count > 0, 6000))
-            throw new TimeoutException("the shell did not reach the menu with its pictures");
+        try
+        {
+            ApplicationData.GdprAccepted = true;
+            AnalyticsSdk.Logged += r => _logged.Add(r.Name);
+            // the host's composition root is there already, so the shell would not add its services
+            Game.Root.Owner.AddComponent<ShellServices>();
+            AppAnalyticsPlatform.Initialized = true;
+            Game.Host.World.Scenes.Register(GameBoot.ShellSceneName, ShellTitle.Build);
+            Game.Host.World.Scenes.Register(MenuScene.Name, MenuScene.Build);
+            Game.Host.LoadScene(GameBoot.ShellSceneName);
+            var startup = Game.Root.GetComponent<ShellStartup>()!;
+            if (!StepUntil(() => startup.Done && Menu?.PictureButtonsShown.Count > 0, 6000))
+                throw new TimeoutException("the shell did not reach the menu with its pictures");
+        }
+        catch
+        {
+            // a test whose bed failed still leaves no host behind
+            Game.Dispose();
+            throw;
+        }
     }
 
     public GameStateHost Game { get; }
@@ -44,9 +53,21 @@ public sealed class GameScreenBed : IDisposable
 
     public List<string> Reports() => _logged.Concat(AnalyticsManager.PendingForTests().Select(e => e.eventKey)).ToList();
 
-    public void Step(int frames = 1) => Game.Host.Step(frames);
+    /// <summary>Game code called by a test runs as in the frame loop (see <see cref="LevelBed.OnMain"/>).</summary>
+    public static void OnMain(Action action) => LevelBed.OnMain(action);
 
-    public bool StepUntil(Func<bool> done, int frames = 2000)
+    public static T OnMain<T>(Func<T> action)
+    {
+        T result = default!;
+        LevelBed.OnMain(() => result = action());
+        return result;
+    }
+
+    public void Step(int frames = 1) => OnMain(() => Game.Host.Step(frames));
+
+    public bool StepUntil(Func<bool> done, int frames = 2000) => OnMain(() => StepUntilOnMain(done, frames));
+
+    private bool StepUntilOnMain(Func<bool> done, int frames)
     {
         for (int i = 0; i < frames; i++)
         {
@@ -60,13 +81,15 @@ public sealed class GameScreenBed : IDisposable
     /// <summary>Starts a picture and waits until its board is ready.</summary>
     public GameWindow Open(ImageInfo picture, LevelStartSource source = LevelStartSource.library)
     {
-        Gamer.StartLevel(picture, source);
+        OnMain(() => Gamer.StartLevel(picture, source));
         Assert.True(StepUntil(() => Window is { BoardReady: true } w && w.GetPictureId() == picture.Key), "the board never became ready");
         return Window!;
     }
 
     /// <summary>Places diamonds on selected cells as a player would, opening the next unfinished zone when none is open.</summary>
-    public static List<(int X, int Y)> Place(GameWindow window, int count)
+    public static List<(int X, int Y)> Place(GameWindow window, int count) => OnMain(() => PlaceOnMain(window, count));
+
+    private static List<(int X, int Y)> PlaceOnMain(GameWindow window, int count)
     {
         var board = window.Board!;
         var controller = window.LevelController!;
@@ -96,8 +119,9 @@ public sealed class GameScreenBed : IDisposable
 
     public void Dispose()
     {
-        WaitForWrites();
-        Game.Dispose();
+        // writes still running would land in the next test's folder; the host goes whatever happens
+        try { StepUntil(() => MainManager.ProgressManager?.HasPendingWrites != true); }
+        finally { Game.Dispose(); }
     }
 }
 

@@ -16,14 +16,14 @@ public sealed class GameWindowTests : IDisposable
     {
         Texture2D? texture = null;
         var done = new TaskCompletionSource();
-        MainManager.DataManager!.GetImage(picture.Key!, t => { texture = t; done.TrySetResult(); });
-        Assert.True(_bed.Game.Host.Pump(done.Task, 2000), "no picture texture");
+        GameScreenBed.OnMain(() => MainManager.DataManager!.GetImage(picture.Key!, t => { texture = t; done.TrySetResult(); }));
+        Assert.True(GameScreenBed.OnMain(() => _bed.Game.Host.Pump(done.Task, 2000)), "no picture texture");
         var size = (texture!.Width, texture.Height);
         texture.Dispose();
         return size;
     }
 
-    private ImageProgressData Record(ImageInfo picture) => _bed.Game.Host.Pump(_bed.Progress.GetImageProgressData(picture.Key!))!;
+    private ImageProgressData Record(ImageInfo picture) => GameScreenBed.OnMain(() => _bed.Game.Host.Pump(_bed.Progress.GetImageProgressData(picture.Key!)))!;
 
     private static readonly string[] LevelReports = ["app_game_started", "app_game_continue", "app_game_restart", "app_game_ended", "app_game_quit"];
 
@@ -75,20 +75,20 @@ public sealed class GameWindowTests : IDisposable
         var record = window.ImageInfoWithProgress!.ImageProgressData;
         GameScreenBed.Place(window, 1); // a record with a diamond has a file to save
         _bed.Step(120); // 30 s of play
-        _bed.Game.Host.Pause(true);
+        GameScreenBed.OnMain(() => _bed.Game.Host.Pause(true));
         Assert.Equal(30f, record.LevelTime, 1);
         _bed.Step(240); // a minute in the background
         if (resumeBeforeLeaving)
         {
-            _bed.Game.Host.Pause(false);
+            GameScreenBed.OnMain(() => _bed.Game.Host.Pause(false));
             _bed.Step(4); // one more second in front
-            window.BackButtonClick();
+            GameScreenBed.OnMain(() => window.BackButtonClick());
             Assert.Equal(31f, record.LevelTime, 1);
         }
         else
         {
-            window.BackButtonClick();
-            _bed.Game.Host.Pause(false);
+            GameScreenBed.OnMain(() => window.BackButtonClick());
+            GameScreenBed.OnMain(() => _bed.Game.Host.Pause(false));
             _bed.Step(8);
             Assert.Equal(30f, record.LevelTime, 1);
         }
@@ -107,9 +107,9 @@ public sealed class GameWindowTests : IDisposable
         var first = _bed.Picture(0);
         var second = _bed.Picture(1);
         var secondSize = PictureSize(second);
-        Gamer.StartLevel(first, LevelStartSource.library);
+        GameScreenBed.OnMain(() => Gamer.StartLevel(first, LevelStartSource.library));
         _bed.Step(3); // the first level's texture is on its way
-        Gamer.StartLevel(second, LevelStartSource.library);
+        GameScreenBed.OnMain(() => Gamer.StartLevel(second, LevelStartSource.library));
         var window = _bed.Window!;
         Assert.True(_bed.StepUntil(() => window.BoardReady), "the second board never became ready");
         _bed.Step(60);
@@ -120,8 +120,8 @@ public sealed class GameWindowTests : IDisposable
 
         // the finishing move ends after the player went back: booked, but no win screen
         var completed = ApplicationData.CompletedImages;
-        window.BackButtonClick();
-        window.LevelFinished(false);
+        GameScreenBed.OnMain(() => window.BackButtonClick());
+        GameScreenBed.OnMain(() => window.LevelFinished(false));
         _bed.StepUntil(() => ApplicationData.CompletedImages > completed, 200);
         _bed.Step(60);
         Assert.Equal(completed + 1, ApplicationData.CompletedImages);
@@ -135,14 +135,14 @@ public sealed class GameWindowTests : IDisposable
     {
         var missing = _bed.Picture(2);
         MainManager.UseForTests(dataManager: new PictureLessData(MainManager.DataManager!, missing.Key!));
-        Gamer.StartLevel(missing, LevelStartSource.library);
+        GameScreenBed.OnMain(() => Gamer.StartLevel(missing, LevelStartSource.library));
         var window = _bed.Window!;
         Assert.True(_bed.StepUntil(() => DesktopToast.Current != null), "no toast");
         Assert.False(window.Loader!.ActiveSelf);
         Assert.False(window.BoardReady);
-        window.BackClick(); // a template back control waits for a board...
+        GameScreenBed.OnMain(window.BackClick); // a template back control waits for a board...
         Assert.Same(window, _bed.Manager.TopWindow);
-        window.BackButtonClick(); // ...the back button does not
+        GameScreenBed.OnMain(() => window.BackButtonClick()); // ...the back button does not
         Assert.IsAssignableFrom<MenuWindow>(_bed.Manager.TopWindow);
     }
 
@@ -151,7 +151,7 @@ public sealed class GameWindowTests : IDisposable
     {
         var window = _bed.Open(_bed.Picture());
         var group = window.GratzGroup!;
-        window.ShowGratzAnimation(1, 4, 1.05f, 5f);
+        GameScreenBed.OnMain(() => window.ShowGratzAnimation(1, 4, 1.05f, 5f));
         Assert.True(group.Owner.ActiveSelf);
         Assert.Equal(0f, group.Alpha);
         _bed.Step(60); // 1 s: still waiting
@@ -165,9 +165,9 @@ public sealed class GameWindowTests : IDisposable
         Assert.False(group.Owner.ActiveSelf);
 
         // opening a zone fades a showing banner out at once
-        window.ShowGratzAnimation(2, 4, 0, 5f);
+        GameScreenBed.OnMain(() => window.ShowGratzAnimation(2, 4, 0, 5f));
         _bed.Step(20);
-        window.StopGratzAnimation();
+        GameScreenBed.OnMain(window.StopGratzAnimation);
         _bed.Step(20);
         Assert.False(group.Owner.ActiveSelf);
         Assert.False(window.IsGratzShowing);
@@ -179,22 +179,22 @@ public sealed class GameWindowTests : IDisposable
         var picture = _bed.Picture();
         var window = _bed.Open(picture);
         GameScreenBed.Place(window, 1);
-        window.BackButtonClick();
+        GameScreenBed.OnMain(() => window.BackButtonClick());
         Assert.True(_bed.StepUntil(() => _bed.ProgressFiles(picture.Key!) > 0));
 
-        var dialog = _bed.Manager.OpenRestartWindow();
+        var dialog = GameScreenBed.OnMain(_bed.Manager.OpenRestartWindow);
         dialog.Init(picture);
-        dialog.Delete();
+        GameScreenBed.OnMain(dialog.Delete);
         Assert.True(_bed.StepUntil(() => _bed.ProgressFiles(picture.Key!) == 0), "the progress stayed");
         Assert.Contains(_bed.Progress.GetAllImages(), p => p.Key == picture.Key);
         Assert.Contains("app_game_picture_delete", _bed.Reports());
 
         _bed.Open(picture);
         GameScreenBed.Place(window, 2);
-        window.BackButtonClick();
-        dialog = _bed.Manager.OpenRestartWindow();
+        GameScreenBed.OnMain(() => window.BackButtonClick());
+        dialog = GameScreenBed.OnMain(_bed.Manager.OpenRestartWindow);
         dialog.Init(picture);
-        dialog.Reset();
+        GameScreenBed.OnMain(dialog.Reset);
         Assert.True(_bed.StepUntil(() => window.BoardReady && window.Source == LevelStartSource.my_works));
         Assert.False(window.ImageInfoWithProgress!.ImageProgressData.AnyDiamondPutted());
         Assert.Same(window, _bed.Manager.TopWindow);
@@ -205,7 +205,7 @@ public sealed class GameWindowTests : IDisposable
     {
         var window = _bed.Open(_bed.Picture());
         var ran = 0;
-        window.NumberFinishedHandler(new ColorItemInfo(), () => ran++);
+        GameScreenBed.OnMain(() => window.NumberFinishedHandler(new ColorItemInfo(), () => ran++));
         Assert.Equal(1, ran);
         // in play: finishing a number selects the next one of the zone
         var controller = window.LevelController!;
