@@ -300,7 +300,8 @@ public sealed class RemoteConfigService
                 LastSuccessUtc = _lastSuccessUtc,
                 Fetched = new SortedDictionary<string, string>(_fetched, StringComparer.Ordinal),
             };
-            Zelvora.Engine.IO.AtomicWrite.WriteAllText(_stateFile, JsonConvert.SerializeObject(state, Formatting.Indented));
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(_stateFile))!);
+            Zelvora.Engine.IO.AtomicFile.WriteAllText(_stateFile, JsonConvert.SerializeObject(state, Formatting.Indented));
         }
         catch (Exception e)
         {

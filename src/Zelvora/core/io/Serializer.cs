@@ -1,3 +1,4 @@
+using Zelvora.Engine.IO;
 using Zelvora.Engine.Diagnostics;
 using Zelvora.Engine.Serialization;
 

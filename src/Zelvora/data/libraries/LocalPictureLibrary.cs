@@ -1,3 +1,4 @@
+using Zelvora.Engine.IO;
 using Tools;
 using Tools.IO;
 using Tools.Singletons;

@@ -1,3 +1,5 @@
+using Zelvora.Engine.Threading;
+
 /// <summary>
 /// One lane of file writes per picture key. Saves are fire and forget, so a second save of a
 /// picture can come while the first is still writing; in a lane at most one write runs, and the
@@ -9,8 +11,9 @@
 /// The library, book and event stores write through one queue, since a library picture and a
 /// book or event picture with the same key share one pair of files. Each caller's task completes
 /// when the write that covers its state has ended: its own, or the later one that replaced it.
-/// A write that can start at once starts inside the call, so a save that needs no worker (a
-/// marker, a removal) has ended when the call returns.
+/// Every write runs on a worker (the preview's encode, the temporary file, the flush, the
+/// rename, the marker and the removals), so a save costs the calling thread only the snapshot
+/// it hands in; the caller's task completes back on its own thread.
 /// </remarks>
 internal sealed class ProgressWriteQueue
 {
@@ -46,13 +49,21 @@ internal sealed class ProgressWriteQueue
         return first.Done.Task;
     }
 
+    /// <summary>Whether a write of the key's files is running or waiting.</summary>
+    public bool IsWriting(string key)
+    {
+        lock (_gate) return _lanes.ContainsKey(key);
+    }
+
     private async Task Drain(string key, Lane lane, Request request)
     {
         while (true)
         {
             try
             {
-                var ok = await request.State!.WriteTo(request.Files!, key);
+                var state = request.State!;
+                var files = request.Files!;
+                var ok = await Workers.Run(() => state.WriteTo(files, key)).Unwrap();
                 request.Done.TrySetResult(ok);
             }
             catch (Exception e)

@@ -1,3 +1,4 @@
+using Zelvora.Engine.IO;
 using Tools.IO;
 using Zelvora.Engine.Diagnostics;
 
