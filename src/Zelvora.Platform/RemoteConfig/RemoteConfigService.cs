@@ -270,6 +270,8 @@ public sealed class RemoteConfigService
 
     private void LoadState()
     {
+        // What a save that a crash cut short left beside the state file.
+        Zelvora.Engine.IO.AtomicFile.RemoveStray(_stateFile);
         if (!File.Exists(_stateFile))
             return;
         try
