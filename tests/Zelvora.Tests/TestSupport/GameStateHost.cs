@@ -67,6 +67,10 @@ public sealed class GameStateHost : IDisposable
         BonusLibrary.ResetForTests();
         UserCreatedLibrary.ResetForTests();
         GameConfig.ContentServerOverride = null;
+        WindowManager.ResetForTests();
+        SceneManagement.SceneManager.ResetForTests();
+        MenuWindow.ResetForTests();
+        MenuWindowTab.ResetForTests();
     }
 
     public void Dispose()

@@ -49,6 +49,8 @@ public static class GameBoot
             EngineHooks.BeforeFirstSceneLoad.Add(Tools.IO.LoadingLocal.Setup);
             EngineHooks.AfterFirstSceneLoad.Add(Tools.IO.Serializer.Setup);
             world.Scenes.Register(ShellSceneName, ShellTitle.Build);
+            world.Scenes.Register(ShellTitle.SplashSceneName, () => ShellTitle.Build(holdSplash: true));
+            world.Scenes.Register(MenuScene.Name, MenuScene.Build);
             Zelvora.Engine.UI.Gallery.UiGallery.Register(world);
             foreach (var register in SceneRegistrations) register(world);
             var first = line.Scene ?? ShellSceneName;
