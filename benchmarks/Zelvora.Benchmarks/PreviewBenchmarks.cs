@@ -20,7 +20,7 @@ public class PreviewBenchmarks
     public void Setup()
     {
         _record = new ImageProgressData("bench_preview");
-        SavePointBed.PaintHalf(_record);
+        Fixtures.PaintHalfWay(_record);
         var grid = _record.Progress!;
         var side = grid.GetLength(0);
         _mask = new byte[side * side * 2];

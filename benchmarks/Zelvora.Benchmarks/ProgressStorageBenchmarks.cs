@@ -175,7 +175,7 @@ internal sealed class SavePointBed : IDisposable
         var picture = new ImageInfo { Key = Key };
         Manager.UpdateLibrary([picture], null, null);
         Record = Host.Pump(Manager.GetImageProgressData(picture))!;
-        PaintHalf(Record);
+        Fixtures.PaintHalfWay(Record);
         Record.SetListener(() => Manager.UpdateImageProgressAndSave(picture));
         Manager.OnModified += () => Saved = true;
         RecordFile = Path.Combine(Host.DataPath, ProgressStore<ImageInfo>.InProgressPath(Key));
@@ -222,26 +222,4 @@ internal sealed class SavePointBed : IDisposable
     }
 
     public void Dispose() => Host.Dispose();
-
-    /// <summary>Every other cell filled, in a scatter the preview cannot compress away, with a session's times and counters.</summary>
-    internal static void PaintHalf(ImageProgressData record)
-    {
-        record.Progress = new bool[Fixtures.Side, Fixtures.Side];
-        var random = new Random(7);
-        for (var x = 0; x < Fixtures.Side; x++)
-        for (var y = 0; y < Fixtures.Side; y++)
-            if (random.Next(2) == 0) record.SetPixel(x, y);
-        record.InitNumTime(60);
-        for (var number = 0; number <= 60; number++) record.AddNumTime(number, number * 1.5f);
-        record.AddTime(2700f);
-        record.AddPartTime(60f);
-        record.StampsAmount.amount1x1 = 15000;
-        record.StampsAmount.amount1x3 = 1500;
-        for (var zone = 0; zone < 24; zone++)
-        {
-            var stamps = record.GetZoneStamps(zone);
-            stamps.stamps.amount1x1 = 500 + zone;
-            for (var number = 0; number < 5; number++) stamps.GetNumberStamps(zone * 2 + number).amount1x1 = number;
-        }
-    }
 }
