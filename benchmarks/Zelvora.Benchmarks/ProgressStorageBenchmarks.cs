@@ -15,9 +15,15 @@ namespace Zelvora.Benchmarks;
 /// headless host as the frame loop would. The baseline is the floor of any atomic write of the
 /// same bytes on this disk: create, write, flush to disk, rename.
 /// </summary>
+/// <remarks>
+/// A flush to disk on a shared machine now and then takes several times its usual time, so these
+/// rows run more iterations than the short job's three, and the median column sits beside the mean.
+/// </remarks>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 [CategoriesColumn]
+[MedianColumn]
+[IterationCount(15)]
 public class ProgressStorageBenchmarks
 {
     private SavePointBed _bed = null!;

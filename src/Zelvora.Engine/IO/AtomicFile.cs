@@ -24,7 +24,6 @@ public sealed class AtomicFile : IDisposable
     private static readonly HashSet<string> Claimed = new(StringComparer.Ordinal);
 
     private bool _committed;
-    private bool _flushed;
     private bool _disposed;
 
     private AtomicFile(string target, FileStream stream)
@@ -53,8 +52,8 @@ public sealed class AtomicFile : IDisposable
     }
 
     /// <summary>
-    /// Claims <paramref name="targetPath"/> for one write in this process without touching the
-    /// disk; the claim passes to <see cref="Open"/>, or ends with <see cref="Release"/>.
+    /// Claims <paramref name="targetPath"/> for one write in this process without changing
+    /// anything on disk; the claim passes to <see cref="Open"/>, or ends with <see cref="Release"/>.
     /// </summary>
     /// <returns>False when a write of the target is already running in this process.</returns>
     public static bool TryClaim(string targetPath)
@@ -105,21 +104,11 @@ public sealed class AtomicFile : IDisposable
         }
     }
 
-    /// <summary>
-    /// Pushes everything written to the disk, so that <see cref="Commit"/> only renames; call it
-    /// last, after the content is complete (it may run on a worker).
-    /// </summary>
-    public void Flush()
-    {
-        Stream.Flush(flushToDisk: true);
-        _flushed = true;
-    }
-
     /// <summary>Flushes, closes the temporary file and renames it over the target.</summary>
     public void Commit()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        if (!_flushed) Stream.Flush(flushToDisk: true);
+        Stream.Flush(flushToDisk: true);
         Stream.Dispose();
         File.Move(TempPath, TargetPath, overwrite: true);
         _committed = true;

@@ -1,5 +1,5 @@
-using Zelvora.Engine.IO;
 using System.Text;
+using Zelvora.Engine.IO;
 using Zelvora.Engine.Threading;
 
 namespace Tools.IO;
@@ -34,15 +34,7 @@ public static class LoadingBinary
     /// <summary>The whole write of a claimed record file, on the calling thread; the claim ends with it.</summary>
     private static bool WriteClaimed(string path, Action<BinaryWriter> saver)
     {
-        AtomicFile file;
-        try
-        {
-            file = AtomicFile.Open(path);
-        }
-        catch (Exception)
-        {
-            return false;
-        }
+        if (!TryOpenClaimed(path, out var file)) return false;
         try
         {
             using (var writer = new BinaryWriter(file.Stream, Utf8, leaveOpen: true))
@@ -119,16 +111,7 @@ public static class LoadingBinary
     /// <summary>Makes the file exist with length 0 and the time of the call as its last-write time.</summary>
     public static bool SaveEmpty(string fileNamePath)
     {
-        if (!TryClaim(fileNamePath, out var path)) return false;
-        AtomicFile file;
-        try
-        {
-            file = AtomicFile.Open(path);
-        }
-        catch (Exception)
-        {
-            return false;
-        }
+        if (!TryClaim(fileNamePath, out var path) || !TryOpenClaimed(path, out var file)) return false;
         try
         {
             file.Commit();
@@ -194,6 +177,21 @@ public static class LoadingBinary
         }
         catch (Exception)
         {
+            return false;
+        }
+    }
+
+    /// <summary>Opens the temporary file of a claimed path; a failure (a missing folder too) ends the claim.</summary>
+    private static bool TryOpenClaimed(string path, out AtomicFile file)
+    {
+        try
+        {
+            file = AtomicFile.Open(path);
+            return true;
+        }
+        catch (Exception)
+        {
+            file = null!;
             return false;
         }
     }

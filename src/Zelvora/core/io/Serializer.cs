@@ -1,5 +1,5 @@
-using Zelvora.Engine.IO;
 using Zelvora.Engine.Diagnostics;
+using Zelvora.Engine.IO;
 using Zelvora.Engine.Serialization;
 
 namespace Tools.IO;

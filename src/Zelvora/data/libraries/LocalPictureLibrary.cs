@@ -1,8 +1,8 @@
-using Zelvora.Engine.IO;
 using Tools;
 using Tools.IO;
 using Tools.Singletons;
 using Zelvora.Engine.Diagnostics;
+using Zelvora.Engine.IO;
 using Zelvora.Engine.Threading;
 
 /// <summary>

@@ -95,17 +95,21 @@ public sealed partial class ImageProgressData
         using (var writer = new BinaryWriter(tail, Encoding.UTF8, leaveOpen: true)) WriteTail(writer);
         // A preview still waiting for its encode goes as it is; reading Preview would encode it here.
         var preview = (object?)_pendingPreview ?? Preview;
-        return new RecordSnapshot(head.ToArray(), preview, tail.ToArray());
+        // The streams' own buffers are kept (no second copy of the grid); nothing writes to them again.
+        return new RecordSnapshot(Written(head), preview, Written(tail));
     }
+
+    private static ArraySegment<byte> Written(MemoryStream stream) =>
+        stream.TryGetBuffer(out var written) ? written : stream.ToArray();
 
     /// <summary>A record's bytes as of one moment, its preview encoded when the bytes are written.</summary>
     internal sealed class RecordSnapshot
     {
-        private readonly byte[] _head;
+        private readonly ArraySegment<byte> _head;
         private readonly object? _preview;
-        private readonly byte[] _tail;
+        private readonly ArraySegment<byte> _tail;
 
-        public RecordSnapshot(byte[] head, object? preview, byte[] tail)
+        public RecordSnapshot(ArraySegment<byte> head, object? preview, ArraySegment<byte> tail)
         {
             _head = head;
             _preview = preview;
@@ -115,9 +119,9 @@ public sealed partial class ImageProgressData
         /// <summary>Writes the record file; may run on any thread, once or more.</summary>
         public void WriteTo(BinaryWriter writer)
         {
-            writer.Write(_head);
+            writer.Write(_head.AsSpan());
             WritePreview(writer, _preview is PendingPreview pending ? pending.Png : (byte[]?)_preview);
-            writer.Write(_tail);
+            writer.Write(_tail.AsSpan());
         }
 
         public byte[] ToBytes()

@@ -1,7 +1,7 @@
-using Zelvora.Engine.IO;
 using System.Text;
 using Tools.IO;
 using Zelvora.Engine.Diagnostics;
+using Zelvora.Engine.IO;
 using Zelvora.Engine.Serialization;
 
 namespace Zelvora.Tests.core.io;

@@ -1,6 +1,6 @@
-using Zelvora.Engine.IO;
 using Tools.IO;
 using Zelvora.Engine.Diagnostics;
+using Zelvora.Engine.IO;
 
 namespace Zelvora.Tests.Data.Libraries;
 
