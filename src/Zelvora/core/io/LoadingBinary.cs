@@ -28,7 +28,8 @@ public static class LoadingBinary
     {
         ArgumentNullException.ThrowIfNull(saver);
         if (!TryClaim(fileNamePath, out var path)) return false;
-        return await Workers.Run(() => WriteClaimed(path, saver));
+        // Nothing after the write needs the calling thread.
+        return await Workers.Run(() => WriteClaimed(path, saver)).ConfigureAwait(false);
     }
 
     /// <summary>The whole write of a claimed record file, on the calling thread; the claim ends with it.</summary>

@@ -47,7 +47,8 @@ internal sealed class ProgressFileState
     /// Brings the key's files in line with this state; false when the new state's file could not
     /// be written, or for no file, one could not be removed. Once the new state is on disk, an
     /// old file that cannot be removed does not fail the save: it is logged and noted, and the
-    /// next scan of the folder removes it. Runs on any thread.
+    /// next scan of the folder removes it. Called on the main thread; a record file is written,
+    /// and the old marker removed, on a worker.
     /// </summary>
     public Task<bool> WriteTo(ProgressFiles files, string key)
     {
@@ -79,6 +80,7 @@ internal sealed class ProgressFileState
 
     private static async Task<bool> WriteRecord(ProgressFiles files, string record, string marker, ImageProgressData.RecordSnapshot snapshot)
     {
+        // The removal stays on the worker that wrote the record.
         if (!await files.SaveBinary(record, snapshot.WriteTo).ConfigureAwait(false)) return false;
         RemoveOld(files, marker);
         return true;

@@ -88,22 +88,8 @@ internal class ProgressFiles
 
     public virtual bool SaveEmpty(string path) => LoadingBinary.SaveEmpty(path);
 
-    /// <summary>
-    /// Writes a record file on the calling thread, which is the write queue's worker: a second
-    /// hop to another worker would only add its wake-up to every save.
-    /// </summary>
-    public virtual Task<bool> SaveBinary(string path, Action<BinaryWriter> saver) =>
-        Task.FromResult(LoadingBinary.SaveBinary(path, new CallbackRecord(saver)));
-
-    /// <summary>A writer callback in the shape of a record that saves itself.</summary>
-    private sealed class CallbackRecord(Action<BinaryWriter> saver) : IBinaryFormatData
-    {
-        public byte version => 0;
-
-        public void Save(BinaryWriter writer) => saver(writer);
-
-        public void Load(BinaryReader reader) => throw new NotSupportedException("a save callback reads nothing");
-    }
+    /// <summary>Writes a record file: claimed on the calling thread, written on a worker.</summary>
+    public virtual Task<bool> SaveBinary(string path, Action<BinaryWriter> saver) => LoadingBinary.SaveBinary(path, saver);
 
     public Task<bool> LoadBinary(string path, Action<BinaryReader> loader) => LoadingBinary.LoadBinary(path, loader);
 }
