@@ -24,6 +24,9 @@ public sealed class HeadlessOptions
 
     public int ScreenWidth { get; set; } = 540;
     public int ScreenHeight { get; set; } = 960;
+
+    /// <summary>The game's identity; the one in force when not given.</summary>
+    public EngineIdentity? Identity { get; set; }
 }
 
 /// <summary>
@@ -38,10 +41,12 @@ public sealed class HeadlessHost : IDisposable
     private HeadlessHost(HeadlessOptions options)
     {
         _previousContext = SynchronizationContext.Current;
-        _tempRoot = Path.Combine(Path.GetTempPath(), "zelvora-host-" + Guid.NewGuid().ToString("N"));
+        if (options.Identity != null) EngineIdentity.Use(options.Identity);
+        // Whatever an earlier run in this process left behind goes, as in a fresh process.
+        ProcessState.ResetAll();
+        _tempRoot = Path.Combine(Path.GetTempPath(), EngineIdentity.Current.TempPrefix + "host-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_tempRoot);
 
-        EnginePaths.Reset();
         DataPath = options.DataPath ?? Path.Combine(_tempRoot, "data");
         Directory.CreateDirectory(DataPath);
         EnginePaths.DataPath = DataPath;
@@ -50,18 +55,12 @@ public sealed class HeadlessHost : IDisposable
         EnginePaths.PrefsFile = PrefsFile;
         Preferences.Use(new PreferencesStore(PrefsFile));
 
-        Time.Reset();
-        App.Reset();
-        App.IsHeadless = true;
         App.ScreenWidth = options.ScreenWidth;
         App.ScreenHeight = options.ScreenHeight;
-        InputState.Frame.Reset();
-        MainThread.Install();
 
         Clock = new SteppedClock(options.FrameStep);
         Graphics = new NullGraphics(options.ScreenWidth, options.ScreenHeight);
-        World = new EngineLoop(Clock, Graphics, new NullInputSource());
-        EngineLoop.Current = World;
+        World = HostLoop.Begin(Clock, Graphics, new NullInputSource(), headless: true);
     }
 
     public static HeadlessHost Start(HeadlessOptions? options = null) => new(options ?? new HeadlessOptions());
@@ -78,7 +77,7 @@ public sealed class HeadlessHost : IDisposable
 
     public void Step(int frames = 1)
     {
-        for (var i = 0; i < frames; i++) World.Step();
+        for (var i = 0; i < frames; i++) HostLoop.Frame(World);
     }
 
     /// <summary>Steps until the predicate holds (checked before each frame); false if it never did.</summary>
@@ -117,7 +116,7 @@ public sealed class HeadlessHost : IDisposable
 
     public void Focus(bool focused) => HostRuntime.SetFocused(World, focused);
 
-    public void Quit() => HostRuntime.RunQuitPath(World, World.Step);
+    public void Quit() => HostRuntime.RunQuitPath(World, () => HostLoop.Frame(World));
 
     public void LoadScene(string name, int maxFrames = 10)
     {
@@ -129,13 +128,7 @@ public sealed class HeadlessHost : IDisposable
     {
         try { World.DestroyAll(); }
         catch (Exception e) { Log.Warning($"[host] teardown: {e.Message}"); }
-        EngineLoop.Current = new EngineLoop();
-        Preferences.Use(null);
-        EnginePaths.Reset();
-        App.Reset();
-        Time.Reset();
-        InputState.Frame.Reset();
-        EngineHooks.Clear();
+        ProcessState.ResetAll();
         SynchronizationContext.SetSynchronizationContext(_previousContext);
         try { Directory.Delete(_tempRoot, recursive: true); }
         catch { /* a test may still hold a file open; the OS cleans temp */ }

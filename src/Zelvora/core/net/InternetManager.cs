@@ -1,3 +1,4 @@
+using Zelvora.Engine;
 using System.Collections;
 using Zelvora.Engine.Diagnostics;
 using Zelvora.Engine.Scene;
@@ -12,6 +13,8 @@ namespace Korvane;
 public sealed class InternetManager : IDisposable
 {
     private static InternetManager? _instance;
+
+    static InternetManager() => ProcessState.Register(nameof(InternetManager), ResetForTests);
 
     private readonly WaitInstruction _connectionWaiter;
     private Routine? _connectionRoutine;

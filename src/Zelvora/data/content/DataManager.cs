@@ -1,3 +1,4 @@
+using Zelvora.Engine;
 using System.Globalization;
 using Data.ServerDataManager;
 using Zelvora.Engine.Diagnostics;
@@ -40,7 +41,11 @@ public sealed partial class DataManager : IDataManager
     /// A server list entry containing this host-name fragment is dropped (the first such entry only):
     /// the build reaches that delivery host through the others.
     /// </summary>
-    public static string DroppedServerHostFragment { get; set; } = "cdn.zelvora.example";
+    public static string DroppedServerHostFragment { get; set; } = DefaultDroppedServerHostFragment;
+
+    private const string DefaultDroppedServerHostFragment = "cdn.zelvora.example";
+
+    static DataManager() => ProcessState.Register(nameof(DataManager), () => DroppedServerHostFragment = DefaultDroppedServerHostFragment);
 
     /// <summary>The server-list update the constructor started.</summary>
     internal Task ServersUpdate { get; }
