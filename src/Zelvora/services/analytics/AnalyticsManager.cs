@@ -128,7 +128,6 @@ public static partial class AnalyticsManager
         _analyticsPlatforms.Clear();
         eventsQueue.Clear();
         _initStarted = false;
-        AppAnalyticsPlatform.Initialized = false;
     }
 
     internal static IReadOnlyList<EventObject> PendingForTests() => eventsQueue.ToArray();

@@ -9,13 +9,7 @@ public sealed class MainManagerTests : IDisposable
 {
     private readonly HeadlessHost _host = HeadlessHost.Start();
 
-    public MainManagerTests() => MainManager.ResetForTests();
-
-    public void Dispose()
-    {
-        MainManager.ResetForTests();
-        _host.Dispose();
-    }
+    public void Dispose() => _host.Dispose();
 
     private MainManager? _root;
 

@@ -6,7 +6,7 @@ using Zelvora.Engine.Serialization;
 namespace Zelvora.Tests.core.io;
 
 /// <summary>Object-graph files and binary record files under the data folder.</summary>
-[Collection(LocalFilesCollection.Name)]
+[Collection("Engine")]
 public sealed class RecordFileTests : IDisposable
 {
     public sealed class Doc
@@ -50,7 +50,7 @@ public sealed class RecordFileTests : IDisposable
             Serializer.Types.Register<Doc>("Tests.Doc").Register<OtherDoc>("Tests.OtherDoc");
     }
 
-    private readonly LocalFolders _folders = new();
+    private readonly LocalFolders _folders = new(withHost: false);
 
     public RecordFileTests()
     {

@@ -20,7 +20,6 @@ public sealed class InternetManagerTests : IDisposable
 
     public InternetManagerTests()
     {
-        InternetManager.ResetForTests();
         InternetManager.Source = _source;
         CrashReporter.Clear();
         _root = new SceneObject("root").AddComponent<RoutineHost>();
@@ -28,12 +27,7 @@ public sealed class InternetManagerTests : IDisposable
         InternetManager.OnInternetDisconnected += () => _events.Add($"disconnected(was {InternetManager.IsConnected})");
     }
 
-    public void Dispose()
-    {
-        InternetManager.ResetForTests();
-        DesktopReachability.Override = NetworkOverride.None;
-        _host.Dispose();
-    }
+    public void Dispose() => _host.Dispose();
 
     [Fact]
     public void Samples_every_5_s_raise_on_changes_only_and_before_IsConnected_moves()

@@ -2,7 +2,6 @@ using System.Diagnostics;
 using Tools;
 using Zelvora.Engine;
 using Zelvora.Engine.Hosting;
-using Zelvora.TestSupport;
 
 namespace Zelvora.Tests.Core.Net;
 
@@ -27,7 +26,7 @@ public sealed class NetworkManagerTests : IDisposable
         _host.Dispose();
     }
 
-    private T Run<T>(Task<T> task) => FramePump.Run(_host, task);
+    private T Run<T>(Task<T> task) => _host.Until("the request to end", task);
 
     private record GetCase(LoopbackResponse Response, bool Success, byte[]? Data, bool FileIsNull);
 
@@ -260,7 +259,7 @@ public sealed class NetworkManagerTests : IDisposable
         var watched = new WatchedTransport(HttpTransport.Shared, _host.Clock);
         NetworkManager.Transport = watched;
         var task = NetworkManager.GetRequestTaskBin(_server.Url("/a.png"), 5, wait);
-        var result = FramePump.Run(_host, task);
+        var result = Run(task);
         var completedAt = _host.Clock.Now;
 
         Assert.NotNull(watched.DoneSeenAt);

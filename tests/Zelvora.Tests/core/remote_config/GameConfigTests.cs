@@ -1,6 +1,5 @@
 using Newtonsoft.Json.Linq;
 using Zelvora.Boot;
-using Zelvora.Tests.TestSupport;
 
 namespace Zelvora.Tests.Core.RemoteConfig;
 

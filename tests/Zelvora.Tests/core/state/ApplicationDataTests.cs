@@ -1,5 +1,4 @@
 using System.Globalization;
-using Zelvora.Tests.TestSupport;
 
 namespace Zelvora.Tests.Core.State;
 

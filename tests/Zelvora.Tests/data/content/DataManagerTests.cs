@@ -3,7 +3,6 @@ using Newtonsoft.Json.Linq;
 using StbImageWriteSharp;
 using Zelvora.ContentTool.Catalogue;
 using Zelvora.Engine.Rendering;
-using Zelvora.TestSupport;
 
 namespace Zelvora.Tests.Data.Content;
 

@@ -12,11 +12,7 @@ public sealed class ShippedCatalogueTests : IDisposable
     private readonly ContentTestBed _bed = new();
     private readonly StorageManager _store = new();
 
-    public void Dispose()
-    {
-        LocalizationManager.ResetForTests();
-        _bed.Dispose();
-    }
+    public void Dispose() => _bed.Dispose();
 
     private T Read<T>(string name) where T : class
     {

@@ -2,8 +2,6 @@ using System.Diagnostics;
 using Data;
 using Tools.IO;
 using Zelvora.Engine.Hosting;
-using Zelvora.TestSupport;
-using Zelvora.Tests.TestSupport;
 
 namespace Zelvora.Tests.Data.Libraries;
 
@@ -53,9 +51,9 @@ public sealed class LibraryBed : IDisposable
 
     public string ImageFile(string key) => Path.Combine(StorageManager.DownloadsPath, string.Format(Config.ImageFileNameFormat, key));
 
-    public T Run<T>(Task<T> task) => FramePump.Run(Host, task);
+    public T Run<T>(Task<T> task) => Host.Until("the library task to end", task);
 
-    public void Run(Task task) => Assert.True(FramePump.Run(Host, task), "the task did not complete in time");
+    public void Run(Task task) => Host.Until("the library task to end", task);
 
     public BonusLibrary LoadBonus()
     {

@@ -4,7 +4,6 @@ using Tools;
 using Tools.Extensions;
 using Zelvora.Engine.Prefs;
 using Zelvora.Platform.RemoteConfig;
-using Zelvora.Tests.TestSupport;
 
 namespace Zelvora.Tests.Data.Progress;
 
