@@ -1,5 +1,13 @@
 #!/usr/bin/env python3
-"""Fails unless the given PNG exists, decodes, and holds more than one colour."""
+"""Checks a scene's screenshot for what the scene must show.
+
+usage: check-screenshot.py FILE [SCENE]
+
+Every scene: the PNG exists, decodes, and is not one flat colour. The shell title: the
+background colour fills most of the frame and the title's band holds the title's ink, which the
+rest of the frame around it does not. The UI gallery: its background and every colour its
+widgets are drawn in are on screen. A scene without its own rule gets the general check only.
+"""
 import struct
 import sys
 import zlib
@@ -47,6 +55,59 @@ def pixels(path):
     return width, height, bpp, rows
 
 
+def close(a, b, tolerance=24):
+    return all(abs(x - y) <= tolerance for x, y in zip(a, b))
+
+
+def count(rows, bpp, colour, y0=0, y1=None, step=2):
+    """Pixels near colour in rows y0..y1, sampling every step-th pixel of every step-th row."""
+    n = 0
+    for row in rows[y0:y1:step]:
+        for x in range(0, len(row), bpp * step):
+            if close(row[x:x + 3], colour):
+                n += 1
+    return n
+
+
+def hexrgb(text):
+    return tuple(int(text[i:i + 2], 16) for i in (1, 3, 5))
+
+
+# The shell title's colours (its background and the title's ink).
+SHELL_BACKGROUND = (38, 48, 92)
+SHELL_INK = (250, 236, 190)
+# The gallery's clear colour and the colours of its panel, accent and ink.
+GALLERY = {"background": hexrgb("#26305C"), "panel": hexrgb("#3B4C8C"),
+           "accent": hexrgb("#F2A65A"), "ink": hexrgb("#FAECBE")}
+
+
+def check_shell(width, height, bpp, rows):
+    total = count(rows, bpp, SHELL_BACKGROUND)
+    samples = len(rows[::2]) * len(range(0, width * bpp, bpp * 2))
+    if total < samples * 0.6:
+        return f"the title's background covers only {100 * total // samples}% of the frame"
+    # The title sits just above the middle, about a seventh of the width high.
+    size = max(24, width // 7)
+    band = (max(0, height // 2 - size - 4), height // 2 + size // 2)
+    ink = count(rows, bpp, SHELL_INK, *band)
+    if ink < 20:
+        return f"the title's band (rows {band[0]}-{band[1]}) holds no title text ({ink} ink pixels)"
+    top = count(rows, bpp, SHELL_INK, 0, height // 4)
+    if top > ink // 4:
+        return "title ink is spread over the top of the frame, not in the title's band"
+    return None
+
+
+def check_gallery(width, height, bpp, rows):
+    missing = [name for name, colour in GALLERY.items() if count(rows, bpp, colour) < 10]
+    if missing:
+        return "the gallery does not show its " + ", ".join(missing) + " colour(s)"
+    return None
+
+
+RULES = {"shell": check_shell, "ui-gallery": check_gallery}
+
+
 def main():
     path = sys.argv[1]
     try:
@@ -64,7 +125,15 @@ def main():
     if len(colours) < 2:
         print(f"screenshot check: {path} ({width}x{height}) is all one colour")
         return 1
-    print(f"screenshot check: {path} ({width}x{height}) has {len(colours)}+ colours")
+    scene = sys.argv[2] if len(sys.argv) > 2 else None
+    rule = RULES.get(scene)
+    if rule is not None:
+        fault = rule(width, height, bpp, rows)
+        if fault:
+            print(f"screenshot check: {path} ({scene}): {fault}")
+            return 1
+    what = f"shows what {scene} must show" if rule else "is not one flat colour"
+    print(f"screenshot check: {path} ({width}x{height}) {what}")
     return 0
 
 

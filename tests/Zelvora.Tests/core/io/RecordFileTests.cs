@@ -251,11 +251,10 @@ public sealed class RecordFileTests : IDisposable
         Assert.Equal("q", seen.Text);
     }
 
-    [Fact]
+    [ToolFact("flock")]
     public async Task A_write_running_in_another_process_makes_ours_fail_without_touching_either_file()
     {
-        var flock = new[] { "/usr/bin/flock", "/bin/flock" }.FirstOrDefault(File.Exists);
-        if (flock == null) return;
+        var flock = ToolFactAttribute.Find("flock")!;
         Assert.True(LoadingBinary.SaveBinary("p.sfs", new Record { Text = "old" }));
         var temp = Full("p.sfs") + AtomicFile.TempSuffix;
         File.WriteAllText(temp, "other writer");
