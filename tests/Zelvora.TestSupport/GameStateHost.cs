@@ -34,10 +34,20 @@ public sealed class GameStateHost : IDisposable
         {
             AssetsPath = assets, PrefsFile = prefsFile, DataPath = dataPath, Identity = GameIdentity.Value,
         });
-        var owner = new SceneObject("MainManager");
-        Root = owner.AddComponent<MainManager>();
-        Root.RegisterAsRoot();
-        owner.KeepAcrossScenes();
+        try
+        {
+            var owner = new SceneObject("MainManager");
+            Root = owner.AddComponent<MainManager>();
+            Root.RegisterAsRoot();
+            owner.KeepAcrossScenes();
+        }
+        catch
+        {
+            // A host left running keeps its main-thread context on the test thread, and the test
+            // runner's own awaits would then wait for frames that never come.
+            Dispose();
+            throw;
+        }
     }
 
     public static string ShippedSettingsFile => Path.Combine(AppContext.BaseDirectory, "assets", "GameConfig.json");

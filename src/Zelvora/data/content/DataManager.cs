@@ -79,7 +79,7 @@ public sealed partial class DataManager : IDataManager
     public void GetImage(string key, Action<Texture2D?>? callback) => Start(nameof(GetImage), async () =>
     {
         var name = FormatName(_gameConfig.ImageFileNameFormat, key);
-        var serverPath = FormatName(_gameConfig.ServerImageSuburlFormat, key);
+        var serverPath = FormatName(_gameConfig.ServerImageSuburlFormat, key, forUrl: true);
         if (name == null || serverPath == null)
         {
             callback?.Invoke(null);
@@ -294,8 +294,11 @@ public sealed partial class DataManager : IDataManager
         return list;
     }
 
-    /// <summary>A cache name or server path made of a format and a key; null (logged) for a key that is not a plain catalogue key.</summary>
-    private static string? FormatName(string format, string? key)
+    /// <summary>
+    /// A cache name or (<paramref name="forUrl"/>) server path made of a format and a key, the key
+    /// escaped in a server path; null (logged) for a key that is not a safe catalogue key.
+    /// </summary>
+    private static string? FormatName(string format, string? key, bool forUrl = false)
     {
         if (!CatalogueKey.IsSafe(key))
         {
@@ -304,7 +307,7 @@ public sealed partial class DataManager : IDataManager
         }
         try
         {
-            return string.Format(CultureInfo.InvariantCulture, format, key);
+            return string.Format(CultureInfo.InvariantCulture, format, forUrl ? CatalogueKey.EscapeForUrl(key!) : key);
         }
         catch (FormatException)
         {

@@ -221,6 +221,23 @@ public sealed class PictureTests : IDisposable
         return stream.ToArray();
     }
 
+    [Theory]
+    [InlineData("a b")]
+    [InlineData("Ölbild")]
+    [InlineData("100%41")]
+    public void A_server_picture_whose_key_needs_escaping_is_fetched_under_its_own_name(string key)
+    {
+        var png = Png(3, 2);
+        _server.Map($"/release/images/{key}.png", LoopbackResponse.Bytes(png, "image/png"));
+
+        var texture = Image(key);
+
+        Assert.NotNull(texture);
+        Assert.Equal((3, 2), (texture!.Width, texture.Height));
+        Assert.Equal(1, _server.Hits($"/release/images/{key}.png"));
+        Assert.True(File.Exists(Path.Combine(_bed.Downloads, "Images", key + ".png")));
+    }
+
     [Fact]
     public void A_shipped_picture_is_delivered_with_point_filtering_and_never_fetched()
     {

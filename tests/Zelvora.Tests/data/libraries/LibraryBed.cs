@@ -18,14 +18,22 @@ public sealed class LibraryBed : IDisposable
     {
         _ownsState = state == null;
         State = state ?? new GameStateHost();
-        LoadingLocal.Setup(Host.DataPath);
-        Config = FirebaseRemote.Instance.GameConfig;
-        Data = new DataManager(Config);
-        Progress = new ProgressManager();
-        Holder = new LibraryManager(Progress, Data);
-        MainManager.UseForTests(gameConfig: Config, dataManager: Data, libraryManager: Holder, progressManager: Progress);
-        Holder.OnUpdate += () => Updates++;
-        Holder.SetLibrary(new LibraryInfo { Images = { new ImageInfo { Key = "100" }, new ImageInfo { Key = "101" } } });
+        try
+        {
+            LoadingLocal.Setup(Host.DataPath);
+            Config = FirebaseRemote.Instance.GameConfig;
+            Data = new DataManager(Config);
+            Progress = new ProgressManager();
+            Holder = new LibraryManager(Progress, Data);
+            MainManager.UseForTests(gameConfig: Config, dataManager: Data, libraryManager: Holder, progressManager: Progress);
+            Holder.OnUpdate += () => Updates++;
+            Holder.SetLibrary(new LibraryInfo { Images = { new ImageInfo { Key = "100" }, new ImageInfo { Key = "101" } } });
+        }
+        catch
+        {
+            if (_ownsState) State.Dispose();
+            throw;
+        }
     }
 
     public GameStateHost State { get; }

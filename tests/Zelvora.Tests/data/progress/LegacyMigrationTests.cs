@@ -142,7 +142,7 @@ public sealed class LegacyMigrationTests : FacadeFixture
     }
 
     [Theory]
-    [InlineData("two words")]
+    [InlineData("line\nbreak")]
     [InlineData("../up")]
     [InlineData("")]
     public void A_record_whose_key_cannot_name_a_file_is_left_out_and_the_rest_completes(string badKey)
