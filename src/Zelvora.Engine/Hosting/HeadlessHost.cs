@@ -40,7 +40,7 @@ public sealed class HeadlessHost : IDisposable
 
     private HeadlessHost(HeadlessOptions options)
     {
-        _previousContext = SynchronizationContext.Current;
+        _previousContext = HostLoop.CallerContext(SynchronizationContext.Current);
         if (options.Identity != null) EngineIdentity.Use(options.Identity);
         // Whatever an earlier run in this process left behind goes, as in a fresh process.
         ProcessState.ResetAll();

@@ -45,12 +45,27 @@ internal static class HostLoop
         }
     }
 
-    /// <summary>The quit path (pending saves get their grace), then every object is destroyed.</summary>
-    internal static int End(EngineLoop world)
+    /// <summary>
+    /// The quit path (pending saves get their grace), then every object is destroyed and the
+    /// caller's synchronization context is back: awaits after the run must not be posted to a
+    /// main-thread queue that no frame drains any more.
+    /// </summary>
+    internal static int End(EngineLoop world, SynchronizationContext? callerContext)
     {
-        Log.Info("[app] quitting");
-        HostRuntime.RunQuitPath(world, () => Frame(world));
-        world.DestroyAll();
-        return 0;
+        try
+        {
+            Log.Info("[app] quitting");
+            HostRuntime.RunQuitPath(world, () => Frame(world));
+            world.DestroyAll();
+            return 0;
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(CallerContext(callerContext));
+        }
     }
+
+    /// <summary>The context to give back: never a main-thread context an earlier run left behind.</summary>
+    internal static SynchronizationContext? CallerContext(SynchronizationContext? context) =>
+        context is MainThreadSynchronizationContext ? null : context;
 }

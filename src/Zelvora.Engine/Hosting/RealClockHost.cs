@@ -21,6 +21,7 @@ public static class RealClockHost
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(boot);
         if (options.Identity != null) EngineIdentity.Use(options.Identity);
+        var callerContext = SynchronizationContext.Current;
         var world = HostLoop.Begin(new RealClock(), graphics: null, input: null, headless: true);
         boot(world);
         var watch = System.Diagnostics.Stopwatch.StartNew();
@@ -30,6 +31,6 @@ public static class RealClockHost
             var due = TimeSpan.FromSeconds(frames / (double)Math.Max(1, App.TargetFrameRate));
             if (watch.Elapsed < due) Thread.Sleep(due - watch.Elapsed);
         });
-        return HostLoop.End(world);
+        return HostLoop.End(world, callerContext);
     }
 }

@@ -28,11 +28,13 @@ public static class WindowHost
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(boot);
         if (options.Identity != null) EngineIdentity.Use(options.Identity);
+        var callerContext = SynchronizationContext.Current;
         using var window = new RaylibWindow(options.Width, options.Height, options.Title ?? EngineIdentity.Current.Title);
         var graphics = new RaylibGraphics();
         var world = HostLoop.Begin(new RealClock(), graphics, window, headless: false);
         App.ScreenWidth = window.Width;
         App.ScreenHeight = window.Height;
+        DisplayMetrics.DpiScale = RaylibWindow.DpiScale;
         boot(world);
 
         HostLoop.Run(world, options.MaxFrames, stop: () => window.CloseRequested, beforeFrame: (_, last) =>
@@ -41,6 +43,6 @@ public static class WindowHost
             HostRuntime.SetPaused(world, window.IsMinimized);
             if (last && options.ScreenshotPath != null) graphics.ScreenshotPath = options.ScreenshotPath;
         });
-        return HostLoop.End(world);
+        return HostLoop.End(world, callerContext);
     }
 }

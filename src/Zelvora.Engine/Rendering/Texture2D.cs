@@ -1,4 +1,3 @@
-using StbImageSharp;
 using Zelvora.Engine.Diagnostics;
 using WriteComponents = StbImageWriteSharp.ColorComponents;
 
@@ -87,25 +86,16 @@ public sealed class Texture2D : ITexture, IDisposable
     /// <summary>Replaces size and pixels with the decoded image (RGBA). False, unchanged, on bad data.</summary>
     public bool LoadImage(byte[] bytes)
     {
-        ImageResult image;
-        try
+        var result = ImageDecoder.Decode(bytes);
+        if (result.Pixels is not { } image)
         {
-            image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
-        }
-        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException or NullReferenceException)
-        {
-            Log.Warning($"texture{(Name.Length > 0 ? " '" + Name + "'" : "")}: not a PNG or JPEG image ({e.Message})");
-            return false;
-        }
-        if (image == null || image.Width <= 0 || image.Height <= 0)
-        {
-            Log.Warning("texture: image decoder returned no pixels");
+            Log.Warning($"texture{(Name.Length > 0 ? " '" + Name + "'" : "")}: not a PNG or JPEG image ({result.Error})");
             return false;
         }
         Width = image.Width;
         Height = image.Height;
         Format = TextureFormat.Rgba32;
-        Pixels = image.Data;
+        Pixels = image.Rgba;
         Apply();
         return true;
     }

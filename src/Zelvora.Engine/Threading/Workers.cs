@@ -9,4 +9,27 @@ public static class Workers
     public static Task Run(Action job) => Task.Run(job);
 
     public static Task<T> Run<T>(Func<T> job) => Task.Run(job);
+
+    /// <summary>
+    /// Runs the job on a thread of its own and completes with its result, or with
+    /// <paramref name="late"/>'s once <paramref name="deadline"/> has passed on <paramref name="time"/>
+    /// (the real clock by default). A late job cannot be stopped; its result is dropped when it comes.
+    /// </summary>
+    public static async Task<T> RunWithDeadline<T>(Func<T> job, TimeSpan deadline, Func<T> late, TimeProvider? time = null)
+    {
+        ArgumentNullException.ThrowIfNull(job);
+        ArgumentNullException.ThrowIfNull(late);
+        // Its own thread, so a job that never returns holds no pool thread the rest of the game needs.
+        var work = Task.Factory.StartNew(job, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        using var stop = new CancellationTokenSource();
+        var timer = Task.Delay(deadline, time ?? TimeProvider.System, stop.Token);
+        if (await Task.WhenAny(work, timer).ConfigureAwait(false) == work)
+        {
+            await stop.CancelAsync().ConfigureAwait(false);
+            return await work.ConfigureAwait(false);
+        }
+        _ = work.ContinueWith(static t => _ = t.Exception, CancellationToken.None,
+            TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        return late();
+    }
 }

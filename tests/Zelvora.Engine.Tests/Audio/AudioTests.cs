@@ -25,9 +25,9 @@ public class AudioTests : IDisposable
         var flip = AudioClips.Load("flip");
         var music = AudioClips.Load("background");
         Assert.NotNull(tap);
-        Assert.Equal(0.06f, tap!.Length, 2);
-        Assert.Equal(0.18f, flip!.Length, 2);
-        Assert.Equal(8f, music!.Length, 1);
+        Assert.Equal(0.07f, tap!.Length, 2);
+        Assert.Equal(0.22f, flip!.Length, 2);
+        Assert.Equal(32f, music!.Length, 1);
         Assert.Null(AudioClips.Load("missing"));
         Assert.Null(AudioClips.Load("../fonts/NotoSans-Regular")); // names cannot leave the sounds folder
     }
@@ -49,7 +49,7 @@ public class AudioTests : IDisposable
         Assert.Equal(3, sfx.PlayingOneShots);
         _host.Step(6);                                // 0.1 s later the tap has ended
         Assert.Equal(2, sfx.PlayingOneShots);
-        _host.Step(600);                              // ten seconds: past the music's own length
+        _host.Step(2100);                             // 35 seconds: past the music's own length
         Assert.Equal(0, sfx.PlayingOneShots);
         Assert.True(music.IsPlaying);
         music.Stop();

@@ -24,6 +24,7 @@ public static class GameBoot
 
         EngineIdentity.Use(GameIdentity.Value);
         ContentServerFlag.Register();
+        WindowSizeFlag.Register();
         CommandLine line;
         try
         {
@@ -61,6 +62,7 @@ public static class GameBoot
         void Boot(EngineLoop world)
         {
             EngineHooks.BeforeFirstSceneLoad.Add(Tools.IO.LoadingLocal.Setup);
+            EngineHooks.BeforeFirstSceneLoad.Add(Tools.ScreenSizes.Initialize);
             EngineHooks.AfterFirstSceneLoad.Add(Tools.IO.Serializer.Setup);
             RegisterScenes(world);
             var first = line.Scene ?? ShellSceneName;
@@ -71,10 +73,13 @@ public static class GameBoot
 
         try
         {
+            var (width, height) = WindowSizeFlag.Read(line);
             return line.Headless
                 ? RealClockHost.Run(new RealClockOptions { MaxFrames = line.Frames, Identity = GameIdentity.Value }, Boot)
                 : WindowHost.Run(new WindowOptions
                 {
+                    Width = width,
+                    Height = height,
                     MaxFrames = line.Frames,
                     ScreenshotPath = line.ScreenshotPath,
                     Identity = GameIdentity.Value,
@@ -101,7 +106,10 @@ public static class GameBoot
     private static void RegisterScenes(EngineLoop world)
     {
         world.Scenes.Register(ShellSceneName, ShellTitle.Build);
+        world.Scenes.Register(ShellTitle.SplashSceneName, () => ShellTitle.Build(holdSplash: true));
+        world.Scenes.Register(MenuScene.Name, MenuScene.Build);
         Zelvora.Engine.UI.Gallery.UiGallery.Register(world);
+        SkinSampleScene.Register(world);
         foreach (var register in SceneRegistrations) register(world);
     }
 }

@@ -1,6 +1,4 @@
-using StbImageSharp;
 using Zelvora.Engine.Rendering;
-using Zelvora.Engine.Threading;
 
 namespace Data;
 
@@ -32,8 +30,9 @@ public sealed class DecodedImage
 
 /// <summary>
 /// PNG and JPEG decoding of downloaded and cached pictures. The bytes come from servers and from a
-/// folder any program can write, so their count and the stated size are checked before anything
-/// is allocated for the pixels.
+/// folder any program can write, so the engine's decoder checks their structure, count and stated
+/// size before anything is allocated for the pixels, and the asynchronous form gives up on a
+/// decode that outlasts its deadline.
 /// </summary>
 public static class ContentImages
 {
@@ -48,43 +47,42 @@ public static class ContentImages
     /// </summary>
     public const int PlaceholderSide = 8;
 
+    public static readonly ImageLimits Limits = new(MaxImageSide, MaxImageBytes);
+
     /// <summary>The picture, or null when the bytes are no PNG or JPEG within the limits.</summary>
-    public static DecodedImage? Decode(byte[]? bytes)
+    public static DecodedImage? Decode(byte[]? bytes) => Decode(bytes, out _);
+
+    /// <summary>The picture, or null with the reason when the bytes are no PNG or JPEG within the limits.</summary>
+    public static DecodedImage? Decode(byte[]? bytes, out string? error)
     {
-        if (bytes == null || bytes.Length == 0 || bytes.Length > MaxImageBytes) return null;
-        // The decoder also reads BMP, GIF, TGA, PSD and HDR, and a TGA has no signature at all:
-        // bytes of any other kind are no picture, as they are for the app's own image codec.
-        if (!IsPngOrJpeg(bytes)) return null;
-        try
-        {
-            using (var header = new MemoryStream(bytes, writable: false))
-            {
-                var info = StbImageSharp.ImageInfo.FromStream(header);
-                if (info is not { } size || size.Width <= 0 || size.Height <= 0
-                    || size.Width > MaxImageSide || size.Height > MaxImageSide)
-                    return null;
-            }
-            var image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
-            if (image == null || image.Width <= 0 || image.Height <= 0
-                || image.Data == null || image.Data.Length != image.Width * image.Height * 4)
-                return null;
-            return new DecodedImage(image.Width, image.Height, image.Data);
-        }
-        catch (Exception)
-        {
-            // The decoder throws on damaged data of every kind; each is just "not a picture".
-            return null;
-        }
+        var result = Screen(bytes) is { } refused ? ImageDecodeResult.Failed(refused) : ImageDecoder.Decode(bytes, Limits);
+        error = result.Error;
+        return Picture(result);
     }
 
-    private static bool IsPngOrJpeg(ReadOnlySpan<byte> bytes) =>
-        bytes.StartsWith((ReadOnlySpan<byte>)[0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A])
-        || bytes.StartsWith((ReadOnlySpan<byte>)[0xFF, 0xD8, 0xFF]);
+    /// <summary><see cref="Decode(byte[])"/> on a worker, bounded by the decoder's deadline.</summary>
+    public static async Task<DecodedImage?> DecodeAsync(byte[]? bytes) => (await DecodeWithReasonAsync(bytes)).Image;
 
-    /// <summary><see cref="Decode"/> on a worker.</summary>
-    public static Task<DecodedImage?> DecodeAsync(byte[]? bytes) => Workers.Run(() => Decode(bytes));
+    /// <summary>As <see cref="DecodeAsync"/>, with the reason when there is no picture.</summary>
+    public static async Task<(DecodedImage? Image, string? Error)> DecodeWithReasonAsync(byte[]? bytes)
+    {
+        if (Screen(bytes) is { } refused) return (null, refused);
+        var result = await ImageDecoder.DecodeAsync(bytes, Limits);
+        return (Picture(result), result.Error);
+    }
 
     /// <summary>A picture a tile may show: decodable and not of the placeholder's width or height.</summary>
     public static bool IsUsablePicture(DecodedImage? image) =>
         image != null && image.Width != PlaceholderSide && image.Height != PlaceholderSide;
+
+    // Cheap refusals that need no worker.
+    private static string? Screen(byte[]? bytes)
+    {
+        if (bytes == null || bytes.Length == 0) return "no bytes";
+        if (bytes.Length > MaxImageBytes) return $"{bytes.Length} bytes, more than {MaxImageBytes}";
+        return ImageCheck.LooksLikeImage(bytes) ? null : "not a PNG or JPEG file";
+    }
+
+    private static DecodedImage? Picture(ImageDecodeResult result) =>
+        result.Pixels is { } p ? new DecodedImage(p.Width, p.Height, p.Rgba) : null;
 }

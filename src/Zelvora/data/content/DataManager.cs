@@ -3,6 +3,7 @@ using System.Globalization;
 using Data.ServerDataManager;
 using Zelvora.Engine.Diagnostics;
 using Zelvora.Engine.Rendering;
+using Zelvora.Engine.Threading;
 using ServerClient = Data.ServerDataManager.ServerDataManager;
 
 namespace Data;
@@ -88,10 +89,10 @@ public sealed partial class DataManager : IDataManager
         var cached = await _storageManager.GetLocalBinaryFile(name);
         if (cached.Success)
         {
-            var image = await ContentImages.DecodeAsync(cached.Data);
-            if (ContentImages.IsUsablePicture(image))
+            var image = await DecodePicture(cached.Data, "picture", key, "cached copy");
+            if (image != null)
             {
-                callback?.Invoke(image!.ToTexture(key));
+                callback?.Invoke(image.ToTexture(key));
                 return;
             }
         }
@@ -101,8 +102,8 @@ public sealed partial class DataManager : IDataManager
             callback?.Invoke(null);
             return;
         }
-        var decoded = await ContentImages.DecodeAsync(fetched.Data);
-        if (!ContentImages.IsUsablePicture(decoded))
+        var decoded = await DecodePicture(fetched.Data, "picture", key, "server copy");
+        if (decoded == null)
         {
             callback?.Invoke(null);
             return;
@@ -123,7 +124,8 @@ public sealed partial class DataManager : IDataManager
         if (cached.Success)
         {
             // A cached preview is never fetched again, even when it no longer decodes.
-            var image = await ContentImages.DecodeAsync(cached.Data);
+            var (image, error) = await ContentImages.DecodeWithReasonAsync(cached.Data);
+            if (image == null) LogUndecodable("preview", key, "cached copy", error);
             callback?.Invoke(image?.ToTexture(key));
             return;
         }
@@ -140,7 +142,8 @@ public sealed partial class DataManager : IDataManager
             return;
         }
         await StorageManager.SaveBinaryFile(name, fetched.Data!);
-        var decoded = await ContentImages.DecodeAsync(fetched.Data);
+        var (decoded, reason) = await ContentImages.DecodeWithReasonAsync(fetched.Data);
+        if (decoded == null) LogUndecodable("preview", key, "server copy", reason);
         callback?.Invoke(decoded?.ToTexture(key));
     });
 
@@ -209,7 +212,7 @@ public sealed partial class DataManager : IDataManager
         var cached = await _storageManager.GetLocalBinaryFile(name);
         if (cached.Success)
         {
-            var package = await Task.Run(() => BannerContent.Read(cached.Data));
+            var package = await ReadBanner(cached.Data, bannerInfo!.Key, "cached copy");
             if (package != null)
             {
                 callback?.Invoke(package.ToTemplate());
@@ -229,7 +232,7 @@ public sealed partial class DataManager : IDataManager
             callback?.Invoke(null);
             return;
         }
-        var fresh = await Task.Run(() => BannerContent.Read(fetched.Data));
+        var fresh = await ReadBanner(fetched.Data, bannerInfo.Key, "server copy");
         if (fresh == null)
         {
             callback?.Invoke(null);
@@ -293,6 +296,34 @@ public sealed partial class DataManager : IDataManager
         if (removed > 0) Log.Warning($"[DataManager] {removed} server list entr{(removed == 1 ? "y" : "ies")} left out: not an absolute http or https address");
         return list;
     }
+
+    /// <summary>The picture when the bytes decode to a usable one; otherwise null and one log line saying why.</summary>
+    private static async Task<DecodedImage?> DecodePicture(byte[]? bytes, string what, string key, string copy)
+    {
+        var (image, error) = await ContentImages.DecodeWithReasonAsync(bytes);
+        if (image == null)
+        {
+            LogUndecodable(what, key, copy, error);
+            return null;
+        }
+        if (!ContentImages.IsUsablePicture(image))
+        {
+            Log.Warning($"[DataManager] {what} {CatalogueKey.Show(key)}: {copy} is a {image.Width}x{image.Height} placeholder, not a picture");
+            return null;
+        }
+        return image;
+    }
+
+    /// <summary>A banner package read on a worker: its pictures are decoded there, under the same deadline as any picture.</summary>
+    private static Task<BannerContent.Package?> ReadBanner(byte[]? bytes, string? key, string copy) =>
+        Workers.RunWithDeadline(() => BannerContent.Read(bytes), ImageDecoder.DefaultDeadline, () =>
+        {
+            Log.Warning($"[DataManager] banner {CatalogueKey.Show(key)}: {copy} took too long to read");
+            return null;
+        });
+
+    private static void LogUndecodable(string what, string key, string copy, string? error) =>
+        Log.Warning($"[DataManager] {what} {CatalogueKey.Show(key)}: {copy} cannot be decoded ({error})");
 
     /// <summary>
     /// A cache name or (<paramref name="forUrl"/>) server path made of a format and a key, the key

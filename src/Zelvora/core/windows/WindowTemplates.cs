@@ -1,0 +1,81 @@
+using System.Collections;
+using Zelvora.Engine.Scene;
+
+/// <summary>
+/// The window templates: one registered builder per window kind, by the name its opener asks for.
+/// </summary>
+public static class WindowTemplates
+{
+    /// <summary>Registers every window template (again, harmlessly, when already there).</summary>
+    public static void Register()
+    {
+        Templates.Register(MenuWindow.TemplateName, MenuWindow.Build);
+        Templates.Register(GameWindow.TemplateName, p => Screen<GameWindow>(p, "Painting", "The picture and its colours open here.", BaseWindow.ActivateStyle.Right).Owner);
+        Templates.Register(BookWindow.TemplateName, p => Screen<BookWindow>(p, "Book", "A book's pictures open two at a time as you finish them.", BaseWindow.ActivateStyle.Right).Owner);
+        Templates.Register(WinWindow.TemplateName, p => Screen<WinWindow>(p, "Well done!", "Your picture is finished.", BaseWindow.ActivateStyle.Custom).Owner);
+        Templates.Register(EventWinWindow.TemplateName, p => Screen<EventWinWindow>(p, "Well done!", "Your event picture is finished.", BaseWindow.ActivateStyle.Custom).Owner);
+        Templates.Register(RateWindow.TemplateName, p => Popup<RateWindow>(p, "Enjoying Zelvora?", "Thank you for painting with us.", "Close", BaseWindow.ActivateStyle.Bottom).Owner);
+        Templates.Register(SettingsWindow.TemplateName, SettingsWindow.Build);
+        Templates.Register(AboutWindow.TemplateName, p => Popup<AboutWindow>(p, "About", "Zelvora, a calm diamond-painting game.", "Close", BaseWindow.ActivateStyle.Custom).Owner);
+        Templates.Register(DeletePersonalDataWindow.TemplateName, p => Popup<DeletePersonalDataWindow>(p, "Personal data", "Your pictures and settings stay on this device.", "Close", BaseWindow.ActivateStyle.Bottom).Owner);
+        Templates.Register(ConfirmDeletePersonalDataWindow.TemplateName, p => Popup<ConfirmDeletePersonalDataWindow>(p, "Are you sure?", "Deleting your data cannot be undone.", "Close", BaseWindow.ActivateStyle.Bottom).Owner);
+        Templates.Register(PersonalDataDeletedWindow.TemplateName, p => Popup<PersonalDataDeletedWindow>(p, "Data deleted", "Your personal data was deleted.", "OK", BaseWindow.ActivateStyle.Bottom).Owner);
+        Templates.Register(NoConnectionWindow.TemplateName, NoConnectionWindow.Build);
+        Templates.Register(RestartWindow.TemplateName, p => Popup<RestartWindow>(p, "Start again?", "The picture's progress can be cleared here.", "Close", BaseWindow.ActivateStyle.Bottom).Owner);
+        Templates.Register(DeletePhotoWindow.TemplateName, p => Popup<DeletePhotoWindow>(p, "Delete photo?", "Your own picture can be removed here.", "Close", BaseWindow.ActivateStyle.Bottom).Owner);
+        Templates.Register(EventStageFinishedWindow.TemplateName, p => Popup<EventStageFinishedWindow>(p, "Stage complete!", "A prize is waiting for you.", "OK", BaseWindow.ActivateStyle.Bottom).Owner);
+        Templates.Register(EventTabTutorialWindow.TemplateName, p => Popup<EventTabTutorialWindow>(p, "Events", "Finish an event's pictures to win prizes.", "OK", BaseWindow.ActivateStyle.Bottom).Owner);
+        Templates.Register(EventIsOverWindow.TemplateName, p => Popup<EventIsOverWindow>(p, "The event is over", "New events are on their way.", "OK", BaseWindow.ActivateStyle.Bottom).Owner);
+        Templates.Register(EventCompletedWindow.TemplateName, p => Popup<EventCompletedWindow>(p, "Event completed!", "You finished every picture of the event.", "OK", BaseWindow.ActivateStyle.Bottom).Owner);
+        Templates.Register(BonusImageWindow.TemplateName, p => Popup<BonusImageWindow>(p, "A gift for you!", "A bonus picture was added to your library.", "OK", BaseWindow.ActivateStyle.Bottom).Owner);
+        Templates.Register(CreatePictureWindow.TemplateName, p => Screen<CreatePictureWindow>(p, "Create a picture", "Turn a photo into a picture to paint.", BaseWindow.ActivateStyle.Custom).Owner);
+    }
+
+    /// <summary>A popup window whose close cross and primary button both go back.</summary>
+    public static T Popup<T>(SceneObject? parent, string title, string message, string primary, BaseWindow.ActivateStyle style,
+        string? secondary = null, bool closeCross = true) where T : BaseWindow, new()
+    {
+        var parts = WindowLook.Popup(parent, typeof(T).Name, title, message, primary, secondary, closeCross);
+        var window = Attach<T>(parts, style);
+        parts.Primary?.OnClick.AddListener(() => Back(window));
+        return window;
+    }
+
+    /// <summary>A full-screen window whose back arrow goes back.</summary>
+    public static T Screen<T>(SceneObject? parent, string title, string message, BaseWindow.ActivateStyle style, bool back = true)
+        where T : BaseWindow, new()
+    {
+        var parts = WindowLook.Screen(parent, typeof(T).Name, title, message, back);
+        return Attach<T>(parts, style);
+    }
+
+    private static T Attach<T>(WindowLook.Parts parts, BaseWindow.ActivateStyle style) where T : BaseWindow, new()
+    {
+        var window = parts.Root.AddComponent<T>();
+        window.SetUp(parts.Content, style);
+        window.Look = parts;
+        parts.Close?.OnClick.AddListener(() => Back(window));
+        return window;
+    }
+
+    /// <summary>A back control: the window's back handling, without the tap its own close button would add again.</summary>
+    private static void Back(BaseWindow window)
+    {
+        if (window is AboutWindow about) about.CloseMe();
+        else window.BackButtonClick();
+    }
+
+    /// <summary>The soft entrance of a window with its own: its look fades and grows in, then it is activated.</summary>
+    public static IEnumerator Enter(BaseWindow window)
+    {
+        if (window.Look is { } look) yield return WindowLook.PopIn(look.Group, look.Content);
+        window.OnActivated();
+    }
+
+    /// <summary>The soft exit of a window with its own: its look fades out, then it is fully deactivated.</summary>
+    public static IEnumerator Leave(BaseWindow window)
+    {
+        if (window.Look is { } look) yield return WindowLook.PopOut(look.Group, look.Content);
+        window.DeactivateFull();
+    }
+}
