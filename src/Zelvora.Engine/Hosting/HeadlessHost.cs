@@ -96,10 +96,14 @@ public sealed class HeadlessHost : IDisposable
         ArgumentNullException.ThrowIfNull(condition);
         var max = (limit ?? DefaultWaitLimit).TotalSeconds;
         var start = Clock.Now;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
         while (!condition())
         {
             if (Clock.Now - start >= max)
                 throw new TimeoutException($"gave up waiting for {description} after {max:0.###} s of frame time");
+            // A clock held still (a zero step) must not turn a wait into a hang.
+            if (watch.Elapsed.TotalSeconds >= Math.Max(max, 1) * 2)
+                throw new TimeoutException($"gave up waiting for {description} after {watch.Elapsed.TotalSeconds:0.#} s");
             Thread.Sleep(1);
             HostLoop.Frame(World);
         }

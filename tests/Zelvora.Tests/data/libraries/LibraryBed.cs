@@ -59,9 +59,25 @@ public sealed class LibraryBed : IDisposable
 
     public string ImageFile(string key) => Path.Combine(StorageManager.DownloadsPath, string.Format(Config.ImageFileNameFormat, key));
 
-    public T Run<T>(Task<T> task) => Host.Until("the library task to end", task);
+    public T Run<T>(Task<T> task)
+    {
+        OwnContext();
+        return Host.Until("the library task to end", task);
+    }
 
-    public void Run(Task task) => Host.Until("the library task to end", task);
+    public void Run(Task task)
+    {
+        OwnContext();
+        Host.Until("the library task to end", task);
+    }
+
+    // Library writes nobody awaits finish after the test's last frame; posted through the test
+    // runner's counting wrapper, they would keep it waiting for frames that never come.
+    private static void OwnContext()
+    {
+        if (Zelvora.Engine.Threading.MainThread.IsMainThread)
+            SynchronizationContext.SetSynchronizationContext(Zelvora.Engine.Threading.MainThread.Context);
+    }
 
     public BonusLibrary LoadBonus()
     {
