@@ -3,10 +3,10 @@
 
 usage: check-screenshot.py FILE [SCENE]
 
-Every scene: the PNG exists, decodes, and is not one flat colour. The shell title: the
-background colour fills most of the frame and the title's band holds the title's ink, which the
-rest of the frame around it does not. The UI gallery: its background and every colour its
-widgets are drawn in are on screen. A scene without its own rule gets the general check only.
+Every scene: the PNG exists, decodes, and is not one flat colour. The title (splash): the
+title's region stands out from the background. The menu (and the shell, which reaches it): the
+header shows a title and the tab bar its open tab. The UI gallery: its background and every
+colour its widgets are drawn in are on screen. Any other scene gets the general check only.
 """
 import struct
 import sys
@@ -73,29 +73,52 @@ def hexrgb(text):
     return tuple(int(text[i:i + 2], 16) for i in (1, 3, 5))
 
 
-# The shell title's colours (its background and the title's ink).
-SHELL_BACKGROUND = (38, 48, 92)
-SHELL_INK = (250, 236, 190)
+def pixel(rows, bpp, x, y):
+    return rows[y][x * bpp:x * bpp + 3]
+
+
+def far(a, b, distance=80):
+    return sum(abs(x - y) for x, y in zip(a, b)) > distance
+
+
+def differs(rows, bpp, background, x0, x1, y0, y1, share=0.01):
+    """Whether enough sampled pixels of the box stand out from the background colour."""
+    total = hits = 0
+    for y in range(y0, y1, 2):
+        for x in range(x0, x1, 2):
+            total += 1
+            if far(pixel(rows, bpp, x, y), background):
+                hits += 1
+    return total > 0 and hits >= total * share
+
+
+def check_title(width, height, bpp, rows):
+    # The title sits a little below the middle, over the background seen at the top corner.
+    background = pixel(rows, bpp, 4, 4)
+    if not differs(rows, bpp, background, width // 5, width * 4 // 5, height * 52 // 100, height * 66 // 100, 0.03):
+        return "the title's region does not stand out from the background"
+    return None
+
+
+def check_menu(width, height, bpp, rows):
+    # The header carries the screen's name; the tab bar marks the open tab in the accent blue.
+    header = pixel(rows, bpp, 4, height * 45 // 1000)
+    if not differs(rows, bpp, header, width // 3, width * 2 // 3, height * 2 // 100, height * 7 // 100):
+        return "the header shows no title"
+    accent = any(p[2] > p[0] + 100 for p in (pixel(rows, bpp, x, y)
+                 for y in range(height * 90 // 100, height, 4) for x in range(0, width, 4)))
+    if not accent:
+        return "the tab bar shows no open tab"
+    return None
+
+
+def hexrgb(text):
+    return tuple(int(text[i:i + 2], 16) for i in (1, 3, 5))
+
+
 # The gallery's clear colour and the colours of its panel, accent and ink.
 GALLERY = {"background": hexrgb("#26305C"), "panel": hexrgb("#3B4C8C"),
            "accent": hexrgb("#F2A65A"), "ink": hexrgb("#FAECBE")}
-
-
-def check_shell(width, height, bpp, rows):
-    total = count(rows, bpp, SHELL_BACKGROUND)
-    samples = len(rows[::2]) * len(range(0, width * bpp, bpp * 2))
-    if total < samples * 0.6:
-        return f"the title's background covers only {100 * total // samples}% of the frame"
-    # The title sits just above the middle, about a seventh of the width high.
-    size = max(24, width // 7)
-    band = (max(0, height // 2 - size - 4), height // 2 + size // 2)
-    ink = count(rows, bpp, SHELL_INK, *band)
-    if ink < 20:
-        return f"the title's band (rows {band[0]}-{band[1]}) holds no title text ({ink} ink pixels)"
-    top = count(rows, bpp, SHELL_INK, 0, height // 4)
-    if top > ink // 4:
-        return "title ink is spread over the top of the frame, not in the title's band"
-    return None
 
 
 def check_gallery(width, height, bpp, rows):
@@ -105,7 +128,8 @@ def check_gallery(width, height, bpp, rows):
     return None
 
 
-RULES = {"shell": check_shell, "ui-gallery": check_gallery}
+# The shell opens on the title and goes on to the menu within the smoke's frames.
+RULES = {"splash": check_title, "shell": check_menu, "Menu": check_menu, "ui-gallery": check_gallery}
 
 
 def main():
