@@ -177,10 +177,10 @@ internal sealed class SavePointBed : IDisposable
     {
         Host = HeadlessHost.Start();
         LoadingLocal.Setup();
-        Manager = Host.Pump(ProgressManager.CreateProgressManager());
+        Manager = Run(ProgressManager.CreateProgressManager());
         var picture = new ImageInfo { Key = Key };
         Manager.UpdateLibrary([picture], null, null);
-        Record = Host.Pump(Manager.GetImageProgressData(picture))!;
+        Record = Run(Manager.GetImageProgressData(picture))!;
         Fixtures.PaintHalfWay(Record);
         Record.SetListener(() => Manager.UpdateImageProgressAndSave(picture));
         Manager.OnModified += () => Saved = true;

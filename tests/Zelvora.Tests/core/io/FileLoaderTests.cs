@@ -113,7 +113,7 @@ public sealed class FileLoaderTests : IDisposable
         Directory.CreateDirectory(Path.Combine(_folders.Data, "a b"));
         File.WriteAllText(Path.Combine(_folders.Data, "a b", "f.txt"), "decoded");
 
-        Assert.Equal("literal", _pump.Run(LoadingRequest.LoadFileStringAsync(Path.Combine(literal, "f.txt"))));
+        Assert.Equal("literal", _folders.Run(LoadingRequest.LoadFileStringAsync(Path.Combine(literal, "f.txt"))));
     }
 
     [Fact]
