@@ -11,7 +11,8 @@ namespace Zelvora.Boot;
 /// <summary>Turns a command line into a running game.</summary>
 public static class GameBoot
 {
-    public const string ShellSceneName = "shell";
+    /// <summary>The scene a run starts in unless <c>--scene</c> names another.</summary>
+    public static string FirstSceneName => InitializingScene.Name;
 
     /// <summary>Scenes other parts of the game register before the first load.</summary>
     public static readonly List<Action<EngineLoop>> SceneRegistrations = new();
@@ -48,12 +49,12 @@ public static class GameBoot
         {
             EngineHooks.BeforeFirstSceneLoad.Add(Tools.IO.LoadingLocal.Setup);
             EngineHooks.AfterFirstSceneLoad.Add(Tools.IO.Serializer.Setup);
-            world.Scenes.Register(ShellSceneName, ShellTitle.Build);
-            world.Scenes.Register(ShellTitle.SplashSceneName, () => ShellTitle.Build(holdSplash: true));
+            world.Scenes.Register(InitializingScene.Name, InitializingScene.Build);
+            world.Scenes.Register(InitializingScene.SplashOnlyName, InitializingScene.BuildSplashOnly);
             world.Scenes.Register(MenuScene.Name, MenuScene.Build);
             Zelvora.Engine.UI.Gallery.UiGallery.Register(world);
             foreach (var register in SceneRegistrations) register(world);
-            var first = line.Scene ?? ShellSceneName;
+            var first = line.Scene ?? FirstSceneName;
             if (!world.Scenes.Has(first))
                 throw new UsageException($"no scene named '{first}' (known: {string.Join(", ", world.Scenes.Names)})");
             world.Scenes.LoadAsync(first);
