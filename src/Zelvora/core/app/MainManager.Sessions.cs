@@ -70,6 +70,9 @@ public partial class MainManager
         }
     }
 
+    /// <summary>Tests only: as if the start-up had started analytics.</summary>
+    internal void MarkInitedForTests() => _inited = true;
+
     private string? PlacementProvider() => SessionStartPlacement;
 
     private void NextSessionFirst()

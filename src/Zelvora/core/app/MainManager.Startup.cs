@@ -61,7 +61,7 @@ public partial class MainManager
         Owner.KeepAcrossScenes();
         _splashWindow = WindowManager.Instance?.GetSplashWindow();
         // Every pending write ends before the process does, whichever way the game quits.
-        App.AddQuitBlocker(() => Workers.Busy || ProgressWriteQueue.Shared.IsBusy);
+        App.AddQuitBlocker(() => Workers.Busy || ProgressManager is { HasPendingWrites: true } || ProgressWriteQueue.Shared.IsBusy);
         StartRoutine(StartUpRoutine());
         _ = FirebaseRemote.Instance;
         if (SystemTool.IsCanShowStatusBarAndroid())
@@ -169,7 +169,7 @@ public partial class MainManager
     }
 
     /// <summary>Waits until <paramref name="done"/>; a wait that lasts says what it waits for, once.</summary>
-    private static IEnumerator Until(Func<bool> done, string what)
+    internal static IEnumerator Until(Func<bool> done, string what)
     {
         var since = Time.RealtimeSinceStartup;
         var told = false;
@@ -193,7 +193,7 @@ public partial class MainManager
     }
 
     /// <summary>Chooses the menu's start tab and the session's placement from the launch link.</summary>
-    private (MenuWindowTabType Tab, MenuWindow.TabScreen Placement) RouteLaunch()
+    internal (MenuWindowTabType Tab, MenuWindow.TabScreen Placement) RouteLaunch()
     {
         var link = App.LaunchLink;
         if (string.IsNullOrEmpty(link) && !string.IsNullOrEmpty(_iosNotificationUri))

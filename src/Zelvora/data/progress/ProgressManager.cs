@@ -56,6 +56,9 @@ public class ProgressManager
     /// <summary>The facade made last; the start-up publishes it in the composition root.</summary>
     internal static ProgressManager? Instance => _instance;
 
+    /// <summary>A picture's file write is running or waiting (the quit path waits for these).</summary>
+    internal bool HasPendingWrites => _writes.IsBusy;
+
     /// <summary>The library store has applied its first library.</summary>
     public bool Ready => _progressData.Ready;
 
