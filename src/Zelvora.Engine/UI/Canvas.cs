@@ -9,7 +9,7 @@ namespace Zelvora.Engine.UI;
 /// drawn over a lower one and is hit first. A canvas under another draws with it unless it
 /// overrides the sorting.
 /// </summary>
-public sealed class Canvas : Scene.Component
+public sealed class Canvas : UiComponent
 {
     private int _sortingOrder;
     private bool _overrideSorting;
@@ -109,13 +109,13 @@ public sealed class CanvasScaler : Scene.Component
 /// Opacity and input switches for a subtree; nested groups multiply their alpha and combine their
 /// switches unless a group ignores its parents.
 /// </summary>
-public sealed class CanvasGroup : Scene.Component
+public sealed class CanvasGroup : UiComponent
 {
     private float _alpha = 1f;
     private bool _blocksRaycasts = true;
     private bool _ignoreParentGroups;
 
-    public float Alpha { get => _alpha; set => _alpha = Math.Clamp(value, 0f, 1f); }
+    public float Alpha { get => _alpha; set => SetProperty(ref _alpha, Math.Clamp(value, 0f, 1f), UiDirty.Appearance); }
     public bool Interactable { get; set; } = true;
     public bool BlocksRaycasts { get => _blocksRaycasts; set => UiChanges.SetLayout(ref _blocksRaycasts, value); }
     public bool IgnoreParentGroups { get => _ignoreParentGroups; set => UiChanges.SetLayout(ref _ignoreParentGroups, value); }

@@ -6,7 +6,7 @@ using Zelvora.Engine.Scene;
 namespace Zelvora.Engine.UI;
 
 /// <summary>One vertex of UI geometry in the graphic's local space (y up).</summary>
-public struct UiVertex
+public struct UiVertex : IEquatable<UiVertex>
 {
     public Vector2 Position;
     public Vector2 Uv;
@@ -18,6 +18,12 @@ public struct UiVertex
         Uv = uv;
         Color = color;
     }
+
+    public readonly bool Equals(UiVertex other) => Position == other.Position && Uv == other.Uv && Color == other.Color;
+    public override readonly bool Equals(object? obj) => obj is UiVertex other && Equals(other);
+    public override readonly int GetHashCode() => HashCode.Combine(Position, Uv, Color);
+    public static bool operator ==(UiVertex a, UiVertex b) => a.Equals(b);
+    public static bool operator !=(UiVertex a, UiVertex b) => !a.Equals(b);
 }
 
 /// <summary>The geometry a graphic builds: vertices and triangle indices, editable by mesh effects.</summary>
@@ -71,11 +77,16 @@ public interface IMeshModifier
 
 /// <summary>
 /// Base of everything drawn on a canvas: a colour, a texture and geometry built from the rectangle.
-/// Draw order is hierarchy order; a raycast target receives pointer events.
+/// Draw order is hierarchy order; a raycast target receives pointer events. The geometry is kept
+/// until something raises <see cref="UiDirty.Geometry"/> (the base class does for the colour, the
+/// rectangle and the mesh effects; a subclass does for the state its <see cref="OnPopulateMesh"/>
+/// reads, through <see cref="SetVerticesDirty"/> or <see cref="UiComponent.SetDirty"/>), and a hit
+/// test is kept until something raises <see cref="UiDirty.HitTest"/>.
 /// </summary>
-public abstract class Graphic : Scene.Component
+public abstract class Graphic : UiComponent
 {
     private Color _color = Color.White;
+    private Color _stateTint = Color.White;
     private bool _meshDirty = true;
     private Rect _meshRect = new(float.NaN, float.NaN, float.NaN, float.NaN);
     private float _meshPixelScale = float.NaN;
@@ -86,21 +97,21 @@ public abstract class Graphic : Scene.Component
     public Color Color
     {
         get => _color;
-        set { if (_color != value) { _color = value; SetMeshDirty(); } }
+        set => SetProperty(ref _color, value, UiDirty.Geometry);
     }
 
     /// <summary>Receives pointer events (and blocks those below it).</summary>
-    public bool RaycastTarget { get => _raycastTarget; set => UiChanges.SetLayout(ref _raycastTarget, value); }
+    public bool RaycastTarget { get => _raycastTarget; set => SetProperty(ref _raycastTarget, value, UiDirty.HitTest); }
 
     /// <summary>An extra multiplier set by selectables' colour transitions (white = none).</summary>
-    public Color StateTint { get; set; } = Color.White;
+    public Color StateTint { get => _stateTint; set => SetProperty(ref _stateTint, value, UiDirty.Appearance); }
 
     public RectTransform RectTransform => Owner.Transform as RectTransform
         ?? throw new InvalidOperationException($"graphic on '{Owner.Name}' needs a RectTransform");
 
     public Canvas? Canvas => Owner.GetComponentInParent<Canvas>();
 
-    /// <summary>The texture the geometry samples.</summary>
+    /// <summary>The texture the geometry samples (a change of it is raised as <see cref="UiDirty.Appearance"/> at least).</summary>
     public virtual ITexture MainTexture => Texture2D.White;
 
     /// <summary>Index ranges drawn with other textures than <see cref="MainTexture"/> (text over several atlas pages); null for one texture.</summary>
@@ -112,15 +123,24 @@ public abstract class Graphic : Scene.Component
     /// <summary>The window-space vertices last drawn, and what they were made from.</summary>
     internal readonly DrawCache Drawn = new();
 
-    /// <summary>Asks for the geometry to be rebuilt before the next draw (and the layout to be run again, as it may read it).</summary>
-    public void SetVerticesDirty()
-    {
-        _meshDirty = true;
-        UiChanges.LayoutChanged();
-    }
+    /// <summary>The bounding box of the built geometry in local space (empty geometry: an empty box).</summary>
+    internal Rect LocalBounds { get; private set; }
+
+    /// <summary>Left out of the last frame as outside what shows; a new geometry must be looked at again.</summary>
+    internal bool OffScreen { get; set; }
+
+    /// <summary>Asks for the geometry to be rebuilt before the next draw, and the layout to run again (it may read it).</summary>
+    public void SetVerticesDirty() => SetDirty(UiDirty.Layout | UiDirty.Geometry);
 
     /// <summary>Asks for the geometry alone to be rebuilt: a change no layout size depends on (colour, fill).</summary>
-    private protected void SetMeshDirty() => _meshDirty = true;
+    private protected void SetMeshDirty() => SetDirty(UiDirty.Geometry);
+
+    internal void MarkGeometryDirty()
+    {
+        _meshDirty = true;
+        UiChanges.DrawChanged();
+        if (OffScreen) UiChanges.CullingChanged();
+    }
 
     /// <summary>Builds the geometry in local space; the default is one quad over the rectangle.</summary>
     protected virtual void OnPopulateMesh(VertexHelper vh, float pixelScale)
@@ -140,12 +160,48 @@ public abstract class Graphic : Scene.Component
         _meshDirty = false;
         _meshRect = rect;
         _meshPixelScale = pixelScale;
-        Mesh.Clear();
-        OnPopulateMesh(Mesh, pixelScale);
+        Populate(Mesh, pixelScale);
+        LocalBounds = Bounds(Mesh);
+        return Mesh;
+    }
+
+    private void Populate(VertexHelper vh, float pixelScale)
+    {
+        vh.Clear();
+        OnPopulateMesh(vh, pixelScale);
         var components = Owner.Components;
         for (int i = 0; i < components.Count; i++)
-            if (components[i] is IMeshModifier m && components[i].IsActiveAndEnabled) m.ModifyMesh(Mesh);
-        return Mesh;
+            if (components[i] is IMeshModifier m && components[i].IsActiveAndEnabled) m.ModifyMesh(vh);
+    }
+
+    /// <summary>
+    /// False when building the geometry afresh gives other geometry than the kept one: state it
+    /// reads changed without <see cref="UiDirty.Geometry"/> being raised. (The fresh geometry is
+    /// built into <paramref name="scratch"/>; the kept one is rebuilt on the next draw.)
+    /// </summary>
+    internal bool KeptGeometryIsCurrent(VertexHelper scratch)
+    {
+        if (_meshDirty) return true;
+        Populate(scratch, _meshPixelScale);
+        if (scratch.VertexSpan.SequenceEqual(Mesh.VertexSpan) && scratch.IndexSpan.SequenceEqual(Mesh.IndexSpan)) return true;
+        _meshDirty = true;
+        return false;
+    }
+
+    private static Rect Bounds(VertexHelper mesh)
+    {
+        var vs = mesh.VertexSpan;
+        if (vs.Length == 0 || mesh.IndexCount == 0) return default;
+        float minX = float.PositiveInfinity, minY = float.PositiveInfinity, maxX = float.NegativeInfinity, maxY = float.NegativeInfinity;
+        for (int i = 0; i < vs.Length; i++)
+        {
+            var p = vs[i].Position;
+            if (p.X < minX) minX = p.X;
+            if (p.X > maxX) maxX = p.X;
+            if (p.Y < minY) minY = p.Y;
+            if (p.Y > maxY) maxY = p.Y;
+        }
+        return new Rect(minX, minY, maxX - minX, maxY - minY);
     }
 
     protected override void OnEnable() => SetVerticesDirty();
@@ -164,6 +220,8 @@ internal sealed class DrawCache
     public float Alpha;
     public float ScreenHeight;
     public int MeshVersion = -1;
+    /// <summary>The one texture the geometry was drawn with (null when drawn in texture ranges).</summary>
+    public ITexture? Texture;
 
     public bool Matches(VertexHelper mesh, in Matrix3x2 matrix, Color tint, float alpha, float screenHeight) =>
         MeshVersion == mesh.Version && Matrix == matrix && Tint == tint && Alpha == alpha && ScreenHeight == screenHeight;
@@ -192,7 +250,7 @@ internal sealed class DrawCache
 }
 
 /// <summary>Clips the drawing and the hit-testing of its children to its rectangle (a scissor).</summary>
-public sealed class RectMask : Scene.Component
+public sealed class RectMask : UiComponent
 {
     protected override void OnEnable() => UiChanges.LayoutChanged();
 

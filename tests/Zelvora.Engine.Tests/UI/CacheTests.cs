@@ -8,9 +8,11 @@ using Zelvora.Engine.UI;
 namespace Zelvora.Engine.Tests.UI;
 
 /// <summary>
-/// A still screen keeps its layout, matrices, window-space geometry and raycast from frame to
-/// frame; these tests change one thing after such frames and check that what is drawn, laid out and
-/// hit follows.
+/// A still screen keeps its layout, matrices, window-space geometry, batches and raycast from frame
+/// to frame; these tests change one thing after such frames and check that what is drawn, laid out
+/// and hit follows, with the invalidation check on (so an engine component that forgot to raise a
+/// change fails here too), and that components defined outside the engine are kept and checked
+/// the same way.
 /// </summary>
 [Collection("Engine")]
 public class CacheTests : IDisposable
@@ -18,7 +20,17 @@ public class CacheTests : IDisposable
     private static readonly HeadlessOptions Options = new() { ScreenWidth = 540, ScreenHeight = 960 };
     private HeadlessHost _host = HeadlessHost.Start(Options);
 
+    // what the invalidation check reported in the current world
+    private readonly List<(Component Component, UiDirty Missing)> _broken = new();
+
     public void Dispose() => _host.Dispose();
+
+    private void Check()
+    {
+        var ui = UiSystem.Current;
+        ui.CheckInvalidation = true;
+        ui.InvalidationBroken += (c, missing) => _broken.Add((c, missing));
+    }
 
     private sealed class Screen
     {
@@ -45,10 +57,11 @@ public class CacheTests : IDisposable
         }
     }
 
-    /// <summary>A layout element from outside the engine whose height changes without telling anyone.</summary>
-    private sealed class Untold : Component, ILayoutElement
+    /// <summary>A layout element from outside the engine; its height is told when set through the property.</summary>
+    private sealed class OwnElement : UiComponent, ILayoutElement
     {
         public float Height = 40;
+        public float TellingHeight { get => Height; set => SetProperty(ref Height, value, UiDirty.Layout); }
         public void CalculateLayoutInputHorizontal() { }
         public void CalculateLayoutInputVertical() { }
         public float MinWidth => -1;
@@ -60,8 +73,39 @@ public class CacheTests : IDisposable
         public int LayoutPriority => 1;
     }
 
-    private static Screen Build()
+    /// <summary>
+    /// A graphic from outside the engine: a quad inset by a margin, with a texture of its own and a
+    /// hit test that can be turned off; each told when set through its property.
+    /// </summary>
+    private sealed class OwnGraphic : Graphic
     {
+        public float Inset;
+        public ITexture Texture = new Texture2D(1, 1);
+        public bool Hittable = true;
+        public int HitTests;
+
+        public float TellingInset { get => Inset; set { Inset = value; SetDirty(UiDirty.Geometry); } }
+        public ITexture TellingTexture { get => Texture; set => SetProperty(ref Texture, value, UiDirty.Appearance); }
+        public bool TellingHittable { get => Hittable; set => SetProperty(ref Hittable, value, UiDirty.HitTest); }
+
+        public override ITexture MainTexture => Texture;
+
+        protected override void OnPopulateMesh(VertexHelper vh, float pixelScale)
+        {
+            var r = RectTransform.Rect;
+            vh.AddQuad(new Rect(r.X + Inset, r.Y + Inset, r.Width - 2 * Inset, r.Height - 2 * Inset), new Rect(0, 0, 1, 1), Color);
+        }
+
+        public override bool HitTest(Vector2 screenPoint)
+        {
+            HitTests++;
+            return Hittable && base.HitTest(screenPoint);
+        }
+    }
+
+    private Screen Build(bool check = true)
+    {
+        if (check) Check();
         var canvas = Canvas.Create("ui");
         var panel = canvas.Owner.CreateChild("panel").Rect().Place(new Vector2(0.5f, 0.5f), new Vector2(800, 1400));
         var group = panel.Owner.AddComponent<CanvasGroup>();
@@ -165,6 +209,7 @@ public class CacheTests : IDisposable
         _host.Step();
         var expected = _host.Graphics.Calls;
 
+        Assert.Empty(_broken);
         Assert.Equal(expected.Count, drawn.Count);
         for (int i = 0; i < expected.Count; i++)
         {
@@ -193,16 +238,66 @@ public class CacheTests : IDisposable
         Assert.Equal(secondCellX + 80, s.Strip[1].LocalPosition.X, 3);
     }
 
-    [Fact]
-    public void Layout_elements_from_outside_the_engine_are_followed_without_telling()
+    public static TheoryData<string, bool> OwnChanges => new()
+    {
+        { "layout size", true }, { "layout size", false }, { "geometry", true }, { "geometry", false },
+        { "texture", true }, { "texture", false }, { "hit test", true }, { "hit test", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(OwnChanges))]
+    public void Components_from_outside_the_engine_are_kept_and_a_change_they_do_not_raise_is_reported(string change, bool told)
     {
         var s = Build();
-        var untold = s.Rows[2].Owner.AddComponent<Untold>();
+        var element = s.Rows[2].Owner.AddComponent<OwnElement>();
+        var own = s.Panel.Owner.CreateChild("own").AddComponent<OwnGraphic>();
+        own.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(300, 200));
+        var point = new Vector2(270, 480); // the window centre, on the own graphic
+        InputState.InjectPointer(point, false);
         _host.Step(3);
         float listHeight = s.List.Size.Y;
-        untold.Height = 100;
+        Assert.Same(own, UiSystem.Current.RaycastGraphic(point));
+        var texture = new Texture2D(2, 2);
+
+        UiDirty kind;
+        switch (change)
+        {
+            case "layout size": kind = UiDirty.Layout; if (told) element.TellingHeight = 100; else element.Height = 100; break;
+            case "geometry": kind = UiDirty.Geometry; if (told) own.TellingInset = 30; else own.Inset = 30; break;
+            case "texture": kind = UiDirty.Appearance; if (told) own.TellingTexture = texture; else own.Texture = texture; break;
+            case "hit test": kind = UiDirty.HitTest; if (told) own.TellingHittable = false; else own.Hittable = false; break;
+            default: throw new ArgumentException(change);
+        }
+        _host.Step(2);
+
+        Component culprit = kind == UiDirty.Layout ? element : own;
+        var expected = told ? new List<(Component, UiDirty)>() : [(culprit, kind)];
+        Assert.Equal(expected, _broken.Distinct());
+        // told, the change shows at once; untold, it shows from the frame the check found it in
+        var drawnOwn = _host.Graphics.Calls.Single(c => ReferenceEquals(c.Texture, own.MainTexture)).Vertices;
+        switch (change)
+        {
+            case "layout size": Assert.Equal(listHeight + 60, s.List.Size.Y, 3); break;
+            case "geometry": Assert.Equal(own.RectTransform.ScreenBounds().Width - 30, drawnOwn[2].Position.X - drawnOwn[0].Position.X, 3); break;
+            case "texture": Assert.Same(texture, own.MainTexture); break;
+            case "hit test": Assert.NotSame(own, UiSystem.Current.RaycastGraphic(point)); break;
+        }
+    }
+
+    [Fact]
+    public void A_still_pointer_over_a_graphic_from_outside_the_engine_tests_it_once()
+    {
+        var s = Build(check: false);
+        var own = s.Panel.Owner.CreateChild("own").AddComponent<OwnGraphic>();
+        own.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(300, 200));
+        InputState.InjectPointer(new Vector2(270, 480), false);
+        _host.Step(2);
+        int tests = own.HitTests;
+        _host.Step(5);
+        Assert.Equal(tests, own.HitTests);
+        own.TellingHittable = false;
         _host.Step();
-        Assert.Equal(listHeight + 60, s.List.Size.Y, 3);
+        Assert.Equal(tests + 1, own.HitTests);
     }
 
     [Fact]

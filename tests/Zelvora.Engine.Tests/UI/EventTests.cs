@@ -294,17 +294,24 @@ public class EventTests : IDisposable
     }
 
     [Fact]
-    public void Drawing_goes_in_sibling_order_clipped_by_the_viewport()
+    public void Drawing_goes_in_sibling_order_clipped_by_the_viewport_and_leaves_out_rows_it_hides()
     {
-        var (_, _, _) = ScrollList(3);
+        var (_, content, _) = ScrollList(20);
         var g = _host.Graphics;
         _host.Step();
-        Assert.True(g.Calls.Count >= 4);
-        var viewCall = g.Calls[0];
-        Assert.Null(viewCall.Scissor);
-        var rowCalls = g.Calls.Skip(1).Take(3).ToList();
-        Assert.All(rowCalls, c => Assert.Equal(new Rect(120, 280, 300, 400), c.Scissor));
+        // the viewport's own image, then the rows under its clip in one batch: 8 of 20 show
+        Assert.Equal(2, g.Calls.Count);
+        Assert.Null(g.Calls[0].Scissor);
+        var rows = g.Calls[1];
+        Assert.Equal(new Rect(120, 280, 300, 400), rows.Scissor);
+        Assert.Equal(8 * 4, rows.Vertices.Length);
         // rows top to bottom in sibling order
-        Assert.True(rowCalls[0].Vertices[0].Position.Y < rowCalls[1].Vertices[0].Position.Y);
+        Assert.True(rows.Vertices[0].Position.Y < rows.Vertices[4].Position.Y);
+
+        // scrolled by a row and a half: the first row leaves, the 9th and 10th come in part
+        content.AnchoredPosition += new Vector2(0, 150);
+        _host.Step();
+        Assert.Equal(9 * 4, g.Calls[1].Vertices.Length);
+        Assert.All(g.Calls[1].Vertices, v => Assert.InRange(v.Position.Y, 280 - 50, 680 + 50));
     }
 }

@@ -1,7 +1,7 @@
 namespace Zelvora.Engine.UI;
 
 /// <summary>Overrides the layout sizes of its object (values below 0 leave them to the other elements).</summary>
-public sealed class LayoutElement : Scene.Component, ILayoutElement, ILayoutIgnorer
+public sealed class LayoutElement : UiComponent, ILayoutElement, ILayoutIgnorer
 {
     private bool _ignoreLayout;
     private float _minWidth = -1;
@@ -28,7 +28,7 @@ public sealed class LayoutElement : Scene.Component, ILayoutElement, ILayoutIgno
 public enum FitMode { Unconstrained, MinSize, PreferredSize }
 
 /// <summary>Sizes its own rectangle to its layout's minimum or preferred size (e.g. a list's content).</summary>
-public sealed class ContentSizeFitter : Scene.Component, ILayoutSelfController
+public sealed class ContentSizeFitter : UiComponent, ILayoutSelfController
 {
     private FitMode _horizontalFit;
     private FitMode _verticalFit;

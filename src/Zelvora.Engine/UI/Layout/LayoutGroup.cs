@@ -6,7 +6,7 @@ namespace Zelvora.Engine.UI;
 /// Base of the layout groups: finds the children it lays out, keeps its own layout sizes and
 /// offers the placement helpers the groups (and derived custom groups) use.
 /// </summary>
-public abstract class LayoutGroup : Scene.Component, ILayoutElement, ILayoutController
+public abstract class LayoutGroup : UiComponent, ILayoutElement, ILayoutController
 {
     private readonly Vector2[] _totalMin = new Vector2[1], _totalPreferred = new Vector2[1], _totalFlexible = new Vector2[1];
     private RectOffset _padding;
