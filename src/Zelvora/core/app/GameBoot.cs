@@ -25,6 +25,7 @@ public static class GameBoot
         CultureInfo.CurrentUICulture = CultureInfo.InvariantCulture;
 
         ContentServerFlag.Register();
+        StartUpFlags.Register();
         CommandLine line;
         try
         {
@@ -57,6 +58,7 @@ public static class GameBoot
             var first = line.Scene ?? FirstSceneName;
             if (!world.Scenes.Has(first))
                 throw new UsageException($"no scene named '{first}' (known: {string.Join(", ", world.Scenes.Names)})");
+            StartUpFlags.Apply(line, world);
             world.Scenes.LoadAsync(first);
         }
 
