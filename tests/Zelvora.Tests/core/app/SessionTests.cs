@@ -110,6 +110,17 @@ public sealed class SessionTests : IDisposable
         Assert.Null(WindowManager.Instance!.TopWindow);
     }
 
+    [Fact]
+    public void The_reminder_set_is_asked_for_nine_seconds_after_the_splash_step_once_consent_is_settled()
+    {
+        StartToMenu();
+        _bed.Until("the reminder set to be asked for", () => _planner.Calls.Count > 0);
+
+        // The splash step comes after the 0.3 s fade-in; then 2 s, consent (given), 7 s.
+        Assert.InRange(_bed.Host.Clock.Now, 9.3, 9.45);
+        Assert.Equal(["inited"], _planner.Calls);
+    }
+
     private sealed class RecordingPlanner : LocalNotificationManager
     {
         public List<string> Calls { get; } = new();

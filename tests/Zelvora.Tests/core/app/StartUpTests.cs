@@ -63,6 +63,18 @@ public sealed class StartUpTests : IDisposable
         Assert.DoesNotContain("[initialization] load scene menu", _bed.StartUpLines);
     }
 
+    [Fact]
+    public void Where_consent_applies_the_start_up_runs_the_consent_step_and_then_reaches_the_menu()
+    {
+        AdSdk.ConsentState = ConsentDialogState.Applies;
+        _bed.LaunchToMenu();
+
+        Assert.True(ApplicationData.IsShowGDPR);
+        Assert.True(ApplicationData.GdprAccepted);
+        Assert.False(ApplicationData.GdprNotNeeded);
+        Assert.IsType<MenuWindow>(WindowManager.Instance!.TopWindow);
+    }
+
     [Theory]
     [InlineData("0", true)]
     [InlineData("1", false)]
