@@ -1,4 +1,3 @@
-using System.Globalization;
 using Zelvora.Engine;
 using Zelvora.Engine.Diagnostics;
 using Zelvora.Engine.Hosting;
@@ -19,10 +18,8 @@ public static class GameBoot
 
     public static int Run(string[] args)
     {
-        CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
-        CultureInfo.DefaultThreadCurrentUICulture = CultureInfo.InvariantCulture;
-        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
-        CultureInfo.CurrentUICulture = CultureInfo.InvariantCulture;
+        // The command line's numbers too are read in the invariant culture.
+        MainManager.UseInvariantCulture();
 
         ContentServerFlag.Register();
         StartUpFlags.Register();

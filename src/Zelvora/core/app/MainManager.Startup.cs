@@ -52,10 +52,7 @@ public partial class MainManager
     {
         if (_instance == this) return;
         _instance = this;
-        CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
-        CultureInfo.DefaultThreadCurrentUICulture = CultureInfo.InvariantCulture;
-        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
-        CultureInfo.CurrentUICulture = CultureInfo.InvariantCulture;
+        UseInvariantCulture();
         // Single touch is all the desktop's pointer gives.
         App.TargetFrameRate = 60;
         Owner.KeepAcrossScenes();
@@ -69,6 +66,15 @@ public partial class MainManager
             SystemTool.ShowStatusBar();
             SystemTool.SetStatusBarColorForAndroid(false);
         }
+    }
+
+    /// <summary>Number and date texts of settings, remote values and files are read and written the same everywhere.</summary>
+    internal static void UseInvariantCulture()
+    {
+        CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
+        CultureInfo.DefaultThreadCurrentUICulture = CultureInfo.InvariantCulture;
+        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+        CultureInfo.CurrentUICulture = CultureInfo.InvariantCulture;
     }
 
     private IEnumerator StartUpRoutine()

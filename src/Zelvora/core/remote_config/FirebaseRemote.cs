@@ -227,7 +227,10 @@ public class FirebaseRemote : Singletone<FirebaseRemote>
     private void ConfigureService()
     {
         var options = RemoteConfigService.DefaultOptions;
-        options.FetchUrl ??= ResolveFetchUrl(gameConfig);
+        // With no content server named, a relative address has nowhere to go: no fetch is tried
+        // and the run has the override file and the asset's defaults.
+        var noServer = GameConfig.ContentServerOverride == null && !Uri.IsWellFormedUriString(gameConfig.RemoteConfigUrl, UriKind.Absolute);
+        options.FetchUrl ??= noServer ? null : ResolveFetchUrl(gameConfig);
         options.OverrideFile ??= Path.Combine(EnginePaths.DataPath, "RemoteConfig", OverrideFileName);
     }
 

@@ -40,6 +40,8 @@ public sealed class StartUpTests : IDisposable
             "[initialization] load scene menu", "[initialization] splash deactivate", "[initialization] init complete",
         ], _bed.StartUpLines);
         Assert.Empty(missingAtMenu!);
+        // Without a server nothing is amiss: no fetch is tried and the shipped copies stand in.
+        Assert.Empty(_bed.Lines.Where(l => l.Level >= LogLevel.Warning).Select(l => l.Line));
         Assert.Equal(BaseWindow.WindowState.Inactive, _bed.Splash.State);
         var menu = Assert.IsType<MenuWindow>(WindowManager.Instance!.TopWindow);
         Assert.Equal(MenuWindowTabType.Library, menu.CurrentTab);
