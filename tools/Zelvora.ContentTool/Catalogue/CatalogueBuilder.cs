@@ -54,10 +54,7 @@ public sealed class CatalogueBuilder
         var output = new CatalogueOutput();
         foreach (var picture in _source.AllPictures) DrawPicture(output, picture);
 
-        var servers = new JObject { ["servers"] = new JArray(_servers) };
-        AddServerJson(output, _config.ServerServersSuburl, servers);
-        // The shipped copy, so that a first launch has a server list before any server answers.
-        AddEmbedded(output, _config.ServersFileName, Parse<ServersInfo>(servers));
+        AddServerJson(output, _config.ServerServersSuburl, new JObject { ["servers"] = new JArray(_servers) });
 
         // Library pages.
         var index = new JObject();

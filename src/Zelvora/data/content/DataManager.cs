@@ -240,8 +240,14 @@ public sealed partial class DataManager : IDataManager
     /// <summary>Refreshes the server list: the cached one first, then the servers' own.</summary>
     public Task UpdateServers() => Start(nameof(UpdateServers), async () =>
     {
-        var cached = await _storageManager.GetLocalVersion<ServersInfo>(_gameConfig.ServersFileName);
-        if (cached.Success) _serverDataManager.SetServers(CleanServerList(cached.Data!));
+        // The list is not shipped: until the servers have sent one there is no copy, and that is
+        // the normal first launch rather than a missing file.
+        var name = _gameConfig.ServersFileName;
+        if (File.Exists(Path.Combine(StorageManager.DownloadsPath, name)) || File.Exists(Path.Combine(Tools.IO.LoadingStreaming.StreamingPath, name)))
+        {
+            var cached = await _storageManager.GetLocalVersion<ServersInfo>(name);
+            if (cached.Success) _serverDataManager.SetServers(CleanServerList(cached.Data!));
+        }
         var fetched = await _serverDataManager.GetServerVersion<ServersInfo>(_gameConfig.ServerServersSuburl, 0);
         if (!fetched.Success) return;
         _serverDataManager.SetServers(CleanServerList(fetched.Data!));
