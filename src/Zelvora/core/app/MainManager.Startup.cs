@@ -38,9 +38,6 @@ public partial class MainManager
     /// <summary>The name of the main screen on which the current session started; empty until the launch routing.</summary>
     public string? SessionStartPlacement { get; private set; }
 
-    /// <summary>The start-up has started analytics; pause and resume count from then on.</summary>
-    public bool Inited => _inited;
-
     /// <summary>The start-up routine has run its last step.</summary>
     public bool StartUpComplete { get; private set; }
 
