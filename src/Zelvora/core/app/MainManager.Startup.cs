@@ -152,7 +152,7 @@ public partial class MainManager
         // 12
         Korvane.InternetManager.OnInternetDisconnected -= OnInternetDisconnected;
         Korvane.InternetManager.OnInternetDisconnected += OnInternetDisconnected;
-        Korvane.InternetManager.Instance.Initialize(this);
+        Korvane.InternetManager.Instance.Initialize();
         if (!Korvane.InternetManager.Instance.IsConnectedNow())
             OnInternetDisconnected();
         // The player may keep the no-connection window up as long as they like: no diagnostic here.

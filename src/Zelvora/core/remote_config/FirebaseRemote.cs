@@ -227,10 +227,7 @@ public class FirebaseRemote : Singletone<FirebaseRemote>
     private void ConfigureService()
     {
         var options = RemoteConfigService.DefaultOptions;
-        // With no content server named, a relative address has nowhere to go: no fetch is tried
-        // and the run has the override file and the asset's defaults.
-        var noServer = GameConfig.ContentServerOverride == null && !Uri.IsWellFormedUriString(gameConfig.RemoteConfigUrl, UriKind.Absolute);
-        options.FetchUrl ??= noServer ? null : ResolveFetchUrl(gameConfig);
+        options.FetchUrl ??= ResolveFetchUrl(gameConfig);
         options.OverrideFile ??= Path.Combine(EnginePaths.DataPath, "RemoteConfig", OverrideFileName);
     }
 
@@ -241,6 +238,9 @@ public class FirebaseRemote : Singletone<FirebaseRemote>
             return null;
         if (Uri.TryCreate(config.RemoteConfigUrl, UriKind.Absolute, out var absolute))
             return absolute;
+        // No content server (the shipped default): nothing to fetch from, and nothing is wrong.
+        if (string.IsNullOrEmpty(config.DefaultServerApiUrl))
+            return null;
         if (!Uri.TryCreate(config.DefaultServerApiUrl, UriKind.Absolute, out var server)
             || !Uri.TryCreate(server, config.SubUrlByRT, out var release)
             || !Uri.TryCreate(release, config.RemoteConfigUrl, out var url))

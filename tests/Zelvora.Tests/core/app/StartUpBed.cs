@@ -2,7 +2,7 @@ using Korvane;
 using Zelvora.Boot;
 using Zelvora.Engine.Diagnostics;
 using Zelvora.Engine.Hosting;
-using Zelvora.Tests.TestSupport;
+using Zelvora.TestSupport;
 
 namespace Zelvora.Tests.Core.App;
 
@@ -13,12 +13,13 @@ namespace Zelvora.Tests.Core.App;
 /// </summary>
 internal sealed class StartUpBed : IDisposable
 {
-    private readonly List<(LogLevel Level, string Line)> _lines = new();
-    private readonly Action<LogLevel, string> _sink;
+    private readonly LogCapture _log;
 
     public StartUpBed(string? dataPath = null, string? prefsFile = null, string? remoteOverride = null)
     {
         Game = new GameStateHost(prefsFile: prefsFile, dataPath: dataPath);
+        // After the host: its start resets the log's sinks with the rest of the process state.
+        _log = new LogCapture();
         // The first scene brings a root of its own, which runs the start-up.
         Game.Root.Owner.Destroy();
         MainManager.ResetForTests();
@@ -30,8 +31,6 @@ internal sealed class StartUpBed : IDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(file)!);
             File.WriteAllText(file, remoteOverride);
         }
-        _sink = (level, line) => { lock (_lines) _lines.Add((level, line)); };
-        Log.AddSink(_sink);
         var scenes = Game.Host.World.Scenes;
         scenes.Register(InitializingScene.Name, InitializingScene.Build);
         scenes.Register(MenuScene.Name, () =>
@@ -54,10 +53,7 @@ internal sealed class StartUpBed : IDisposable
 
     public SplashWindow Splash => WindowManager.Instance?.GetSplashWindow() ?? throw new InvalidOperationException("no splash");
 
-    public IReadOnlyList<(LogLevel Level, string Line)> Lines
-    {
-        get { lock (_lines) return _lines.ToList(); }
-    }
+    public IReadOnlyList<(LogLevel Level, string Line)> Lines => _log.Lines;
 
     public IEnumerable<string> StartUpLines => Lines.Select(l => l.Line).Where(l =>
         l.StartsWith("[initialization]", StringComparison.Ordinal) || l.StartsWith("[ReceiveNotification]", StringComparison.Ordinal)
@@ -73,24 +69,14 @@ internal sealed class StartUpBed : IDisposable
     }
 
     /// <summary>Steps frames (the files and the remote bootstrap work on other threads meanwhile) until the condition holds.</summary>
-    public void Until(string what, Func<bool> condition, double frameSeconds = 30)
-    {
-        var start = Host.Clock.Now;
-        while (!condition())
-        {
-            if (Host.Clock.Now - start >= frameSeconds)
-                throw new TimeoutException($"gave up waiting for {what}");
-            Thread.Sleep(1);
-            Host.Step();
-        }
-    }
+    public void Until(string what, Func<bool> condition) => Host.Until(what, condition, TimeSpan.FromSeconds(30));
 
     /// <summary>Steps this many seconds of frame time.</summary>
     public void Run(double seconds) => Host.Step((int)Math.Ceiling(seconds / Host.Clock.Step));
 
     public void Dispose()
     {
-        Log.RemoveSink(_sink);
+        _log.Dispose();
         Game.Dispose();
         InternetManager.ResetForTests();
         global::Tools.WallClock.Reset();

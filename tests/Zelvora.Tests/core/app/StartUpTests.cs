@@ -154,7 +154,7 @@ public sealed class StartUpTests : IDisposable
         _bed.LaunchToMenu();
         var progress = MainManager.ProgressManager!;
         var picture = progress.GetAllImages().First();
-        var record = _bed.Host.Pump(progress.GetImageProgressData(picture))!;
+        var record = _bed.Host.Until("the picture's record", progress.GetImageProgressData(picture))!;
         record.Progress ??= new bool[4, 1];
 
         record.Progress[0, 0] = true;
