@@ -125,8 +125,9 @@ public static class AnalyticsSdk
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            // The events file is a log that only grows; any other file is replaced whole.
             if (append) File.AppendAllText(path, text);
-            else File.WriteAllText(path, text);
+            else AtomicFile.WriteAllText(path, text);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
