@@ -1,7 +1,7 @@
 using Zelvora.Boot;
 using Zelvora.Engine.Scene;
 using Zelvora.Platform.Analytics;
-using Zelvora.Tests.TestSupport;
+using Zelvora.TestSupport;
 
 namespace Zelvora.Tests.Painting.Screen;
 
