@@ -59,9 +59,6 @@ public class ProgressManager
     /// <summary>The facade made last; the start-up publishes it in the composition root.</summary>
     internal static ProgressManager? Instance => _instance;
 
-    /// <summary>A picture's file write is running or waiting (the quit path waits for these).</summary>
-    internal bool HasPendingWrites => _writes.IsBusy;
-
     /// <summary>The library store has applied its first library.</summary>
     public bool Ready => _progressData.Ready;
 
@@ -119,6 +116,9 @@ public class ProgressManager
     }
 
     private static string FullLegacyPath() => Path.Combine(LoadingLocal.LocalPath, _progressPath, _progressFile);
+
+    /// <summary>A record file write is running or waiting (the app's quit waits for it).</summary>
+    public bool HasPendingWrites => _writes.IsBusy;
 
     private void UseFiles<TInfo>(ProgressStore<TInfo> store) where TInfo : ImageInfo
     {
