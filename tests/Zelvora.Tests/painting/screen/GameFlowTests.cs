@@ -83,7 +83,7 @@ public sealed class GameFlowTests : IDisposable
         GameScreenBed.OnMain(bed.Game.Host.Quit);
 
         bed = Run();
-        var record = GameScreenBed.OnMain(() => bed.Game.Host.Pump(bed.Progress.GetImageProgressData(picture.Key!)))!;
+        var record = GameScreenBed.OnMain(() => bed.Game.Host.Until("the picture's record", bed.Progress.GetImageProgressData(picture.Key!)))!;
         Assert.All(cells, c => Assert.True(record.Progress![c.X, c.Y], $"the diamond on {c} was lost"));
         Assert.True(record.LevelTime >= 0.9f, $"play time {record.LevelTime}");
     }

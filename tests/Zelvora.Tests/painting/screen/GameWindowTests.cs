@@ -17,13 +17,13 @@ public sealed class GameWindowTests : IDisposable
         Texture2D? texture = null;
         var done = new TaskCompletionSource();
         GameScreenBed.OnMain(() => MainManager.DataManager!.GetImage(picture.Key!, t => { texture = t; done.TrySetResult(); }));
-        Assert.True(GameScreenBed.OnMain(() => _bed.Game.Host.Pump(done.Task, 2000)), "no picture texture");
+        GameScreenBed.OnMain(() => _bed.Game.Host.Until("the picture texture", done.Task));
         var size = (texture!.Width, texture.Height);
         texture.Dispose();
         return size;
     }
 
-    private ImageProgressData Record(ImageInfo picture) => GameScreenBed.OnMain(() => _bed.Game.Host.Pump(_bed.Progress.GetImageProgressData(picture.Key!)))!;
+    private ImageProgressData Record(ImageInfo picture) => GameScreenBed.OnMain(() => _bed.Game.Host.Until("the picture's record", _bed.Progress.GetImageProgressData(picture.Key!)))!;
 
     private static readonly string[] LevelReports = ["app_game_started", "app_game_continue", "app_game_restart", "app_game_ended", "app_game_quit"];
 
