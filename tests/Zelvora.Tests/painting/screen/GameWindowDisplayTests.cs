@@ -28,7 +28,9 @@ public sealed class GameWindowDisplayTests
             var window = bed.Open(bed.Picture());
             var board = window.Board!;
             var placed = GameScreenBed.Place(window, 6);
-            bed.Step(60); // the cover fades away
+            // back to the overview, where the whole board is in view
+            GameScreenBed.OnMain(() => window.LevelController!.MoveToSelectMode(false, "settings", null));
+            bed.Step(90);
             Assert.NotNull(screen);
             if (ShotFile != null) File.WriteAllBytes(ShotFile, screen.EncodeToPng());
 
