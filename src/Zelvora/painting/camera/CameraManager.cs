@@ -15,6 +15,12 @@ public sealed class CameraManager : ICameraManager
     /// <summary>Smallest divisor of the cover sheet's depth offset; zooms in use stay far above it.</summary>
     public const float MinSheetDivisor = 0.05f;
 
+    /// <summary>
+    /// How far the focus target is lowered on the board's depth axis. The board camera is fitted
+    /// around its rig, so a zone's centre is already the screen's centre between the bars.
+    /// </summary>
+    public float FocusLowering { get; set; }
+
     private readonly Transform _rig;
     private readonly Transform _camera;
     private Sequence? _focusedSeq;
@@ -128,7 +134,7 @@ public sealed class CameraManager : ICameraManager
     public void FocusedGroup(Vector3 pagePosition, ZoomButton.ZoomState zoomState, bool instant, Action? finishCallback)
     {
         float target = _staticZoom ? defaultZoom : zoomState == ZoomButton.ZoomState.XMin ? MidZoom : NearZoom;
-        PagePosition = pagePosition with { Z = pagePosition.Z - 1 };
+        PagePosition = pagePosition with { Z = pagePosition.Z - FocusLowering };
         if (instant)
         {
             if (_focusingTween is { IsActive: true }) _focusingTween.Complete();

@@ -40,6 +40,21 @@ public sealed class PenLook : Component, IPenLook
     private readonly Vector3[] _velocity = new Vector3[BurstCount];
     private float _burstAge = BurstLife;
 
+    /// <summary>
+    /// The game screen's motion values: a quick tip and a pen that runs ahead of the finger, so a
+    /// steady drag lays a few diamonds a second rather than one every half second.
+    /// </summary>
+    public static void UsePaintingFeel(PenManager pen)
+    {
+        pen.SpeedLead = 0.05f;
+        pen.LeadLockTime = 0.08f;
+        pen.MoveSpeedBy = 2.2f;
+        pen.LeadDownLockTime = 0.01f;
+        pen.MoveSpeed = 0.17f;
+        pen.MoveSpeedMin = 0.01f;
+        pen.MoveSpeedMax = 0.11f;
+    }
+
     /// <summary>Builds the pen's parts under the pen object and its lead.</summary>
     public static PenLook Create(PenManager pen, SceneObject shadowParent)
     {
@@ -55,10 +70,13 @@ public sealed class PenLook : Component, IPenLook
         var body = new MeshBuilder();
         var white = new Color32(255, 255, 255, 255);
         var pastel = new Color32(214, 226, 255, 255);
-        body.AddBox(new Vector3(0, 0.95f, 0), new Vector3(0.26f, 1.5f, 0.26f), white);
-        body.AddBox(new Vector3(0, 1.78f, 0), new Vector3(0.3f, 0.16f, 0.3f), pastel);
-        body.AddBox(new Vector3(0, 0.16f, 0), new Vector3(0.2f, 0.12f, 0.2f), pastel);
-        Part(lead, "Body", body, new Material(Shaders.Tinted, "pen-body"));
+        body.AddBox(new Vector3(0, 1.25f, 0), new Vector3(0.3f, 2.1f, 0.3f), white);
+        body.AddBox(new Vector3(0, 2.38f, 0), new Vector3(0.34f, 0.2f, 0.34f), pastel);
+        body.AddBox(new Vector3(0, 0.14f, 0), new Vector3(0.22f, 0.16f, 0.22f), pastel);
+        body.AddBox(new Vector3(0, 0.5f, 0), new Vector3(0.32f, 0.08f, 0.32f), new Color32(120, 150, 230, 255));
+        // the body leans toward the player and to the right, as a pen held in a right hand
+        var held = Part(lead, "Body", body, new Material(Shaders.Tinted, "pen-body"));
+        held.Transform.LocalRotation = WorldMath.Euler(-38, 0, -22);
 
         var single = new MeshBuilder();
         single.AddBox(new Vector3(0, 0.04f, 0), new Vector3(0.12f, 0.12f, 0.12f), new Color32(150, 164, 196, 255));

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zelvora.Engine;
 using Zelvora.Engine.Scene;
 using Zelvora.Engine.Tweening;
 
@@ -71,25 +72,27 @@ public sealed class PenManager : Component, IPenManager, ITouchPen
     public ColorItemInfo? currentInfo { get; private set; }
 
     private bool _locked;
-    private Sequence? _animateSequence;
+    // the running stamp's timeline, played in Update: no tween is built per stamp
+    private bool _stamping;
+    private float _stampTime;
+    private float _stampSpeed, _stampRest, _stampTail;
+    private int _stampStep;
+    private bool _slide;
+    private Vector3 _slideFrom, _slideTo;
+    private float _leadFrom;
+    private float _collisionLeft = -1;
+    private int _glides;
+    private readonly Action _glideEnded;
     private readonly Node[] _candidates = new Node[3];
     private readonly Node[] _paintCells = new Node[3];
     private int _paintCount;
     private Vector3 _paintCentre;
-    private readonly Action _paint, _unlock, _showPreview, _clearCollision;
-    private readonly Func<float> _getLeadY;
-    private readonly Action<float> _setLeadY;
     private readonly Func<Vector3> _getPosition;
     private readonly Action<Vector3> _setPosition;
 
     public PenManager()
     {
-        _paint = Paint;
-        _unlock = () => Locked = false;
-        _showPreview = SetActiveDiamondsGO;
-        _clearCollision = () => CollisionLock = false;
-        _getLeadY = () => Lead.LocalPosition.Y;
-        _setLeadY = y => Lead.LocalPosition = Lead.LocalPosition with { Y = y };
+        _glideEnded = () => _glides--;
         _getPosition = () => Transform.Position;
         _setPosition = p => Transform.Position = p;
     }
@@ -125,7 +128,7 @@ public sealed class PenManager : Component, IPenManager, ITouchPen
     public Vector3 Position => Transform.Position;
 
     /// <summary>The stamp sequence running now, if any.</summary>
-    public bool Stamping => _animateSequence is { IsActive: true, IsComplete: false };
+    public bool Stamping => _stamping;
 
     // ---------------------------------------------------------------- level set-up
 
@@ -216,7 +219,14 @@ public sealed class PenManager : Component, IPenManager, ITouchPen
             return;
         }
         float time = Math.Clamp(distance / MoveSpeed, MoveSpeedMin, MoveSpeedMax);
-        Tweens.To(_getPosition, _setPosition, flat, time).SetTarget(Transform);
+        Glide(Tweens.To(_getPosition, _setPosition, flat, time));
+    }
+
+    // every move of the pen's transform goes through here, so a kill is only asked for when one runs
+    private Tweener<Vector3> Glide(Tweener<Vector3> tween)
+    {
+        _glides++;
+        return tween.SetTarget(Transform).OnKill(_glideEnded);
     }
 
     private void Accept(Node? node, ref int accepted)
@@ -231,33 +241,83 @@ public sealed class PenManager : Component, IPenManager, ITouchPen
         if (Locked || CollisionLock) return;
         DiamandGameManager.runtime?.CountStamp(Tool());
         // the previous stamp finishes first, so its cells are painted and its callbacks have run
-        if (_animateSequence is { IsActive: true }) _animateSequence.Complete();
+        if (_stamping) CompleteStamp();
         Array.Copy(_candidates, _paintCells, count);
         _paintCount = count;
-        _animateSequence = AnimatePaint(x, y).AppendInterval(LeadLockTime);
+        AnimatePaint(x, y);
         if (Tool() != GameToolType.Single) ApplicationData.ToolUsed.Set(true);
     }
 
-    /// <summary>Tip down (sliding onto the cell when off it), paint, release, tip up, preview back.</summary>
-    private Sequence AnimatePaint(int x, int y)
+    /// <summary>
+    /// Tip down (sliding onto the cell when off it), paint, rest, release, tip up, preview back,
+    /// and a last wait of the collision lock's length; the collision lock clears on its own timer.
+    /// </summary>
+    private void AnimatePaint(int x, int y)
     {
         CollisionLock = true;
         _locked = true;
         StopTweens();
         var target = Grid!.CellTop(x, y);
         _paintCentre = target;
-        var sequence = Tweens.Sequence();
-        sequence.Append(Tweens.To(_getLeadY, _setLeadY, placePos, SpeedLead));
-        if (Vector3.Distance(Transform.Position, target) > SlideThreshold)
-            sequence.Join(Tweens.To(_getPosition, _setPosition, target, SpeedLead));
-        sequence.AppendCallback(_paint)
-            .AppendInterval(LeadDownLockTime)
-            .AppendCallback(_unlock)
-            .Append(Tweens.To(_getLeadY, _setLeadY, startPosLeadY, SpeedLead))
-            .AppendCallback(_showPreview);
-        Tweens.DelayedCall(LeadLockTime, _clearCollision);
-        return sequence;
+        _slide = Vector3.Distance(Transform.Position, target) > SlideThreshold;
+        (_slideFrom, _slideTo) = (Transform.Position, target);
+        _leadFrom = Lead.LocalPosition.Y;
+        (_stampSpeed, _stampRest, _stampTail) = (SpeedLead, LeadDownLockTime, LeadLockTime);
+        _stampTime = 0;
+        _stampStep = 0;
+        _stamping = true;
+        _collisionLeft = LeadLockTime;
+        if (_collisionLeft <= 0) ClearCollision();
     }
+
+    private void ClearCollision()
+    {
+        _collisionLeft = -1;
+        CollisionLock = false;
+    }
+
+    protected override void Update()
+    {
+        float dt = Time.DeltaTime;
+        if (_collisionLeft >= 0 && (_collisionLeft -= dt) <= 0) ClearCollision();
+        if (_stamping) PlayStamp(_stampTime + dt);
+    }
+
+    /// <summary>Runs the stamp to its end now, its steps in order.</summary>
+    private void CompleteStamp() => PlayStamp(float.PositiveInfinity);
+
+    private void PlayStamp(float time)
+    {
+        _stampTime = time;
+        float down = _stampSpeed, unlock = down + _stampRest, up = unlock + _stampSpeed, end = up + _stampTail;
+        if (_stampStep == 0)
+        {
+            float k = down <= 0 ? 1 : Eases.Evaluate(Eases.Default, Math.Min(1, time / down));
+            SetLead(_leadFrom + (placePos - _leadFrom) * k);
+            if (_slide) Transform.Position = Vector3.Lerp(_slideFrom, _slideTo, k);
+            if (time < down) return;
+            _stampStep = 1;
+            Paint();
+        }
+        if (_stampStep == 1)
+        {
+            if (time < unlock) return;
+            _stampStep = 2;
+            Locked = false;
+        }
+        if (_stampStep == 2)
+        {
+            float k = _stampSpeed <= 0 ? 1 : Eases.Evaluate(Eases.Default, Math.Min(1, (time - unlock) / _stampSpeed));
+            SetLead(placePos + (startPosLeadY - placePos) * k);
+            if (time < up) return;
+            _stampStep = 3;
+            SetActiveDiamondsGO();
+        }
+        if (time < end) return;
+        _stamping = false;
+    }
+
+    private void SetLead(float y) => Lead.LocalPosition = Lead.LocalPosition with { Y = y };
 
     private void Paint()
     {
@@ -276,7 +336,10 @@ public sealed class PenManager : Component, IPenManager, ITouchPen
     }
 
     /// <summary>Kills the glides and flights of the pen.</summary>
-    public void StopTweens() => Tweens.Kill(Transform);
+    public void StopTweens()
+    {
+        if (_glides > 0) Tweens.Kill(Transform);
+    }
 
     // ---------------------------------------------------------------- travel
 
@@ -291,7 +354,7 @@ public sealed class PenManager : Component, IPenManager, ITouchPen
         StopTweens();
         _locked = true;
         var up = Transform.Position + new Vector3(0, 100, 0);
-        Tweens.To(_getPosition, _setPosition, up, MoveToStartPositonTime * 0.5f).SetEase(Ease.InCirc).SetTarget(Transform)
+        Glide(Tweens.To(_getPosition, _setPosition, up, MoveToStartPositonTime * 0.5f)).SetEase(Ease.InCirc)
             .OnComplete(() =>
             {
                 _locked = false;
@@ -322,7 +385,7 @@ public sealed class PenManager : Component, IPenManager, ITouchPen
             Release();
             return;
         }
-        Tweens.To(_getPosition, _setPosition, landing, 0.8f).SetEase(Ease.OutQuad).SetDelay(0.9f).SetTarget(Transform).OnComplete(Release);
+        Glide(Tweens.To(_getPosition, _setPosition, landing, 0.8f)).SetEase(Ease.OutQuad).SetDelay(0.9f).OnComplete(Release);
     }
 
     private void Release()
@@ -339,7 +402,7 @@ public sealed class PenManager : Component, IPenManager, ITouchPen
         StopTweens();
         _locked = true;
         CollisionLock = true;
-        Tweens.To(_getPosition, _setPosition, border, 0.3f).SetEase(Ease.OutQuad).SetTarget(Transform).OnComplete(() =>
+        Glide(Tweens.To(_getPosition, _setPosition, border, 0.3f)).SetEase(Ease.OutQuad).OnComplete(() =>
         {
             _locked = false;
             OnUnlocked();
@@ -353,14 +416,14 @@ public sealed class PenManager : Component, IPenManager, ITouchPen
         StopTweens();
         Hidden = true;
         var p = Transform.Position with { Y = 100 };
-        Tweens.To(_getPosition, _setPosition, p, time < 0 ? MoveToStartPositonTime : time).SetTarget(Transform);
+        Glide(Tweens.To(_getPosition, _setPosition, p, time < 0 ? MoveToStartPositonTime : time));
     }
 
     public void Show(float time, Action? callback)
     {
         StopTweens();
         var p = Transform.Position with { Y = 0 };
-        Tweens.To(_getPosition, _setPosition, p, time < 0 ? MoveToStartPositonTime : time).SetTarget(Transform).OnComplete(() =>
+        Glide(Tweens.To(_getPosition, _setPosition, p, time < 0 ? MoveToStartPositonTime : time)).OnComplete(() =>
         {
             Hidden = false;
             Locked = false;

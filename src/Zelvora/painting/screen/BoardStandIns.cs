@@ -56,7 +56,14 @@ public sealed class PlainCovers : IGroupController
         Current = last is { IsComplete: false } ? last.Index : area.Pages.FirstOrDefault(p => !p.IsComplete)?.Index;
     }
 
-    public void ActivatePage(PageInfo page, ListTurnAction turnAction, PageArea area, bool instant) => Current = page.Index;
+    /// <summary>Runs when a zone starts opening with its animation (the camera keeps its move).</summary>
+    public Action? Opening { get; set; }
+
+    public void ActivatePage(PageInfo page, ListTurnAction turnAction, PageArea area, bool instant)
+    {
+        Current = page.Index;
+        if (!instant) Opening?.Invoke();
+    }
 
     public void UpdateFrameSize(PageArea area, bool zoomIn)
     {

@@ -128,6 +128,7 @@ public class GameWindow : BaseWindow, IGameWindow, IDisposable
         penObject.SetParent(content);
         var pen = penObject.AddComponent<PenManager>();
         pen.Grid = new BoardPenGrid(window._board);
+        PenLook.UsePaintingFeel(pen);
         PenLook.Create(pen, content);
         window._board.OnUseColor += pen.ReportPainted;
         window._pen = pen;
@@ -149,7 +150,7 @@ public class GameWindow : BaseWindow, IGameWindow, IDisposable
         zoom.InOverview = () => pen.IsGroupSelectMode;
         panel.Zoom = zoom;
         window._zoom = zoom;
-        window._covers = new PlainCovers();
+        window._covers = new PlainCovers { Opening = camera.NoKillFocus };
         window._diamondGameManager.Bind(new BoardViews(window, window._covers, camera, new HiddenTools(),
             zoom, new HiddenColorBar(), window._board, pen, panel));
 

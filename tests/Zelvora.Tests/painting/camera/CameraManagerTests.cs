@@ -80,7 +80,7 @@ public sealed class CameraManagerTests : IDisposable
         Assert.Equal(1, done);
         Assert.Equal(0, _camera.Zooming);
         Assert.Equal(0.7f, _camera.CurrentZoomLevel, 4);
-        Assert.Equal(new Vector3(2, 0, 3), _rig.LocalPosition);
+        Assert.Equal(new Vector3(2, 0, 4), _rig.LocalPosition);
     }
 
     [Fact]
@@ -97,7 +97,7 @@ public sealed class CameraManagerTests : IDisposable
 
         _camera.FocusedGroup(new Vector3(2, 0, 4), ZoomButton.ZoomState.XMid, true, () => done++);
         Assert.Equal(2, done);
-        Assert.Equal(new Vector3(2, 0, 3), _rig.LocalPosition);
+        Assert.Equal(new Vector3(2, 0, 4), _rig.LocalPosition);
     }
 
     [Fact]

@@ -61,3 +61,73 @@ public sealed class GameWindowDisplayTests
         }
     }
 }
+
+[Collection("Engine")]
+public sealed class PenDisplayTests
+{
+    /// <summary>When set, the overview and the zone while painting are written as FILE-overview.png and FILE-zone.png.</summary>
+    private static readonly string? ShotStem = Environment.GetEnvironmentVariable("ZELVORA_PEN_SHOTS");
+
+    [DisplayFact]
+    public void A_tap_opens_a_zone_and_a_drag_paints_under_the_pen()
+    {
+        TestDisplay.OpenHiddenWindow(540, 960, "pen");
+        var graphics = new RaylibGraphics();
+        try
+        {
+            using var bed = new GameScreenBed();
+            var world = bed.Game.Host.World;
+            world.Graphics = graphics;
+            Texture2D? screen = null;
+            world.AddRenderer(int.MaxValue, g => screen = g.CaptureScreen());
+
+            var window = bed.Open(bed.Picture(1));
+            var board = window.Board!;
+            bed.Step(90);
+            if (ShotStem != null) File.WriteAllBytes(ShotStem + "-overview.png", screen!.EncodeToPng());
+            Assert.Equal("1x", window.Zoom!.Label);
+            var overviewLevel = window.Camera!.CurrentZoomLevel;
+
+            // a tap on the first zone opens it; the camera comes closer and the pen lands
+            var zone = window.LevelController!.imageInfo!.PageArea.Pages[0];
+            var at = board.CellOnScreen(zone.XArea.From + zone.XArea.Length / 2, zone.YArea.From + zone.YArea.Length / 2);
+            Zelvora.Engine.Input.InputState.InjectPointer(at, true);
+            Zelvora.Engine.Input.InputState.InjectPointer(at, false);
+            bed.Step(3);
+            Assert.True(bed.PenReady(window), "the pen never landed");
+            Assert.True(window.Camera.CurrentZoomLevel < overviewLevel, $"zoom {window.Camera.CurrentZoomLevel} overview {overviewLevel} default {window.Camera.defaultZoom} rig {window.Camera.RigPosition}");
+
+            var cell = board.SelectedCells[0];
+            var finger = bed.DragPenTo(window, cell.X, cell.Y);
+            Assert.True(cell.IsComplete);
+            // one more cell while the finger holds: the shot is taken with the tip down
+            var next = board.SelectedCells.OrderBy(n => Math.Abs(n.X - cell.X) + Math.Abs(n.Y - cell.Y)).First();
+            Zelvora.Engine.Input.InputState.InjectPointer(finger, true);
+            bed.Step();
+            var camera = board.Camera!;
+            for (int i = 0; i < 600 && !window.Pen!.Stamping; i++)
+            {
+                var p = camera.WorldToScreenPoint(window.Pen.Position);
+                var c = camera.WorldToScreenPoint(board.GetPosition(next.X, next.Y));
+                var way = new System.Numerics.Vector2(c.X - p.X, c.Y - p.Y) * 2;
+                if (way.Length() > 8) way = System.Numerics.Vector2.Normalize(way) * 8;
+                finger += way + (i < 3 ? new System.Numerics.Vector2(4, 0) : default);
+                Zelvora.Engine.Input.InputState.InjectPointer(finger, true);
+                bed.Step();
+            }
+            bed.Step(28);
+            if (ShotStem != null) File.WriteAllBytes(ShotStem + "-zone.png", screen!.EncodeToPng());
+            Zelvora.Engine.Input.InputState.InjectPointer(finger, false);
+            bed.Step(60);
+            Assert.NotEqual("1x", window.Zoom.Label);
+            var record = window.ImageInfoWithProgress!.ImageProgressData;
+            Assert.True(record.Progress![cell.X, cell.Y]);
+        }
+        finally
+        {
+            graphics.Dispose();
+            Raylib_cs.Raylib.CloseWindow();
+            TestDisplay.Release();
+        }
+    }
+}
