@@ -239,7 +239,7 @@ public sealed class PenManager : Component, IPenManager, ITouchPen
     private void OnTriggeredStay(int x, int y, int count)
     {
         if (Locked || CollisionLock) return;
-        DiamandGameManager.runtime?.CountStamp(Tool());
+        if (DiamandGameManager.runtime is { } level && level.GetCurrentProgressData() != null) level.CountStamp(Tool());
         // the previous stamp finishes first, so its cells are painted and its callbacks have run
         if (_stamping) CompleteStamp();
         Array.Copy(_candidates, _paintCells, count);
