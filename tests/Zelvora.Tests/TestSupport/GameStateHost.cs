@@ -67,6 +67,7 @@ public sealed class GameStateHost : IDisposable
         BonusLibrary.ResetForTests();
         UserCreatedLibrary.ResetForTests();
         DiamandGameManager.ResetForTests();
+        Singletone<GameToolsManager>.ResetInstance();
         GameConfig.ContentServerOverride = null;
         WindowManager.ResetForTests();
         SceneManagement.SceneManager.ResetForTests();
