@@ -46,7 +46,7 @@ public static class ColorBarScene
         FillCells(board, zone);
 
         var card = Image(root, "Board", "rounded", Color.White);
-        card.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(920, 920), new Vector2(0, 80));
+        card.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(840, 840), new Vector2(0, 30));
         var shadow = Image(card.Owner, "Shadow", "image_shadow", Ink with { A = 0.2f });
         shadow.RectTransform.Stretch(-30, -38, -30, -22);
         shadow.Owner.SetAsFirstSibling();

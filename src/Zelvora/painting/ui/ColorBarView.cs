@@ -121,9 +121,13 @@ public static class ColorBarView
         content.Rect().Stretch();
         item.Content = content.Rect();
 
-        var shadow = Image(content, "Shadow", "image_shadow", Ink with { A = 0 });
-        shadow.RectTransform.Stretch(-7, -9, -7, -5);
-        shadow.PixelsPerUnitMultiplier = UnitScale * 1.6f;
+        // the shadow fades between 0 and 1; its holder keeps it soft
+        var shadowHolder = content.CreateChild("ShadowHolder");
+        shadowHolder.Rect().Stretch();
+        shadowHolder.AddComponent<CanvasGroup>().Alpha = 0.35f;
+        var shadow = Skinned(shadowHolder, "Shadow", ChangeableElementType.ColorCell);
+        shadow.Color = Ink with { A = 0 };
+        shadow.RectTransform.Stretch(-2, -7, -2, 1);
         shadow.RaycastTarget = false;
         item.Shadow = shadow;
 

@@ -53,14 +53,14 @@ public static class ToolPanelView
 
         var icon = o.CreateChild("Icon");
         icon.Rect().Stretch();
-        var gem = SkinArt.Get("gem_0");
+        var gem = SkinArt.Get("gem_2");
         var offsets = type switch
         {
-            GameToolType.TripleHorizontal => new[] { new Vector2(-11, 0), Vector2.Zero, new Vector2(11, 0) },
-            GameToolType.TripleVerctical => new[] { new Vector2(0, 11), Vector2.Zero, new Vector2(0, -11) },
+            GameToolType.TripleHorizontal => new[] { new Vector2(-12, 0), Vector2.Zero, new Vector2(12, 0) },
+            GameToolType.TripleVerctical => new[] { new Vector2(0, 12), Vector2.Zero, new Vector2(0, -12) },
             _ => new[] { Vector2.Zero },
         };
-        var size = offsets.Length == 1 ? 24 : 13;
+        var size = offsets.Length == 1 ? 40 : 22;
         foreach (var offset in offsets)
         {
             var g = icon.CreateChild("Gem").AddComponent<Image>();
