@@ -42,12 +42,7 @@ public static class ColorBarView
         var hit = viewport.AddComponent<Image>();
         hit.Color = Color.Clear;
 
-        var content = viewport.CreateChild("Root");
-        var cr = content.Rect();
-        cr.AnchorMin = new Vector2(0, 0);
-        cr.AnchorMax = new Vector2(0, 1);
-        cr.Pivot = new Vector2(0, 0.5f);
-        cr.SizeDelta = Vector2.Zero;
+        var cr = LeftStrip(viewport, "Root");
 
         var scroll = viewport.AddComponent<ScrollRect>();
         scroll.Content = cr;
@@ -92,14 +87,20 @@ public static class ColorBarView
         return bar;
     }
 
-    private static UIColorBarItemsPage BuildPage(SceneObject parent)
+    // full height, growing rightwards from the parent's left edge; its x is the scroll position
+    private static RectTransform LeftStrip(SceneObject parent, string name)
     {
-        var o = parent.CreateChild("Page");
-        var r = o.Rect();
+        var r = parent.CreateChild(name).Rect();
         r.AnchorMin = new Vector2(0, 0);
         r.AnchorMax = new Vector2(0, 1);
         r.Pivot = new Vector2(0, 0.5f);
         r.SizeDelta = Vector2.Zero;
+        return r;
+    }
+
+    private static UIColorBarItemsPage BuildPage(SceneObject parent)
+    {
+        var o = LeftStrip(parent, "Page").Owner;
         var page = o.AddComponent<UIColorBarItemsPage>();
         var content = o.CreateChild("Content");
         content.Rect().Stretch();
