@@ -218,6 +218,9 @@ public sealed class GameToolViewsManager : Component, IGameToolViewsManager
             tools.SetSelected(tool, true);
             return;
         }
+        // a close that comes back inside the request means there was no ad to show; a later
+        // close without the reward is the player's own choice and needs no word
+        var requesting = true;
         var rewarded = false;
         ShowRewarded(() =>
         {
@@ -226,8 +229,9 @@ public sealed class GameToolViewsManager : Component, IGameToolViewsManager
             tools.SetSelected(tool, true);
         }, () =>
         {
-            if (!rewarded) ShowNoAdNotice();
+            if (requesting && !rewarded) ShowNoAdNotice();
         });
+        requesting = false;
     }
 
     // an empty tool with no ad to refill it says so rather than doing nothing

@@ -96,6 +96,14 @@ public sealed class GameToolsTests : IDisposable
         Assert.True(panel.IsNoAdNoticeShown);
         _state.Host.Step(200);
         Assert.False(panel.IsNoAdNoticeShown);
+
+        // an ad the player closes early says nothing
+        Action? close = null;
+        panel.ShowRewarded = (_, onClose) => close = onClose;
+        panel.ClickedGameTool(Vertical);
+        close!();
+        Assert.False(panel.IsNoAdNoticeShown);
+        Assert.Equal(0, Vertical.Count);
     }
 
     [Fact]
@@ -183,5 +191,41 @@ public sealed class GameToolsTests : IDisposable
         panel.ShowTooltipIfNeed(page);
         Assert.Equal(3, ApplicationData.TooltipShownCounter.Value);
         Assert.False(panel._tooltip.IsShown);
+    }
+}
+
+[Collection("Engine")]
+public sealed class ToolStampTests : IDisposable
+{
+    private readonly GameStateHost _state = new();
+
+    public void Dispose() => _state.Dispose();
+
+    [Theory]
+    // a 5 × 3 patch of free cells at x 0..4, y 0..2, but for (4, 2)
+    [InlineData(GameToolType.Single, 0, 0, "0,0")]
+    [InlineData(GameToolType.TripleHorizontal, 2, 1, "2,1 1,1 3,1")]
+    [InlineData(GameToolType.TripleHorizontal, 0, 1, "")] // the left neighbour is off the patch
+    [InlineData(GameToolType.TripleVerctical, 1, 1, "1,1 1,0 1,2")]
+    [InlineData(GameToolType.TripleVerctical, 4, 1, "")] // (4, 2) is taken
+    [InlineData(GameToolType.TripleVerctical, 4, 2, "")]
+    [InlineData(GameToolType.TripleHorizontal, 3, 2, "")] // (4, 2) is taken
+    public void A_triple_stamps_only_when_all_three_cells_are_free(GameToolType tool, int x, int y, string expected)
+    {
+        static bool Free(int x, int y) => x is >= 0 and <= 4 && y is >= 0 and <= 2 && (x, y) != (4, 2);
+        var cells = ToolStamp.Cells(tool, x, y, Free);
+        Assert.Equal(expected, cells == null ? "" : string.Join(" ", cells.Select(c => $"{c.X},{c.Y}")));
+    }
+
+    [Fact]
+    public void A_triple_stamp_costs_one_charge_and_marks_the_tool_used()
+    {
+        var tools = GameToolsManager.Instance;
+        ToolStamp.Booked(tools.GameTools[2]);
+        Assert.False(ApplicationData.ToolUsed.Value);
+        ToolStamp.Booked(tools.GameTools[1]);
+        Assert.Equal(99, tools.GameTools[1].Count);
+        Assert.Equal(100, tools.GameTools[0].Count);
+        Assert.True(ApplicationData.ToolUsed.Value);
     }
 }
