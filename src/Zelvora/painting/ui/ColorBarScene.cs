@@ -60,6 +60,8 @@ public static class ColorBarScene
         play.Setup(bar, board, zone, frame);
         tools.SetActive(true);
         tools.SetToolsActive(true, fast: false);
+        // the first-time hint, shown without counting it against the player's hints
+        Tweens.DelayedCall(0.3f, () => tools._tooltip?.Show(tools.gameToolViews[1].thisTransform, arrowTop: true));
         return root;
     }
 

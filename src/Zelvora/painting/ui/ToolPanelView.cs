@@ -100,20 +100,22 @@ public static class ToolPanelView
     private static GameToolToolTip BuildTooltip(SceneObject parent)
     {
         var o = parent.CreateChild("Tooltip");
-        o.Rect().SizeDelta = new Vector2(170, 46);
+        o.Rect().SizeDelta = new Vector2(176, 36);
         o.AddComponent<LayoutElement>().IgnoreLayout = true;
         var group = o.AddComponent<CanvasGroup>();
         group.BlocksRaycasts = false;
         var tip = o.AddComponent<GameToolToolTip>();
         tip._canvasGroup = group;
+        var shadow = Image(o, "Shadow", "image_shadow", Ink with { A = 0.2f });
+        shadow.RectTransform.Stretch(-8, -10, -8, -6);
+        shadow.PixelsPerUnitMultiplier = UnitScale * 1.4f;
         tip._topArrow = Arrow(o, top: true);
         tip._bottomArrow = Arrow(o, top: false);
         var card = Image(o, "Card", "rounded", Color.White);
         card.RectTransform.Stretch();
         card.PixelsPerUnitMultiplier = UnitScale * 2;
-        var text = Text(card.Owner, "Text", "Place three diamonds at once!", 11, Ink);
-        text.RectTransform.Stretch(8, 4, 8, 4);
-        text.Wrap = true;
+        var text = Text(card.Owner, "Text", "Three diamonds in one tap!", 12, Ink);
+        text.RectTransform.Stretch(8, 2, 8, 2);
         o.SetActive(false);
         return tip;
     }
@@ -122,7 +124,7 @@ public static class ToolPanelView
     {
         var arrow = parent.CreateChild(top ? "TopArrow" : "BottomArrow").AddComponent<Image>();
         arrow.Color = Color.White;
-        arrow.RectTransform.Place(new Vector2(0.5f, top ? 1 : 0), new Vector2(12, 12), new Vector2(0, 0));
+        arrow.RectTransform.Place(new Vector2(0.5f, top ? 1 : 0), new Vector2(16, 16), new Vector2(0, top ? 2 : -2));
         arrow.RectTransform.LocalRotationZ = 45;
         return arrow.Owner;
     }
