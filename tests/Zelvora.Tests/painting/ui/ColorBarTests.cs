@@ -261,4 +261,27 @@ public sealed class ColorBarPagingTests
         Assert.All(bed.Bar.UIColorBarItems.Values, i => Assert.False(i.Owner.ActiveSelf));
         Assert.All(bed.Bar.UIColorBarPages, p => Assert.False(p.Owner.ActiveSelf));
     }
+
+    [Fact]
+    public void The_bar_takes_its_top_or_bottom_sizes_and_pages_by_them()
+    {
+        using var bed = new ColorBarBed(490);
+        bed.Bar.ApplyPosition(UIColorBar.Position.Top);
+        bed.Open(ColorBarBed.Zone(30));
+        // (490.2 - 20) / 51
+        Assert.Equal(9, bed.Bar.PageSize);
+        var item = bed.Item(1);
+        Assert.Equal(new System.Numerics.Vector2(48, 48), item.rectTransform.SizeDelta);
+        Assert.Equal((58f, 53f), (item._activeSize.X, item._activeLayoutSize));
+        Assert.Equal((0.3f, 0.7f), (item.NumberText!.RectTransform.AnchorMin.Y, item.NumberText.RectTransform.AnchorMax.Y));
+        Assert.Equal(new System.Numerics.Vector2(200, 200), bed.Bar._background!.SizeDelta);
+        Assert.Equal(new System.Numerics.Vector2(0, 100), bed.Bar._background.AnchoredPosition);
+        Assert.Equal(System.Numerics.Vector2.Zero, bed.Bar.viewport.AnchoredPosition);
+
+        bed.Bar.ApplyPosition(UIColorBar.Position.Bottom);
+        Assert.Equal(new System.Numerics.Vector2(62, 62), item.rectTransform.SizeDelta);
+        Assert.Equal(new System.Numerics.Vector2(0, -99), bed.Bar._background.AnchoredPosition);
+        Assert.Equal(new System.Numerics.Vector2(0, 12), bed.Bar.viewport.AnchoredPosition);
+        Assert.Equal(16, bed.Bar.LeftOffset);
+    }
 }
