@@ -87,6 +87,18 @@ public static class ColorBarView
         return bar;
     }
 
+    /// <summary>Puts the bar along the bottom, or along the top under a bar of <paramref name="topInset"/> units, with its sizes.</summary>
+    public static void Dock(UIColorBar bar, UIColorBar.Position position, float topInset)
+    {
+        ArgumentNullException.ThrowIfNull(bar);
+        var rect = bar.Owner.Rect();
+        var top = position == UIColorBar.Position.Top;
+        rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, top ? 1 : 0);
+        rect.Pivot = new Vector2(0.5f, top ? 1 : 0);
+        rect.AnchoredPosition = new Vector2(0, top ? -topInset : 0);
+        bar.ApplyPosition(position);
+    }
+
     // full height, growing rightwards from the parent's left edge; its x is the scroll position
     private static RectTransform LeftStrip(SceneObject parent, string name)
     {

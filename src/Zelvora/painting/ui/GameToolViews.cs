@@ -20,6 +20,7 @@ public sealed class GameToolView : Component
     public readonly UiEvent Unselection = new();
 
     private GameTool? gameTool;
+    private Tween? _sizeTween;
     private bool _isActive;
     private bool _hide;
 
@@ -79,8 +80,9 @@ public sealed class GameToolView : Component
     public void UpdateActive()
     {
         var size = _isActive ? 58 : 48;
-        Tweens.Kill(thisTransform);
-        Tweens.To(() => thisTransform.SizeDelta, v => thisTransform.SizeDelta = v, new Vector2(size, size), 0.2f).SetTarget(thisTransform);
+        _sizeTween?.Kill();
+        _sizeTween = thisTransform.SizeDelta == new Vector2(size, size) ? null
+            : Tweens.To(() => thisTransform.SizeDelta, v => thisTransform.SizeDelta = v, new Vector2(size, size), 0.2f);
         _hide = false;
     }
 
@@ -165,6 +167,7 @@ public sealed class GameToolViewsManager : Component, IGameToolViewsManager
     public Func<bool> ToolsSwapped = () => FirebaseRemote.Instance.GetValueBool(RemoteConfigs.colors_and_tools_swap);
 
     private bool _subscribed;
+    private Tween? _fade;
 
     protected override void Start() => Subscribe();
 
@@ -198,7 +201,8 @@ public sealed class GameToolViewsManager : Component, IGameToolViewsManager
     public void SetToolsActive(bool isActive, bool fast)
     {
         var duration = fast ? 0f : 1f;
-        Tweens.Kill(_canvasGroup);
+        _fade?.Kill();
+        _fade = null;
         foreach (var view in gameToolViews)
         {
             if (isActive) view.UpdateActive();
@@ -206,7 +210,7 @@ public sealed class GameToolViewsManager : Component, IGameToolViewsManager
         }
         _canvasGroup.BlocksRaycasts = isActive;
         if (duration <= 0) _canvasGroup.Alpha = isActive ? 1 : 0;
-        else Tweens.To(() => _canvasGroup.Alpha, v => _canvasGroup.Alpha = v, isActive ? 1 : 0, duration).SetTarget(_canvasGroup);
+        else _fade = Tweens.To(() => _canvasGroup.Alpha, v => _canvasGroup.Alpha = v, isActive ? 1 : 0, duration);
     }
 
     public void ClickedGameTool(GameTool tool)

@@ -32,6 +32,16 @@ public static class ToolPanelView
         return manager;
     }
 
+    /// <summary>Puts the panel at the top left under the screen's bar, or at the bottom left.</summary>
+    public static void Dock(GameToolViewsManager panel, bool atBottom, float top)
+    {
+        ArgumentNullException.ThrowIfNull(panel);
+        var rect = panel.Owner.Rect();
+        rect.AnchorMin = rect.AnchorMax = new Vector2(0, atBottom ? 0 : 1);
+        rect.Pivot = new Vector2(0, atBottom ? 0 : 1);
+        rect.AnchoredPosition = new Vector2(24, atBottom ? 24 : -top);
+    }
+
     private static GameToolView BuildButton(SceneObject parent, GameToolType type)
     {
         var o = parent.CreateChild("Tool" + type);
@@ -82,19 +92,19 @@ public static class ToolPanelView
         view._countObject = badge.Owner;
         view._countText = count;
 
-        view.Selection.AddListener(() => Fade(ring, 1));
-        view.Unselection.AddListener(() => Fade(ring, 0));
+        Tween? ringFade = null;
+        void Ring(float alpha)
+        {
+            ringFade?.Kill();
+            ringFade = ring.Color.A == alpha ? null : Tweens.ToAlpha(() => ring.Color, c => ring.Color = c, alpha, 0.2f);
+        }
+        view.Selection.AddListener(() => Ring(1));
+        view.Unselection.AddListener(() => Ring(0));
         var button = o.AddComponent<Button>();
         button.Transition = Transition.Scale;
         button.TargetGraphic = face;
         button.OnClick.AddListener(view.OnClick);
         return view;
-    }
-
-    private static void Fade(Graphic g, float alpha)
-    {
-        Tweens.Kill(g);
-        Tweens.ToAlpha(() => g.Color, c => g.Color = c, alpha, 0.2f).SetTarget(g);
     }
 
     private static GameToolToolTip BuildTooltip(SceneObject parent)

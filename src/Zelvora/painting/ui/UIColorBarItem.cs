@@ -79,7 +79,7 @@ public sealed class UIColorBarItem : Component
             IsSelect = true;
             Owner.SetAsLastSibling();
             StopTweens();
-            Tweens.To(() => rectTransform.SizeDelta, v => rectTransform.SizeDelta = v, _activeSize, 0.5f).SetTarget(this);
+            Track(Tweens.To(() => rectTransform.SizeDelta, v => rectTransform.SizeDelta = v, _activeSize, 0.5f));
             FadeTo(Shadow, 1, 0.5f, Ease.OutCirc);
             FadeTo(Frame, 1, 0.5f, Ease.OutCirc);
             return;
@@ -89,7 +89,7 @@ public sealed class UIColorBarItem : Component
         IsSelect = false;
         if (!wasSelected && rectTransform.SizeDelta == _idleSize) return;
         StopTweens();
-        Tweens.To(() => rectTransform.SizeDelta, v => rectTransform.SizeDelta = v, _idleSize, 0.5f).SetTarget(this);
+        Track(Tweens.To(() => rectTransform.SizeDelta, v => rectTransform.SizeDelta = v, _idleSize, 0.5f));
         FadeTo(Frame, 0, 0.5f, Ease.Unset);
         FadeTo(Shadow, 0, 0.5f, Ease.Unset);
     }
@@ -209,12 +209,21 @@ public sealed class UIColorBarItem : Component
         return seq;
     }
 
-    private void StopTweens() => Tweens.Kill(this);
+    // the item's own look tweens, killed by reference: a zone change touches every pooled item
+    private readonly List<Tween> _lookTweens = new(3);
+
+    private void Track(Tween tween) => _lookTweens.Add(tween);
+
+    private void StopTweens()
+    {
+        foreach (var t in _lookTweens) t.Kill();
+        _lookTweens.Clear();
+    }
 
     private void FadeTo(Graphic? g, float alpha, float time, Ease ease)
     {
         if (g == null) return;
-        FadeTween(g, alpha, time).SetEase(ease).SetTarget(this);
+        Track(FadeTween(g, alpha, time).SetEase(ease));
     }
 
     private static Tween FadeTween(Graphic? g, float alpha, float time) =>
