@@ -1,29 +1,28 @@
-using System.Globalization;
 using Zelvora.Engine;
 using Zelvora.Engine.Diagnostics;
 using Zelvora.Engine.Hosting;
 using Zelvora.Engine.IO;
 using Zelvora.Engine.Scene;
-using Zelvora.Engine.Threading;
 
 namespace Zelvora.Boot;
 
 /// <summary>Turns a command line into a running game.</summary>
 public static class GameBoot
 {
-    public const string ShellSceneName = "shell";
+    /// <summary>The scene a run starts in unless <c>--scene</c> names another.</summary>
+    public static string FirstSceneName => InitializingScene.Name;
 
     /// <summary>Scenes other parts of the game register before the first load.</summary>
     public static readonly List<Action<EngineLoop>> SceneRegistrations = new();
 
     public static int Run(string[] args)
     {
-        CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
-        CultureInfo.DefaultThreadCurrentUICulture = CultureInfo.InvariantCulture;
-        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
-        CultureInfo.CurrentUICulture = CultureInfo.InvariantCulture;
+        // The command line's numbers too are read in the invariant culture.
+        MainManager.UseInvariantCulture();
 
+        EngineIdentity.Use(GameIdentity.Value);
         ContentServerFlag.Register();
+        StartUpFlags.Register();
         WindowSizeFlag.Register();
         CommandLine line;
         try
@@ -33,9 +32,23 @@ public static class GameBoot
         }
         catch (UsageException e)
         {
-            if (e.Message.Length > 0) Console.Error.WriteLine($"Zelvora: {e.Message}");
+            // Asked-for help is the program's output; a usage error is a diagnostic.
+            if (e.Message.Length == 0)
+            {
+                Console.Out.WriteLine(CommandLine.Usage);
+                return 0;
+            }
+            Console.Error.WriteLine($"Zelvora: {e.Message}");
             Console.Error.WriteLine(CommandLine.Usage);
-            return e.Message.Length > 0 ? 2 : 0;
+            return 2;
+        }
+
+        if (line.ListScenes)
+        {
+            var names = new EngineLoop(new SteppedClock());
+            RegisterScenes(names);
+            foreach (var name in names.Scenes.Names.Order(StringComparer.Ordinal)) Console.Out.WriteLine(name);
+            return 0;
         }
 
         if (line.DataDir != null) EnginePaths.DataPath = line.DataDir;
@@ -50,29 +63,27 @@ public static class GameBoot
             EngineHooks.BeforeFirstSceneLoad.Add(Tools.IO.LoadingLocal.Setup);
             EngineHooks.BeforeFirstSceneLoad.Add(Tools.ScreenSizes.Initialize);
             EngineHooks.AfterFirstSceneLoad.Add(Tools.IO.Serializer.Setup);
-            world.Scenes.Register(ShellSceneName, ShellTitle.Build);
-            world.Scenes.Register(ShellTitle.SplashSceneName, () => ShellTitle.Build(holdSplash: true));
-            world.Scenes.Register(MenuScene.Name, MenuScene.Build);
-            Zelvora.Engine.UI.Gallery.UiGallery.Register(world);
-            SkinSampleScene.Register(world);
-            ColorBarScene.Register(world);
-            foreach (var register in SceneRegistrations) register(world);
-            var first = line.Scene ?? ShellSceneName;
+            RegisterScenes(world);
+            var first = line.Scene ?? FirstSceneName;
             if (!world.Scenes.Has(first))
                 throw new UsageException($"no scene named '{first}' (known: {string.Join(", ", world.Scenes.Names)})");
+            StartUpFlags.Apply(line, world);
             world.Scenes.LoadAsync(first);
         }
 
         try
         {
             var (width, height) = WindowSizeFlag.Read(line);
-            return line.Headless ? RunHeadless(line, Boot) : WindowHost.Run(new WindowOptions
-            {
-                Width = width,
-                Height = height,
-                MaxFrames = line.Frames,
-                ScreenshotPath = line.ScreenshotPath,
-            }, Boot);
+            return line.Headless
+                ? RealClockHost.Run(new RealClockOptions { MaxFrames = line.Frames, Identity = GameIdentity.Value }, Boot)
+                : WindowHost.Run(new WindowOptions
+                {
+                    Width = width,
+                    Height = height,
+                    MaxFrames = line.Frames,
+                    ScreenshotPath = line.ScreenshotPath,
+                    Identity = GameIdentity.Value,
+                }, Boot);
         }
         catch (UsageException e)
         {
@@ -91,26 +102,15 @@ public static class GameBoot
         Log.AddFileSink(Path.Combine(logs, "zelvora.log"));
     }
 
-    /// <summary>The loop with no window, paced at the frame-rate target on the real clock.</summary>
-    private static int RunHeadless(CommandLine line, Action<EngineLoop> boot)
+    /// <summary>Every scene the game ships, under its name.</summary>
+    private static void RegisterScenes(EngineLoop world)
     {
-        MainThread.Install();
-        App.IsHeadless = true;
-        var world = new EngineLoop(new RealClock());
-        EngineLoop.Current = world;
-        boot(world);
-        var frames = 0;
-        var frameTime = TimeSpan.FromSeconds(1.0 / Math.Max(1, App.TargetFrameRate));
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (!App.QuitRequested && (line.Frames == 0 || frames < line.Frames))
-        {
-            world.Step();
-            frames++;
-            var due = frameTime * frames;
-            if (watch.Elapsed < due) Thread.Sleep(due - watch.Elapsed);
-        }
-        HostRuntime.RunQuitPath(world, world.Step);
-        world.DestroyAll();
-        return 0;
+        world.Scenes.Register(InitializingScene.Name, InitializingScene.Build);
+        world.Scenes.Register(InitializingScene.SplashOnlyName, InitializingScene.BuildSplashOnly);
+        world.Scenes.Register(MenuScene.Name, MenuScene.Build);
+        Zelvora.Engine.UI.Gallery.UiGallery.Register(world);
+        SkinSampleScene.Register(world);
+        ColorBarScene.Register(world);
+        foreach (var register in SceneRegistrations) register(world);
     }
 }

@@ -1,3 +1,4 @@
+using Zelvora.Engine;
 using System.Collections;
 using Data;
 using Zelvora.Engine.Scene;
@@ -11,6 +12,8 @@ public partial class MainManager : Component
 {
     private static MainManager? _instance;
     private static LocalNotificationManager? _localNotificationManager;
+
+    static MainManager() => ProcessState.Register(nameof(MainManager), ResetForTests);
 
     // Each service is written once by the start-up and never replaced or cleared while the process
     // lives. Until then it is empty: code that can run earlier tests it before use.
@@ -59,8 +62,17 @@ public partial class MainManager : Component
         _instance?.StopRoutine(handle);
     }
 
-    /// <summary>Makes this object the running root; the first step of the root's start.</summary>
+    /// <summary>
+    /// Makes this object the running root as a registry and routine host only: its start then runs
+    /// no start-up sequence (test beds and tools that bring up services of their own).
+    /// </summary>
     internal void RegisterAsRoot() => _instance = this;
+
+    protected override void OnDestroy()
+    {
+        Korvane.InternetManager.OnInternetDisconnected -= OnInternetDisconnected;
+        if (_instance == this) _instance = null;
+    }
 
     /// <summary>
     /// Tests only: empties the registry so that each case starts as a fresh process would. The
@@ -69,6 +81,7 @@ public partial class MainManager : Component
     internal static void ResetForTests()
     {
         _instance = null;
+        _isBlockedNewSession = false;
         _localNotificationManager = null;
         AudioManager = null;
         GameConfig = null;

@@ -1,3 +1,4 @@
+using Zelvora.Engine;
 using System.Globalization;
 using Tools;
 using Tools.IO;
@@ -22,6 +23,8 @@ using Zelvora.Engine.Diagnostics;
 public class ProgressManager
 {
     private static ProgressManager? _instance;
+
+    static ProgressManager() => ProcessState.Register(nameof(ProgressManager), () => _instance = null);
     private static readonly string _progressPath = "Saves";
     private static readonly string _progressFile = "progress1.bin";
 
@@ -113,6 +116,9 @@ public class ProgressManager
     }
 
     private static string FullLegacyPath() => Path.Combine(LoadingLocal.LocalPath, _progressPath, _progressFile);
+
+    /// <summary>A record file write is running or waiting (the app's quit waits for it).</summary>
+    public bool HasPendingWrites => _writes.IsBusy;
 
     private void UseFiles<TInfo>(ProgressStore<TInfo> store) where TInfo : ImageInfo
     {

@@ -1,3 +1,4 @@
+using Zelvora.Engine;
 using System.Collections;
 using Zelvora.Engine.Diagnostics;
 using Zelvora.Platform.Ads;
@@ -7,9 +8,11 @@ using Zelvora.Platform.Ads;
 /// app's consent flags, hands consent over and shows or hides the bottom banner. Created once by
 /// the start-up and kept for the process.
 /// </summary>
-public class AdsManager
+public partial class AdsManager
 {
     private static bool _isSetAdditionalBeforeRequestAds;
+
+    static AdsManager() => ProcessState.Register(nameof(AdsManager), ResetForTests);
 
     private readonly AdsBannerService bannerService = new();
 
@@ -86,6 +89,7 @@ public class AdsManager
     {
         InitializedSDK = false;
         _isSetAdditionalBeforeRequestAds = false;
+        PictureId = "";
     }
 }
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using Zelvora.Engine.Rendering;
 using Zelvora.Engine.Scene;
 using Zelvora.Engine.UI;
-using Zelvora.Tests.TestSupport;
+using Zelvora.TestSupport;
 
 namespace Zelvora.Tests.Painting.UI;
 

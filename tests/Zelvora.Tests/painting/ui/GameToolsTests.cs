@@ -1,7 +1,7 @@
 using Tools.Singletons;
 using Zelvora.Engine.Prefs;
 using Zelvora.Engine.UI;
-using Zelvora.Tests.TestSupport;
+using Zelvora.TestSupport;
 
 namespace Zelvora.Tests.Painting.UI;
 

@@ -1,6 +1,6 @@
 using Zelvora.Engine.Scene;
 using Zelvora.Engine.UI;
-using Zelvora.Tests.TestSupport;
+using Zelvora.TestSupport;
 
 namespace Zelvora.Tests.Painting.UI;
 
