@@ -42,7 +42,8 @@ public class PenStrokeBenchmarks
         for (int x = 0; x < Stamps; x++) _row.Add(new Node(x, 0, 1) { IsSelected = true });
         _pen = new SceneObject("Pen").AddComponent<PenManager>();
         _pen.Grid = new RowGrid(_row);
-        _pen.Tool = () => GameToolType.Single;
+        var single = new GameTool(GameToolType.Single, 0, unlimited: true);
+        _pen.Tool = () => single;
         PenLook.UsePaintingFeel(_pen);
         _pen.SetCurrent(new ColorItemInfo { Number = 1 });
         _frames = Stroke();

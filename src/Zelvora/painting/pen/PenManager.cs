@@ -35,7 +35,7 @@ public sealed class PenManager : Component, IPenManager, ITouchPen
     public IPenLook? Look { get; set; }
 
     /// <summary>The tool in force; the run's tool inventory unless a test sets one.</summary>
-    public Func<GameToolType> Tool { get; set; } = () => GameToolsManager.Instance.Selected;
+    public Func<GameTool> Tool { get; set; } = () => GameToolsManager.Instance.SelectedTool;
 
     public event Action<Node> OnUseColor = delegate { };
 
@@ -170,7 +170,7 @@ public sealed class PenManager : Component, IPenManager, ITouchPen
     public void SetActiveDiamondsGO()
     {
         if (currentInfo == null) return;
-        Look?.ShowPreview(Tool(), currentInfo.DiamandModel);
+        Look?.ShowPreview(Tool().ToolType, currentInfo.DiamandModel);
     }
 
     public void SetNonActiveDiamondsGO() => Look?.HidePreview();
@@ -198,7 +198,7 @@ public sealed class PenManager : Component, IPenManager, ITouchPen
         float distance = Vector3.Distance(Transform.Position, flat);
         if (DiamandGameManager.runtime == null || CollisionLock || Grid == null) return;
 
-        var tool = Tool();
+        var tool = Tool().ToolType;
         int size = tool == GameToolType.Single ? 1 : 3;
         var (cx, cy) = Grid.IndexAt(moveTo);
         int accepted = 0;
@@ -239,13 +239,12 @@ public sealed class PenManager : Component, IPenManager, ITouchPen
     private void OnTriggeredStay(int x, int y, int count)
     {
         if (Locked || CollisionLock) return;
-        if (DiamandGameManager.runtime is { } level && level.GetCurrentProgressData() != null) level.CountStamp(Tool());
+        ToolStamp.Booked(Tool());
         // the previous stamp finishes first, so its cells are painted and its callbacks have run
         if (_stamping) CompleteStamp();
         Array.Copy(_candidates, _paintCells, count);
         _paintCount = count;
         AnimatePaint(x, y);
-        if (Tool() != GameToolType.Single) ApplicationData.ToolUsed.Set(true);
     }
 
     /// <summary>

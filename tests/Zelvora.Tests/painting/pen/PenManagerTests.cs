@@ -48,7 +48,7 @@ public sealed class PenManagerTests : IDisposable
         _bed.Start("pic_1", () => Pictures.FromRows(rows));
         _pen = new SceneObject("Pen").AddComponent<PenManager>();
         _pen.Grid = _grid;
-        _pen.Tool = () => _tool;
+        _pen.Tool = () => new GameTool(_tool, 100, unlimited: _tool == GameToolType.Single);
         _pen.OnUseColor += _used.Add;
         _pen.OnUnlocked += () => _unlocked++;
         _pen.SetCurrent(new ColorItemInfo { Number = 1 });
