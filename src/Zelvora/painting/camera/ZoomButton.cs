@@ -31,12 +31,13 @@ public partial class ZoomButton : Component, IZoomButton
 
     public bool Clickable => _clicker?.Interactable ?? false;
 
-    public static ZoomButton Create(SceneObject parent)
+    /// <summary>Builds the button at the right edge, <paramref name="top"/> units below the window's top, clear of the bars.</summary>
+    public static ZoomButton Create(SceneObject parent, float top)
     {
         var ring = parent.CreateChild("ZoomButton").AddComponent<Image>();
         ring.Sprite = WindowLook.Circle;
         ring.Color = WindowLook.Card;
-        ring.RectTransform.Place(new Vector2(1, 0), new Vector2(132, 132), new Vector2(-36, 44), new Vector2(1, 0));
+        ring.RectTransform.Place(new Vector2(1, 1), new Vector2(132, 132), new Vector2(-78, -top), new Vector2(1, 1));
         var zoom = ring.Owner.AddComponent<ZoomButton>();
         var progress = ring.Owner.CreateChild("Progress").AddComponent<Image>();
         progress.Sprite = WindowLook.Circle;

@@ -155,7 +155,8 @@ public class GameWindow : BaseWindow, IGameWindow, IDisposable
         window._covers = new PlainCovers { Opening = camera.NoKillFocus };
         window._colorBar = ColorBarView.Build(root);
         window._tools = ToolPanelView.Build(root, WindowLook.TopBarHeight + 24);
-        var zoom = ZoomButton.Create(root);
+        // under the progress preview, so neither the colour bar nor the tools cover it
+        var zoom = ZoomButton.Create(root, WindowLook.TopBarHeight + 28 + 232 + 24);
         zoom.InOverview = () => pen.IsGroupSelectMode;
         panel.Zoom = zoom;
         window._zoom = zoom;
