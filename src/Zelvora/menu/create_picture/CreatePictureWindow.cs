@@ -17,5 +17,8 @@ public class DeletePhotoWindow : BaseWindow
 {
     public const string TemplateName = "delete_photo_window";
 
+    /// <summary>The picture the dialog asks about.</summary>
+    public ImageInfo? _imageInfo;
+
     public override bool UpdatePreviousOnExit => true;
 }

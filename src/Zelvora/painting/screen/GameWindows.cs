@@ -43,5 +43,8 @@ public class RestartWindow : BaseWindow
 {
     public const string TemplateName = "restart_window";
 
+    /// <summary>The picture the dialog restarts or deletes.</summary>
+    public ImageInfo? _imageInfo;
+
     public override bool UpdatePreviousOnExit => true;
 }
