@@ -143,6 +143,22 @@ public sealed class GridTests : IDisposable
     }
 
     [Fact]
+    public void Scrolling_a_long_list_through_holds_no_more_pictures_than_the_tiles_and_the_cache()
+    {
+        var grid = Grid(300);
+        var tracker = grid._dynamicScrollSwapper!;
+        var content = grid.Owner.Rect();
+        for (float y = 0; y < tracker.FullHeight; y += grid.CellSize * 0.7f)
+        {
+            content.AnchoredPosition = content.AnchoredPosition with { Y = y };
+            _bed.Step();
+        }
+        Assert.True(tracker.CurrentIndex > 140);
+        Assert.InRange(TileTextures.Alive, 1, DynamicLibrary.PoolSize + TileTextures.CacheSize);
+        Assert.True(TileTextures.Held <= DynamicLibrary.PoolSize);
+    }
+
+    [Fact]
     public void A_new_list_under_the_grid_lays_it_out_again()
     {
         var grid = Grid(30);

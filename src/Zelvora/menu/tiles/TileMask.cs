@@ -19,6 +19,7 @@ public static class TileMask
     public const float OpenOpacity = 0.7f;
 
     private static Texture2D? _default;
+    private static Texture2D? _full;
 
     /// <summary>The state by the store's two lists: in progress wins, then finished, else new.</summary>
     public static State StateOf(bool started, bool finished) =>
@@ -60,13 +61,22 @@ public static class TileMask
         mask.Apply();
     }
 
-    /// <summary>The mask for a state; the preview counts only for a picture in progress.</summary>
+    /// <summary>The opaque texel all finished pictures share.</summary>
+    public static Texture2D Full => _full is { IsDisposed: false } f ? f : _full = Single(255);
+
+    /// <summary>Whether a mask is one of the shared texels (never freed by a tile).</summary>
+    public static bool IsShared(Texture2D mask) => ReferenceEquals(mask, _default) || ReferenceEquals(mask, _full);
+
+    /// <summary>
+    /// The mask for a state; the preview counts only for a picture in progress. The one-texel
+    /// masks never change, so all tiles share them: a tile bound while scrolling makes no texture.
+    /// </summary>
     public static Texture2D For(State state, byte[]? preview, string? key)
     {
         switch (state)
         {
-            case State.Finished: return Single(255);
-            case State.New: return Single(0);
+            case State.Finished: return Full;
+            case State.New: return Default;
             default:
                 var mask = Single(0);
                 if (preview != null) LoadPreview(mask, preview, key);
@@ -78,5 +88,7 @@ public static class TileMask
     {
         _default?.Dispose();
         _default = null;
+        _full?.Dispose();
+        _full = null;
     }
 }

@@ -97,7 +97,7 @@ public sealed class TilePicture
 
     public void DropMask()
     {
-        ActiveMask?.Dispose();
+        if (ActiveMask is { } mask && !TileMask.IsShared(mask)) mask.Dispose();
         ActiveMask = null;
         _material.SetTexture(MaskedMaterial.ColoredTex, TileMask.Default);
     }
