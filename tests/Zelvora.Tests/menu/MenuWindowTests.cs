@@ -163,6 +163,30 @@ public sealed class MenuWindowTests : IDisposable
         Assert.Equal(row, grid._dynamicScrollSwapper.CurrentIndex);
     }
 
+    [Theory]
+    [InlineData(MenuWindowTabType.Library, null)]
+    [InlineData(MenuWindowTabType.MyWorks, typeof(RestartWindow))]
+    [InlineData(MenuWindowTabType.Camera, typeof(DeletePhotoWindow))]
+    public void A_long_press_opens_the_dialog_of_the_current_tab_for_that_picture(MenuWindowTabType tab, Type? dialog)
+    {
+        var menu = OpenMenu(tab);
+        var tile = TileLook.PictureTile(_bed.Canvas(), 400, enableLongTap: true);
+        tile.Init(_pictures[3]);
+        tile.Activate(0);
+        _bed.Step(2);
+
+        tile.LongClickHandler();
+
+        if (dialog == null)
+        {
+            Assert.Same(menu, W.TopWindow);
+            return;
+        }
+        Assert.IsType(dialog, W.TopWindow);
+        var given = W.TopWindow is RestartWindow r ? r._imageInfo : ((DeletePhotoWindow)W.TopWindow!)._imageInfo;
+        Assert.Same(_pictures[3], given);
+    }
+
     [Fact]
     public void The_back_key_keeps_the_menu()
     {

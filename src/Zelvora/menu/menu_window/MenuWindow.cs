@@ -210,35 +210,48 @@ public class MenuWindow : BaseWindow
         bar.Pivot = new Vector2(0.5f, 1);
         bar.SizeDelta = new Vector2(0, WindowLook.TopBarHeight);
         bar.AnchoredPosition = Vector2.Zero;
-        barObj.AddComponent<Image>().Color = WindowLook.Card;
+        var face = barObj.AddComponent<Image>();
+        face.Color = Color.White;
+        MenuSkin.Gradient(face, ChangeableElementType.MenuTitleBackground);
         var shadow = content.CreateChild("TopBarShadow").AddComponent<Image>();
         shadow.Color = WindowLook.Shadow;
         shadow.RaycastTarget = false;
         shadow.RectTransform.AnchorMin = new Vector2(0, 1);
         shadow.RectTransform.AnchorMax = new Vector2(1, 1);
         shadow.RectTransform.Pivot = new Vector2(0.5f, 1);
-        shadow.RectTransform.SizeDelta = new Vector2(0, 3);
+        shadow.RectTransform.SizeDelta = new Vector2(0, 6);
         shadow.RectTransform.AnchoredPosition = new Vector2(0, -WindowLook.TopBarHeight);
 
-        var title = WindowLook.AddLabel(barObj, "Title", "Library", WindowLook.TitleSize, FontStyle.Bold, WindowLook.Text, TextAnchor.MiddleCenter);
+        var title = WindowLook.AddLabel(barObj, "Title", "Library", WindowLook.TitleSize, FontStyle.Bold, Color.White, TextAnchor.MiddleCenter);
         title.RectTransform.Stretch(150, 0, 150, 0);
         title.BestFit = true;
         title.BestFitMinSize = 36;
         title.BestFitMaxSize = WindowLook.TitleSize;
         title.Wrap = false;
-        var settings = WindowLook.AddBarsButton(barObj, "Settings");
-        // the button plays its own tap: the bar's handler plays it once
-        settings.OnClick.RemoveListener(WindowLook.Tap);
-        settings.Owner.Rect().Place(new Vector2(1, 0.5f), new Vector2(112, 112), new Vector2(-28, 0), new Vector2(1, 0.5f));
+        MenuSkin.Tint(title, ChangeableElementType.MenuTitle);
+
+        // a round soft button under the skin's settings icon
+        var holder = barObj.CreateChild("Settings");
+        holder.Rect().Place(new Vector2(1, 0.5f), new Vector2(112, 112), new Vector2(-28, 0), new Vector2(1, 0.5f));
+        var round = holder.AddComponent<Image>();
+        round.Sprite = WindowLook.Circle;
+        round.Type = ImageType.Sliced;
+        round.Color = Color.White with { A = 0.22f };
+        var icon = MenuSkin.Sprite(holder, "Icon", ChangeableElementType.SettingsIcon);
+        icon.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(72, 72));
+        icon.Color = Color.White;
+        var settings = holder.AddComponent<Button>();
+        settings.Transition = Transition.Scale;
+        settings.TargetGraphic = round;
         return (title, settings);
     }
 
-    private static readonly (MenuWindowTabType Tab, string Caption)[] TabBarButtons =
+    private static readonly (MenuWindowTabType Tab, string Caption, ChangeableElementType On, ChangeableElementType Off)[] TabBarButtons =
     {
-        (MenuWindowTabType.Library, "Library"),
-        (MenuWindowTabType.Daily, "Daily"),
-        (MenuWindowTabType.MyWorks, "My works"),
-        (MenuWindowTabType.Camera, "Create"),
+        (MenuWindowTabType.Library, "Library", ChangeableElementType.MenuTabLibraryIconHighlighted, ChangeableElementType.MenuTabLibraryIconNormal),
+        (MenuWindowTabType.Daily, "Daily", ChangeableElementType.MenuTabDailyIconHighlighted, ChangeableElementType.MenuTabDailyIconNormal),
+        (MenuWindowTabType.MyWorks, "My works", ChangeableElementType.MenuTabMyWorksIconHighlighted, ChangeableElementType.MenuTabMyWorksIconNormal),
+        (MenuWindowTabType.Camera, "Create", ChangeableElementType.MenuTabUserCreateIconHighlighted, ChangeableElementType.MenuTabUserCreateIconNormal),
     };
 
     private static void TabBar(SceneObject content, MenuWindowTabController controller)
@@ -249,35 +262,38 @@ public class MenuWindow : BaseWindow
         barRect.AnchorMax = new Vector2(1, 0);
         barRect.Pivot = new Vector2(0.5f, 0);
         barRect.SizeDelta = new Vector2(0, TabBarHeight);
-        bar.AddComponent<Image>().Color = WindowLook.Card;
-        var line = bar.CreateChild("Line").AddComponent<Image>();
-        line.Color = WindowLook.Shadow;
-        line.RaycastTarget = false;
-        line.Owner.AddComponent<LayoutElement>().IgnoreLayout = true;
-        line.RectTransform.AnchorMin = new Vector2(0, 1);
-        line.RectTransform.AnchorMax = new Vector2(1, 1);
-        line.RectTransform.Pivot = new Vector2(0.5f, 0);
-        line.RectTransform.SizeDelta = new Vector2(0, 3);
+        var barFace = bar.AddComponent<Image>();
+        barFace.Color = WindowLook.Card;
+        barFace.Owner.AddComponent<SkinChangeableSpriteElement>().Configure(ChangeableElementType.MenuTabBarBackground, e => e._image = barFace);
+        MenuSkin.Tint(barFace, ChangeableElementType.MenuTabBarBackground);
         var layout = bar.AddComponent<HorizontalLayoutGroup>();
-        layout.Padding = new RectOffset(24, 24, 20, 44);
-        layout.Spacing = 16;
+        layout.Padding = new RectOffset(20, 20, 24, 20);
+        layout.Spacing = 8;
         layout.ChildForceExpandWidth = true;
         layout.ChildForceExpandHeight = true;
-        foreach (var (tab, caption) in TabBarButtons)
+        var normal = MenuSkin.ColorOf(s => s.MenuTabbarNormalTextColor, WindowLook.SecondaryText);
+        var highlighted = MenuSkin.ColorOf(s => s.MenuTabbarHighlightedTextColor, WindowLook.Primary);
+        foreach (var (tab, caption, on, off) in TabBarButtons)
         {
             var face = bar.CreateChild(caption).AddComponent<Image>();
             face.Color = Color.White with { A = 0 };
             var button = face.Owner.AddComponent<TabButton>();
-            var text = WindowLook.AddLabel(face.Owner, "Caption", caption, 40, FontStyle.Bold, WindowLook.SecondaryText, TextAnchor.MiddleCenter);
-            text.RectTransform.Stretch(8, 0, 8, 0);
+            foreach (var (type, isOn) in new[] { (on, true), (off, false) })
+            {
+                var icon = MenuSkin.Sprite(face.Owner, isOn ? "IconOn" : "IconOff", type);
+                icon.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(136, 88), new Vector2(0, -2), new Vector2(0.5f, 1));
+                if (isOn) button._iconOn = icon; else button._iconOff = icon;
+            }
+            var text = WindowLook.AddLabel(face.Owner, "Caption", caption, 32, FontStyle.Bold, normal, TextAnchor.MiddleCenter);
+            text.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(240, 50), new Vector2(0, 18), new Vector2(0.5f, 0));
             text.BestFit = true;
-            text.BestFitMinSize = 28;
-            text.BestFitMaxSize = 40;
+            text.BestFitMinSize = 24;
+            text.BestFitMaxSize = 32;
             text.Wrap = false;
             button._buttonTitle = text;
-            button._normalTextColor = WindowLook.SecondaryText;
-            button._highlightedTextColor = WindowLook.Primary;
-            button._pressedTextColor = WindowLook.Text;
+            button._normalTextColor = normal;
+            button._highlightedTextColor = highlighted;
+            button._pressedTextColor = highlighted;
             var holder = face.Owner.AddComponent<MenuWindowTabButton>();
             holder.TabType = tab;
             holder._tabButton = button;
@@ -286,15 +302,15 @@ public class MenuWindow : BaseWindow
         var underline = bar.CreateChild("Underline").AddComponent<Image>();
         underline.Sprite = WindowLook.Circle;
         underline.Type = ImageType.Sliced;
-        underline.Color = WindowLook.Primary;
+        underline.Color = highlighted;
         underline.RaycastTarget = false;
         underline.Owner.AddComponent<LayoutElement>().IgnoreLayout = true;
         var u = underline.RectTransform;
         u.AnchorMin = Vector2.Zero;
         u.AnchorMax = Vector2.Zero;
         u.Pivot = new Vector2(0.5f, 0);
-        u.SizeDelta = new Vector2(120, 8);
-        u.AnchoredPosition = new Vector2(24 + 100, 26);
+        u.SizeDelta = new Vector2(120, 6);
+        u.AnchoredPosition = new Vector2(20 + 120, 8);
         var underlineController = bar.AddComponent<UnderlineController>();
         underlineController._underline = u;
         underlineController.Collect();

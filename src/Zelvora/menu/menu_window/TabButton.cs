@@ -13,7 +13,8 @@ namespace UI
         internal Color _normalTextColor = Color.Gray;
         internal Color _highlightedTextColor = Color.Black;
         internal Color _pressedTextColor = Color.Black;
-        internal Graphic? _activeMark;
+        internal Graphic? _iconOn;
+        internal Graphic? _iconOff;
         private bool _activeTab;
         private Tween? _colorTweener;
 
@@ -41,7 +42,8 @@ namespace UI
             var shown = state == SelectionState.Pressed ? SelectionState.Pressed
                 : _activeTab ? SelectionState.Highlighted : SelectionState.Normal;
             ShownState = shown;
-            if (_activeMark != null) _activeMark.Owner.SetActive(_activeTab);
+            _iconOn?.Owner.SetActive(_activeTab);
+            _iconOff?.Owner.SetActive(!_activeTab);
             UpdateColors(shown, instant);
         }
 

@@ -40,10 +40,10 @@ public static class TileLook
         (view._difficultyView, view._difficultyText) = Difficulty(root);
         view._dailyNumber = DailyNumber(root);
         view._enableLongTap = enableLongTap;
-        var button = root.AddComponent<Button>();
+        var button = root.AddComponent<LongTapButton>();
         button.Transition = Transition.Scale;
-        button.TargetGraphic = content.GetComponentInChildren<Image>();
-        button.OnClick.AddListener(() => view.ClickHandler());
+        button.onClick += () => view.ClickHandler();
+        if (enableLongTap) button.onLongClick += view.LongClickHandler;
         view._button = button;
         view.ResetTexture();
         return view;
@@ -142,12 +142,11 @@ public static class TileLook
     {
         var content = root.CreateChild("Content");
         content.Rect().Stretch();
-        var shadow = content.CreateChild("Shadow").AddComponent<Image>();
+        var shadow = MenuSkin.Tint(MenuSkin.Sprite(content, "Shadow", ChangeableElementType.MenuImageShadow), ChangeableElementType.MenuImageShadow);
         shadow.Sprite = WindowLook.ShadowSprite;
         shadow.Type = ImageType.Sliced;
         shadow.Color = WindowLook.Shadow with { A = 1 };
-        shadow.RaycastTarget = false;
-        shadow.RectTransform.Stretch(-24, -32, -24, -16);
+        shadow.RectTransform.Stretch(-30, -38, -30, -22);
         var card = content.CreateChild("Card").AddComponent<Image>();
         card.Sprite = WindowLook.Rounded;
         card.Type = ImageType.Sliced;
@@ -176,19 +175,11 @@ public static class TileLook
         var loader = root.CreateChild("Loader");
         loader.Rect().Place(new Vector2(0.5f, 0.5f), new Vector2(84, 84));
         var ring = loader.AddComponent<Image>();
-        ring.Sprite = WindowLook.Circle;
-        ring.Type = ImageType.Filled;
-        ring.FillMethod = FillMethod.Radial360;
-        ring.FillAmount = 0.3f;
-        ring.Color = WindowLook.Primary with { A = 0.7f };
+        ring.Sprite = MenuSkin.Art("spinner");
+        ring.Color = WindowLook.Primary;
         ring.RaycastTarget = false;
-        var hole = loader.CreateChild("Hole").AddComponent<Image>();
-        hole.Sprite = WindowLook.Circle;
-        hole.Type = ImageType.Sliced;
-        hole.Color = WindowLook.Card;
-        hole.RaycastTarget = false;
-        hole.RectTransform.Stretch(12, 12, 12, 12);
-        loader.AddComponent<TileSpinner>();
+        MenuSkin.Tint(ring, ChangeableElementType.SettingTogColor);
+        loader.AddComponent<RotateLoader>()._speed = 240;
         loader.SetActive(false);
         return loader;
     }
@@ -217,22 +208,13 @@ public static class TileLook
         face.Type = ImageType.Sliced;
         face.Color = Check;
         face.RaycastTarget = false;
-        // a tick from two rounded bars
-        AddBar(badge, new Vector2(-8, -4), new Vector2(22, 8), -45);
-        AddBar(badge, new Vector2(7, 2), new Vector2(36, 8), 45);
+        var tick = badge.CreateChild("Tick").AddComponent<Image>();
+        tick.Sprite = MenuSkin.Art("icon_check");
+        tick.Color = WindowLook.PrimaryText;
+        tick.RaycastTarget = false;
+        tick.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(44, 44));
         badge.SetActive(false);
         return badge;
-    }
-
-    private static void AddBar(SceneObject parent, Vector2 at, Vector2 size, float degrees)
-    {
-        var bar = parent.CreateChild("Bar").AddComponent<Image>();
-        bar.Sprite = WindowLook.Circle;
-        bar.Type = ImageType.Sliced;
-        bar.Color = WindowLook.PrimaryText;
-        bar.RaycastTarget = false;
-        bar.RectTransform.Place(new Vector2(0.5f, 0.5f), size, at);
-        bar.RectTransform.LocalRotationZ = degrees;
     }
 
     private static (SceneObject, Label) Difficulty(SceneObject root)
@@ -283,12 +265,3 @@ public static class TileLook
     }
 }
 
-/// <summary>Turns the loader ring while it shows.</summary>
-public sealed class TileSpinner : Component
-{
-    protected override void Update()
-    {
-        var rect = Owner.Rect();
-        rect.LocalRotationZ = (rect.LocalRotationZ - 360f * Time.DeltaTime) % 360f;
-    }
-}
