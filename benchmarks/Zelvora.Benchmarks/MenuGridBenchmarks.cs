@@ -12,7 +12,8 @@ namespace Zelvora.Benchmarks;
 /// scroll view, row tracker, tile rebinding, layout and drawing into a counting surface), read
 /// against a still frame of the same grid: a frame scrolled within a row, and frames of a steady
 /// scroll back and forth over four rows below the tiles (two tiles rebound at every row crossed).
-/// The setup fails when the pictures held by the tiles and their cache exceed 14 tiles plus the cache.
+/// A frame that gathers the same still screen again (an empty rectangle elsewhere moved) is the
+/// reference for what drawing the screen costs. The setup fails when the pictures held by the tiles and their cache exceed 14 tiles plus the cache.
 /// </summary>
 [MemoryDiagnoser]
 public class MenuGridBenchmarks
@@ -22,6 +23,7 @@ public class MenuGridBenchmarks
     private HeadlessHost _host = null!;
     private DynamicLibrary _grid = null!;
     private RectTransform _content = null!;
+    private RectTransform _dummy = null!;
     private float _rowStep;
     private float _y0;
     private int _frame;
@@ -60,6 +62,8 @@ public class MenuGridBenchmarks
         MainManager.UseForTests(dataManager: new Source(), progressManager: progress);
 
         var canvas = Canvas.Create("menu");
+        // an empty rectangle whose move makes the UI gather and cull the same screen again
+        _dummy = canvas.Owner.CreateChild("dummy").Rect().Place(new System.Numerics.Vector2(0, 0), new System.Numerics.Vector2(1, 1));
         var area = canvas.Owner.CreateChild("area").Rect().Stretch(0, 190, 0, 168);
         _grid = GridLook.Build<DynamicLibrary, ImageInfo, ImageView>(area.Owner, "grid", (p, s) => TileLook.PictureTile(p, s));
         _grid.Initialize(pictures, LevelStartSource.library, null, "", reorder: false, addButtonAtFirst: false);
@@ -96,6 +100,14 @@ public class MenuGridBenchmarks
 
     [Benchmark(Baseline = true, Description = "still grid of 1,000 pictures")]
     public void StillFrame() => _host.Step();
+
+    [Benchmark(Description = "still grid, gathered again (nothing moved on it)")]
+    public void RegatheredFrame()
+    {
+        _frame++;
+        _dummy.AnchoredPosition = new System.Numerics.Vector2(-10 - (_frame & 1), -10);
+        _host.Step();
+    }
 
     [Benchmark(Description = "scrolled within a row")]
     public void ScrollWithinRow()

@@ -197,6 +197,7 @@ public class MenuWindow : BaseWindow
         MenuWindowTabController.ResetForTests();
         TileTextures.ResetForTests();
         TileMask.ResetForTests();
+        ImageView.ResetForTests();
     }
 
     // ---------------------------------------------------------------- look

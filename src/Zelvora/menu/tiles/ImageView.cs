@@ -28,6 +28,7 @@ public class ImageView : BaseInfoView<ImageInfo>, Daily.Tools.IPoolable
 
     private TilePicture? _picture;
     private Action<BaseInfoView<ImageInfo>, int>? OnSetNewView;
+    private bool _binding, _shownWhileBinding;
 
     public override event Action<ImageInfo?>? OnClick;
 
@@ -91,12 +92,14 @@ public class ImageView : BaseInfoView<ImageInfo>, Daily.Tools.IPoolable
             Show();
             if (tickDelay > 0) await Tools.TaskHelper.WaitTime(tickDelay * 0.05f);
             if (!IsBoundTo(key)) return;
-            if (_loader != null && !Picture.HasTexture) _loader.SetActive(true);
             if (!Picture.HasTexture && key != null)
             {
-                _difficultyView?.SetActive(false);
+                // a picture at hand comes back at once: the loader and the letter are only
+                // switched while it is really on its way
                 Picture.Request(key);
+                if (!Picture.HasTexture) _difficultyView?.SetActive(false);
             }
+            if (_loader != null && !Picture.HasTexture) _loader.SetActive(true);
             if (!IsBoundTo(key) || MainManager.ProgressManager is not { } progress) return;
             var info = Info!;
             var state = TileMask.StateOf(progress.IsStarted(info), progress.IsFinished(info));
@@ -127,13 +130,30 @@ public class ImageView : BaseInfoView<ImageInfo>, Daily.Tools.IPoolable
             _loader.SetActive(false);
             if (_difficultyView != null)
             {
-                bool show = FirebaseRemote.Instance.GetValueBool(RemoteConfigs.picture_difficulty_preview);
+                bool show = DifficultyPreview;
                 _difficultyView.SetActive(show);
                 if (show && _difficultyText != null) _difficultyText.Text = DifficultyLetter(Info!.Complexity);
             }
         }
         else _difficultyView?.SetActive(false);
     }
+
+    private static bool _difficultyPreviewKnown, _difficultyPreview;
+
+    /// <summary>The remote switch of the difficulty letter, read again whenever fresh remote values are activated.</summary>
+    private static bool DifficultyPreview
+    {
+        get
+        {
+            if (_difficultyPreviewKnown) return _difficultyPreview;
+            _difficultyPreviewKnown = true;
+            FirebaseRemote.Instance.CallAfterUpdateAndNow(() =>
+                _difficultyPreview = FirebaseRemote.Instance.GetValueBool(RemoteConfigs.picture_difficulty_preview));
+            return _difficultyPreview;
+        }
+    }
+
+    internal static void ResetForTests() => _difficultyPreviewKnown = _difficultyPreview = false;
 
     /// <summary>The difficulty letter of a complexity.</summary>
     public static string DifficultyLetter(ImageComplexity complexity) => complexity switch
@@ -181,9 +201,20 @@ public class ImageView : BaseInfoView<ImageInfo>, Daily.Tools.IPoolable
 
     public override void OnSetView(int index)
     {
-        Deactivate();
-        Reset();
-        OnSetNewView?.Invoke(this, index);
+        // hidden unless the binding shows it again: a tile rebound and shown at once is not
+        // switched off and on (which would stir the whole UI of the tile every row scrolled)
+        _binding = true;
+        _shownWhileBinding = false;
+        try
+        {
+            Reset();
+            OnSetNewView?.Invoke(this, index);
+        }
+        finally
+        {
+            _binding = false;
+            if (!_shownWhileBinding) Deactivate();
+        }
     }
 
     /// <summary>Hides the tile's body.</summary>
@@ -222,6 +253,7 @@ public class ImageView : BaseInfoView<ImageInfo>, Daily.Tools.IPoolable
 
     private void Show()
     {
+        if (_binding) _shownWhileBinding = true;
         _content?.SetActive(true);
         _viewport?.SetActive(true);
     }

@@ -17,7 +17,20 @@ public static class TileTextures
         public Texture2D? Texture;
         public int Holders;
         public List<Action<string, Texture2D?>>? Waiting;
-        public LinkedListNode<string>? Unused;
+        // its place in the order of unused pictures: one node for its life, so a picture going
+        // in and out of use while scrolling allocates nothing
+        public LinkedListNode<string>? Node;
+
+        public void MarkUnused(string key)
+        {
+            Node ??= new LinkedListNode<string>(key);
+            if (Node.List == null) UnusedOrder.AddLast(Node);
+        }
+
+        public void MarkUsed()
+        {
+            if (Node?.List != null) UnusedOrder.Remove(Node);
+        }
     }
 
     private static readonly Dictionary<string, Entry> Entries = new(StringComparer.Ordinal);
@@ -38,11 +51,7 @@ public static class TileTextures
         if (Entries.TryGetValue(key, out var entry))
         {
             entry.Holders++;
-            if (entry.Unused != null)
-            {
-                UnusedOrder.Remove(entry.Unused);
-                entry.Unused = null;
-            }
+            entry.MarkUsed();
             if (entry.Texture != null) callback(key, entry.Texture);
             else (entry.Waiting ??= new()).Add(callback);
             return;
@@ -66,7 +75,7 @@ public static class TileTextures
         entry.Holders--;
         if (entry.Holders > 0) return;
         if (entry.Texture == null) return; // still loading: the load decides
-        entry.Unused = UnusedOrder.AddLast(key);
+        entry.MarkUnused(key);
         while (UnusedOrder.Count > CacheSize) Evict(UnusedOrder.First!.Value);
     }
 
@@ -90,7 +99,7 @@ public static class TileTextures
         if (waiting != null) foreach (var w in waiting) Safely(w, key, texture);
         if (entry.Holders == 0)
         {
-            entry.Unused = UnusedOrder.AddLast(key);
+            entry.MarkUnused(key);
             while (UnusedOrder.Count > CacheSize) Evict(UnusedOrder.First!.Value);
         }
     }
@@ -99,6 +108,7 @@ public static class TileTextures
     {
         UnusedOrder.RemoveFirst();
         if (!Entries.Remove(key, out var entry)) return;
+        entry.Node = null;
         entry.Texture?.Dispose();
     }
 
