@@ -206,4 +206,46 @@ public sealed class TileTests : IDisposable
         Assert.Equal(locked, view._lockObject!.ActiveSelf);
         if (locked) Assert.Equal(text, view._lockText!.Text);
     }
+
+    [Fact]
+    public void A_works_tile_shows_the_tile_of_its_item_kind_and_passes_taps_on()
+    {
+        var pictures = MenuTestBed.Catalogue(2);
+        _bed.UseProgress(pictures);
+        var view = TileLook.UniversalTile(_bed.Canvas(), 400);
+        var clicked = new List<iInfoForDynamicLibrary?>();
+        view.OnClick += clicked.Add;
+
+        var book = new BookInfo { Key = "book" };
+        view.Init(book);
+        view.Activate(0);
+        _bed.Step(3);
+        Assert.True(view._bookInfoView!.Owner.ActiveSelf);
+        Assert.False(view._imageView!.Owner.ActiveSelf);
+        view._bookInfoView.ClickHandler();
+
+        view.OnSetView(0);
+        view.Init(pictures[0]);
+        view.Activate(0);
+        _bed.Step(3);
+        Assert.True(view._imageView.Owner.ActiveSelf);
+        Assert.False(view._bookInfoView.Owner.ActiveSelf);
+        Assert.True(view._imageView.InvokeClick());
+
+        Assert.Equal(new iInfoForDynamicLibrary?[] { book, pictures[0] }, clicked);
+    }
+
+    [Fact]
+    public void A_book_without_pictures_shows_no_counts_no_cover_and_the_open_mask()
+    {
+        _bed.UseProgress(MenuTestBed.Catalogue(1));
+        var tile = TileLook.BookTile(_bed.Canvas(), 400);
+        tile.Init(new BookInfo { Key = "empty" });
+        tile.Activate(0);
+        Assert.True(_bed.Game.Host.StepUntil(() => tile.ActiveMask != null, 200));
+        Assert.Equal(("0", "0"), (tile._progress!.Text, tile._progressMax!.Text));
+        Assert.Null(tile.FirstImage);
+        Assert.Equal(0.7f, tile.Opacity, 3);
+        Assert.Equal("empty", tile._title!.Text);
+    }
 }

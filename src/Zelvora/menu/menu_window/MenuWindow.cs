@@ -311,7 +311,7 @@ public class MenuWindow : BaseWindow
         u.AnchorMax = Vector2.Zero;
         u.Pivot = new Vector2(0.5f, 0);
         u.SizeDelta = new Vector2(120, 6);
-        u.AnchoredPosition = new Vector2(20 + 120, 8);
+        u.AnchoredPosition = new Vector2(20 + 120, 12);
         var underlineController = bar.AddComponent<UnderlineController>();
         underlineController._underline = u;
         underlineController.Collect();

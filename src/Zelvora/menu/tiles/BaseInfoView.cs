@@ -34,6 +34,13 @@ public abstract class BaseInfoView<T> : Component, IDynamicItem where T : class,
     /// <summary>Places the tile at an anchored position in its parent.</summary>
     public virtual void ResetPosition(Vector2 position) => Owner.Rect().AnchoredPosition = position;
 
+    /// <summary>Binds an item; a rebind to the same key keeps the record object bound before.</summary>
+    protected void Bind(T? info)
+    {
+        if (info == null) Info = null;
+        else if (!string.Equals(info.Key, KeyOf(Info), StringComparison.Ordinal)) Info = info;
+    }
+
     /// <summary>The key of an item, none for no item.</summary>
     protected static string? KeyOf(iInfoForDynamicLibrary? item) => item?.Key;
 }

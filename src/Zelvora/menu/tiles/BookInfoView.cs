@@ -40,11 +40,7 @@ public class BookInfoView : BaseInfoView<BookInfo>
     public override void Init(BookInfo? info)
     {
         ResetTexture();
-        if (info != null)
-        {
-            if (!string.Equals(info.Key, KeyOf(Info), StringComparison.Ordinal)) Info = info;
-        }
-        else Info = null;
+        Bind(info);
         _new?.SetActive(false);
     }
 

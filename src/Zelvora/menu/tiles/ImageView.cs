@@ -51,11 +51,7 @@ public class ImageView : BaseInfoView<ImageInfo>, Daily.Tools.IPoolable
     public override void Init(ImageInfo? info)
     {
         ResetTexture();
-        if (info != null)
-        {
-            if (!string.Equals(info.Key, KeyOf(Info), StringComparison.Ordinal)) Info = info;
-        }
-        else Info = null;
+        Bind(info);
         _new?.SetActive(false);
     }
 

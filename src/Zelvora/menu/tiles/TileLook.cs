@@ -219,32 +219,27 @@ public static class TileLook
 
     private static (SceneObject, Label) Difficulty(SceneObject root)
     {
-        var view = root.CreateChild("Difficulty");
-        view.Rect().Place(new Vector2(1, 0), new Vector2(60, 60), new Vector2(-24, 24), new Vector2(1, 0));
-        var face = view.AddComponent<Image>();
-        face.Sprite = WindowLook.Circle;
-        face.Type = ImageType.Sliced;
-        face.Color = WindowLook.Card with { A = 0.9f };
-        face.RaycastTarget = false;
-        var text = WindowLook.AddLabel(view, "Letter", "S", 32, FontStyle.Bold, WindowLook.Text, TextAnchor.MiddleCenter);
-        text.RectTransform.Stretch();
-        view.SetActive(false);
-        return (view, text);
+        var label = CornerLabel(root, "Difficulty", "S", new Vector2(1, 0), new Vector2(60, 60), new Vector2(-24, 24), 32);
+        return (label.Owner.Parent!, label);
     }
 
-    private static Label DailyNumber(SceneObject root)
+    private static Label DailyNumber(SceneObject root) =>
+        CornerLabel(root, "DailyNumber", "", new Vector2(0, 0), new Vector2(72, 72), new Vector2(22, 22), 34);
+
+    /// <summary>A round soft badge in a corner of the tile holding a short text; hidden until wanted.</summary>
+    private static Label CornerLabel(SceneObject root, string name, string text, Vector2 corner, Vector2 size, Vector2 at, int fontSize)
     {
-        var holder = root.CreateChild("DailyNumber");
-        holder.Rect().Place(new Vector2(0, 0), new Vector2(72, 72), new Vector2(22, 22), new Vector2(0, 0));
+        var holder = root.CreateChild(name);
+        holder.Rect().Place(corner, size, at, corner);
         var face = holder.AddComponent<Image>();
         face.Sprite = WindowLook.Circle;
         face.Type = ImageType.Sliced;
         face.Color = WindowLook.Card with { A = 0.9f };
         face.RaycastTarget = false;
-        var text = WindowLook.AddLabel(holder, "Day", "", 34, FontStyle.Bold, WindowLook.Text, TextAnchor.MiddleCenter);
-        text.RectTransform.Stretch();
+        var label = WindowLook.AddLabel(holder, "Text", text, fontSize, FontStyle.Bold, WindowLook.Text, TextAnchor.MiddleCenter);
+        label.RectTransform.Stretch();
         holder.SetActive(false);
-        return text;
+        return label;
     }
 
     private static Sprite MakeCorners()
