@@ -187,6 +187,27 @@ public sealed class MenuWindowTests : IDisposable
         Assert.Same(_pictures[3], given);
     }
 
+    [Theory]
+    [InlineData(true, false)]    // consent given before: nothing opens
+    [InlineData(false, true)]    // consent still required: once given, the first picture opens
+    public void The_first_opening_runs_the_consent_path_and_opens_the_first_picture(bool accepted, bool opens)
+    {
+        MainManager.UseForTests(gameConfig: GameConfig.Load());
+        ApplicationData.GdprAccepted = accepted;
+        ApplicationData.IsShowGDPR = true;
+        _ = new AdsManager();
+        var first = new ImageInfo { Key = MainManager.GameConfig!.FirstImageAfterGdpr };
+        _bed.Progress!.UpdateLibrary(_pictures.Append(first).ToList(), null, null);
+
+        var menu = W.OpenMenuWindow();
+        menu.Init(MenuWindowTabType.Library);
+        Assert.True(_bed.Game.Host.StepUntil(() => AdsManager.InitializedSDK, 600));
+        _bed.Step(5);
+
+        Assert.True(ApplicationData.GdprAccepted);
+        Assert.Equal(opens, W.TopWindow is GameWindow);
+    }
+
     [Fact]
     public void The_back_key_keeps_the_menu()
     {

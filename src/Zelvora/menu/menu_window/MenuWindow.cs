@@ -64,6 +64,11 @@ public class MenuWindow : BaseWindow
         bg.Color = Color.White;
         window.SetUp(content, ActivateStyle.Custom);
 
+        // the bars keep clear of the status bar and the bottom edge's safe area
+        var safeArea = contentObj.AddComponent<SafeArea>();
+        safeArea.applyTop = true;
+        safeArea.applyBottom = true;
+
         var tabsArea = contentObj.CreateChild("Tabs");
         tabsArea.Rect().Stretch(0, TabBarHeight, 0, WindowLook.TopBarHeight);
 
