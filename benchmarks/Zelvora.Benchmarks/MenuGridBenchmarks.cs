@@ -16,6 +16,7 @@ namespace Zelvora.Benchmarks;
 /// reference for what drawing the screen costs. The setup fails when the pictures held by the tiles and their cache exceed 14 tiles plus the cache.
 /// </summary>
 [MemoryDiagnoser]
+[MinColumn, MedianColumn, MaxColumn]
 public class MenuGridBenchmarks
 {
     public const int Pictures = 1000;
