@@ -183,7 +183,7 @@ public sealed class MenuWindowTests : IDisposable
             return;
         }
         Assert.IsType(dialog, W.TopWindow);
-        var given = W.TopWindow is RestartWindow r ? r._imageInfo : ((DeletePhotoWindow)W.TopWindow!)._imageInfo;
+        var given = W.TopWindow is RestartWindow r ? r.ImageInfo : ((DeletePhotoWindow)W.TopWindow!).ImageInfo;
         Assert.Same(_pictures[3], given);
     }
 

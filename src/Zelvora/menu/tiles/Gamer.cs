@@ -17,7 +17,7 @@ public enum LevelStartSource
 /// </summary>
 public static class Gamer
 {
-    public static void StartLevel(ImageInfo imageInfo, LevelStartSource levelStartSource, Action? startCallback)
+    public static void StartLevel(ImageInfo imageInfo, LevelStartSource levelStartSource, Action? startCallback = null)
     {
         ArgumentNullException.ThrowIfNull(imageInfo);
         if (WindowManager.Instance is not { } windows)

@@ -178,11 +178,11 @@ public class ImageView : BaseInfoView<ImageInfo>, Daily.Tools.IPoolable
         switch (MenuWindowTabController.CurrentTabType)
         {
             case MenuWindowTabType.MyWorks:
-                windows.OpenRestartWindow()._imageInfo = Info;
+                windows.OpenRestartWindow().Init(Info);
                 OnClick?.Invoke(Info);
                 break;
             case MenuWindowTabType.Camera:
-                windows.OpenDeletePhotoWindow()._imageInfo = Info;
+                windows.OpenDeletePhotoWindow().Init(Info);
                 OnClick?.Invoke(Info);
                 break;
         }

@@ -43,8 +43,12 @@ public class RestartWindow : BaseWindow
 {
     public const string TemplateName = "restart_window";
 
-    /// <summary>The picture the dialog restarts or deletes.</summary>
-    public ImageInfo? _imageInfo;
+    private ImageInfo? _imageInfo;
+
+    /// <summary>The picture the dialog is about.</summary>
+    public ImageInfo? ImageInfo => _imageInfo;
+
+    public void Init(ImageInfo imageInfo) => _imageInfo = imageInfo;
 
     public override bool UpdatePreviousOnExit => true;
 }
