@@ -43,6 +43,10 @@ public class MenuWindow : BaseWindow
     /// <summary>The library tab, when the window has one.</summary>
     public LibraryTab? Library => _menuWindowTabController?._tabs.OfType<LibraryTab>().FirstOrDefault();
 
+    /// <summary>The picture tiles showing a loaded picture now (diagnostics and tests).</summary>
+    public IReadOnlyList<ImageView> PictureTilesShown =>
+        Library?.Grid?.PoolImageViews.Where(t => t.IsReady && t.Owner.ActiveInHierarchy).ToList() ?? new List<ImageView>();
+
     public override BannerState BannerEnabled => BannerState.Enabled;
 
     public static SceneObject Build(SceneObject? parent) => Build<MenuWindow>(parent);
