@@ -56,7 +56,7 @@ public class MenuGridBenchmarks
         var root = new SceneObject("MainManager").AddComponent<MainManager>();
         root.RegisterAsRoot();
         Tools.IO.LoadingLocal.Setup(_host.DataPath);
-        var progress = _host.Pump(ProgressManager.CreateProgressManager(), 5000);
+        var progress = _host.Until("the progress facade", ProgressManager.CreateProgressManager());
         var pictures = Enumerable.Range(0, Pictures)
             .Select(i => new ImageInfo { Key = (10000 - i).ToString("D5", System.Globalization.CultureInfo.InvariantCulture) }).ToList();
         progress.UpdateLibrary(pictures, null, null);
@@ -68,7 +68,7 @@ public class MenuGridBenchmarks
         var area = canvas.Owner.CreateChild("area").Rect().Stretch(0, 190, 0, 168);
         _grid = GridLook.Build<DynamicLibrary, ImageInfo, ImageView>(area.Owner, "grid", (p, s) => TileLook.PictureTile(p, s));
         _grid.Initialize(pictures, LevelStartSource.library, null, "", reorder: false, addButtonAtFirst: false);
-        if (!_host.StepUntil(() => _grid.Inited, 50)) throw new InvalidOperationException("the grid did not lay out");
+        _host.Until("the grid's first layout", () => _grid.Inited);
         _content = _grid.Owner.Rect();
         _rowStep = _grid.CellSize;
         var tracker = _grid._dynamicScrollSwapper!;

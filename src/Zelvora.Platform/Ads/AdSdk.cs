@@ -1,3 +1,4 @@
+using Zelvora.Engine;
 using Zelvora.Engine.Diagnostics;
 using Zelvora.Engine.Threading;
 
@@ -69,6 +70,8 @@ public static class AdSdk
     public static float GetAdaptiveBannerHeight(float width) => 0f;
 
     /// <summary>Tests only: back to the state of a fresh process.</summary>
+    static AdSdk() => ProcessState.Register(nameof(AdSdk), ResetForTests);
+
     internal static void ResetForTests()
     {
         ConsentState = ConsentDialogState.DoesNotApply;

@@ -1,3 +1,4 @@
+using Zelvora.Engine;
 using System.Globalization;
 using Newtonsoft.Json;
 using Zelvora.Engine.Diagnostics;
@@ -85,6 +86,8 @@ public static class AnalyticsSdk
     }
 
     /// <summary>Tests only: back to the state of a fresh process.</summary>
+    static AnalyticsSdk() => ProcessState.Register(nameof(AnalyticsSdk), ResetForTests);
+
     internal static void ResetForTests()
     {
         lock (Gate) UserProperties.Clear();
@@ -122,8 +125,9 @@ public static class AnalyticsSdk
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            // The events file is a log that only grows; any other file is replaced whole.
             if (append) File.AppendAllText(path, text);
-            else File.WriteAllText(path, text);
+            else AtomicFile.WriteAllText(path, text);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -1,3 +1,4 @@
+using Zelvora.Engine;
 using System.Net.Http.Headers;
 using System.Text;
 using Newtonsoft.Json;
@@ -85,6 +86,8 @@ public sealed class RemoteConfigService
     }
 
     /// <summary>Tests only: the next use of <see cref="DefaultInstance"/> makes a fresh service.</summary>
+    static RemoteConfigService() => ProcessState.Register(nameof(RemoteConfigService), ResetDefaultInstance);
+
     internal static void ResetDefaultInstance()
     {
         lock (InstanceGate)
@@ -270,6 +273,8 @@ public sealed class RemoteConfigService
 
     private void LoadState()
     {
+        // What a save that a crash cut short left beside the state file.
+        Zelvora.Engine.IO.AtomicFile.RemoveStray(_stateFile);
         if (!File.Exists(_stateFile))
             return;
         try
@@ -300,7 +305,8 @@ public sealed class RemoteConfigService
                 LastSuccessUtc = _lastSuccessUtc,
                 Fetched = new SortedDictionary<string, string>(_fetched, StringComparer.Ordinal),
             };
-            Zelvora.Engine.IO.AtomicWrite.WriteAllText(_stateFile, JsonConvert.SerializeObject(state, Formatting.Indented));
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(_stateFile))!);
+            Zelvora.Engine.IO.AtomicFile.WriteAllText(_stateFile, JsonConvert.SerializeObject(state, Formatting.Indented));
         }
         catch (Exception e)
         {

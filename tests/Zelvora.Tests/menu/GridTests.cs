@@ -55,7 +55,7 @@ public sealed class GridTests : IDisposable
         if (_bed.Progress == null) _bed.UseProgress(pictures);
         var grid = GridLook.Build<DynamicLibrary, ImageInfo, ImageView>(_bed.Canvas(), "Grid", (p, s) => TileLook.PictureTile(p, s));
         grid.Initialize(pictures, LevelStartSource.library, null, startKey, reorder: false, addButtonAtFirst: button);
-        Assert.True(_bed.Game.Host.StepUntil(() => grid.Inited, 20));
+        _bed.Game.Host.Until("the expected state", () => grid.Inited);
         _bed.Step(3);
         return grid;
     }

@@ -2,7 +2,7 @@ using Data;
 using Zelvora.Engine.Rendering;
 using Zelvora.Engine.Scene;
 using Zelvora.Engine.UI;
-using Zelvora.Tests.TestSupport;
+using Zelvora.TestSupport;
 
 namespace Zelvora.Tests.Menu;
 
@@ -95,7 +95,7 @@ public sealed class MenuTestBed : IDisposable
             using var writer = new BinaryWriter(file);
             record.Write(writer);
         }
-        Progress = Game.Host.Pump(ProgressManager.CreateProgressManager(), 2000);
+        Progress = Game.Host.Until("the progress facade", ProgressManager.CreateProgressManager());
         Progress.UpdateLibrary(pictures.ToList(), null, null);
         MainManager.UseForTests(progressManager: Progress);
         return Progress;

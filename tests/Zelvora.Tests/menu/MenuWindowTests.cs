@@ -201,7 +201,7 @@ public sealed class MenuWindowTests : IDisposable
 
         var menu = W.OpenMenuWindow();
         menu.Init(MenuWindowTabType.Library);
-        Assert.True(_bed.Game.Host.StepUntil(() => AdsManager.InitializedSDK, 600));
+        _bed.Game.Host.Until("the expected state", () => AdsManager.InitializedSDK);
         _bed.Step(5);
 
         Assert.True(ApplicationData.GdprAccepted);

@@ -31,7 +31,7 @@ public sealed class TileTests : IDisposable
 
         var tile = Tile(pictures.First(p => p.Key == key));
 
-        Assert.True(_bed.Game.Host.StepUntil(() => tile.ActiveMask != null, 200));
+        _bed.Game.Host.Until("the expected state", () => tile.ActiveMask != null);
         var mask = tile.ActiveMask!;
         Assert.Same(mask, tile.Material.GetTexture(MaskedMaterial.ColoredTex));
         Assert.Equal(opacity, tile.Opacity, 3);
@@ -114,7 +114,7 @@ public sealed class TileTests : IDisposable
         var first = tile.ActivateAsync(0);        // waits for the record, read on a worker
         tile.Init(pictures[1]);
         tile.Activate(0);
-        Assert.True(_bed.Game.Host.Pump(first, 500));
+        _bed.Game.Host.Until("the activation", first);
         _bed.Step(3);
 
         // the new picture's transparent texel, not the old picture's preview
@@ -242,7 +242,7 @@ public sealed class TileTests : IDisposable
         var tile = TileLook.BookTile(_bed.Canvas(), 400);
         tile.Init(new BookInfo { Key = "empty" });
         tile.Activate(0);
-        Assert.True(_bed.Game.Host.StepUntil(() => tile.ActiveMask != null, 200));
+        _bed.Game.Host.Until("the expected state", () => tile.ActiveMask != null);
         Assert.Equal(("0", "0"), (tile._progress!.Text, tile._progressMax!.Text));
         Assert.Null(tile.FirstImage);
         Assert.Equal(0.7f, tile.Opacity, 3);

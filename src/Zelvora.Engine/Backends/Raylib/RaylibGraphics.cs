@@ -42,7 +42,7 @@ public sealed unsafe partial class RaylibGraphics : IGraphics, IDisposable
         if (ScreenshotPath is { } path)
         {
             ScreenshotPath = null;
-            try { File.WriteAllBytes(path, CaptureScreenPng()); }
+            try { Zelvora.Engine.IO.AtomicFile.WriteAllBytes(path, CaptureScreenPng()); }
             catch (Exception e) { Log.Error($"[screenshot] {path}: {e.Message}"); }
         }
         Raylib_cs.Raylib.EndDrawing();

@@ -200,14 +200,9 @@ public class MenuWindow : BaseWindow
         if (_canvasGroup != null) _canvasGroup.Alpha = alpha;
     }
 
-    internal static void ResetForTests()
-    {
-        Screen = TabScreen.library;
-        MenuWindowTabController.ResetForTests();
-        TileTextures.ResetForTests();
-        TileMask.ResetForTests();
-        ImageView.ResetForTests();
-    }
+    static MenuWindow() => ProcessState.Register("MenuWindow.MenuWindow", ResetForTests);
+
+    internal static void ResetForTests() => Screen = TabScreen.library;
 
     // ---------------------------------------------------------------- look
 

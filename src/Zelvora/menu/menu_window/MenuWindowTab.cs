@@ -1,3 +1,4 @@
+using Zelvora.Engine;
 using Zelvora.Engine.Scene;
 
 /// <summary>The base of the menu window's main tabs, with the origin reported with the next tab-shown event.</summary>
@@ -51,6 +52,8 @@ public abstract class MenuWindowTab : Component
     public void Initialize(MenuWindowTabController controller) => _controller = controller;
 
     public void ShowThisTab(bool byButton) => _controller?.SelectTab(TabType, byButton);
+
+    static MenuWindowTab() => ProcessState.Register("MenuWindowTab.MenuWindowTab", ResetForTests);
 
     internal static void ResetForTests()
     {

@@ -1,3 +1,4 @@
+using Zelvora.Engine;
 using Zelvora.Engine.Scene;
 using Zelvora.Engine.UI;
 
@@ -109,6 +110,8 @@ public class MenuWindowTabController : Component
             if (active) _underline?.Set(i);
         }
     }
+
+    static MenuWindowTabController() => ProcessState.Register(nameof(MenuWindowTabController), ResetForTests);
 
     internal static void ResetForTests() => _currentTab = null;
 }

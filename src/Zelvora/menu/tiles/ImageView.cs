@@ -1,3 +1,4 @@
+using Zelvora.Engine;
 using System.Numerics;
 using Zelvora.Engine.Diagnostics;
 using Zelvora.Engine.Rendering;
@@ -148,6 +149,8 @@ public class ImageView : BaseInfoView<ImageInfo>, Daily.Tools.IPoolable
             return _difficultyPreview;
         }
     }
+
+    static ImageView() => ProcessState.Register(nameof(ImageView), ResetForTests);
 
     internal static void ResetForTests() => _difficultyPreviewKnown = _difficultyPreview = false;
 

@@ -1,3 +1,4 @@
+using Zelvora.Engine;
 using Zelvora.Engine.Diagnostics;
 using Zelvora.Engine.Rendering;
 
@@ -83,6 +84,8 @@ public static class TileMask
                 return mask;
         }
     }
+
+    static TileMask() => ProcessState.Register(nameof(TileMask), ResetForTests);
 
     internal static void ResetForTests()
     {

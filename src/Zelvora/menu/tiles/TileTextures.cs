@@ -1,3 +1,4 @@
+using Zelvora.Engine;
 using Zelvora.Engine.Diagnostics;
 using Zelvora.Engine.Rendering;
 
@@ -117,6 +118,8 @@ public static class TileTextures
         try { callback(key, texture); }
         catch (Exception e) { Log.Exception(e, $"[tiles] picture '{key}' handed to a tile"); }
     }
+
+    static TileTextures() => ProcessState.Register(nameof(TileTextures), ResetForTests);
 
     internal static void ResetForTests()
     {

@@ -1,3 +1,4 @@
+using Zelvora.Engine;
 using System.Collections;
 using Zelvora.Engine.Diagnostics;
 using Zelvora.Platform.Ads;
@@ -10,6 +11,8 @@ using Zelvora.Platform.Ads;
 public class AdsManager
 {
     private static bool _isSetAdditionalBeforeRequestAds;
+
+    static AdsManager() => ProcessState.Register(nameof(AdsManager), ResetForTests);
 
     private readonly AdsBannerService bannerService = new();
 

@@ -6,17 +6,12 @@ using Zelvora.Engine.Diagnostics;
 
 namespace Zelvora.Tests.core.io;
 
-[Collection(LocalFilesCollection.Name)]
+[Collection("Engine")]
 public sealed class FileLoaderTests : IDisposable
 {
     private readonly LocalFolders _folders = new();
-    private readonly FramePump _pump = new();
 
-    public void Dispose()
-    {
-        _pump.Dispose();
-        _folders.Dispose();
-    }
+    public void Dispose() => _folders.Dispose();
 
     public static TheoryData<string> Loaders =>
     [
@@ -34,16 +29,16 @@ public sealed class FileLoaderTests : IDisposable
         {
             "File.Bytes" => LoadingFile.LoadFileBytes(full),
             "File.String" => LoadingFile.LoadFileString(full),
-            "File.BytesAsync" => _pump.Run(LoadingFile.LoadFileBytesAsync(full)),
-            "File.StringAsync" => _pump.Run(LoadingFile.LoadFileStringAsync(full)),
+            "File.BytesAsync" => _folders.Run(LoadingFile.LoadFileBytesAsync(full)),
+            "File.StringAsync" => _folders.Run(LoadingFile.LoadFileStringAsync(full)),
             "Local.Bytes" => LoadingLocal.LoadFileBytes(name),
             "Local.String" => LoadingLocal.LoadFileString(name),
-            "Local.BytesAsync" => _pump.Run(LoadingLocal.LoadFileBytesAsync(name)),
-            "Local.StringAsync" => _pump.Run(LoadingLocal.LoadFileStringAsync(name)),
-            "Streaming.Bytes" => _pump.Run(LoadingStreaming.LoadFileBytes(name)),
-            "Streaming.String" => _pump.Run(LoadingStreaming.LoadFileString(name)),
-            "Request.BytesAsync" => _pump.Run(LoadingRequest.LoadFileBytesAsync(full)),
-            "Request.StringAsync" => _pump.Run(LoadingRequest.LoadFileStringAsync(full)),
+            "Local.BytesAsync" => _folders.Run(LoadingLocal.LoadFileBytesAsync(name)),
+            "Local.StringAsync" => _folders.Run(LoadingLocal.LoadFileStringAsync(name)),
+            "Streaming.Bytes" => _folders.Run(LoadingStreaming.LoadFileBytes(name)),
+            "Streaming.String" => _folders.Run(LoadingStreaming.LoadFileString(name)),
+            "Request.BytesAsync" => _folders.Run(LoadingRequest.LoadFileBytesAsync(full)),
+            "Request.StringAsync" => _folders.Run(LoadingRequest.LoadFileStringAsync(full)),
             _ => throw new ArgumentException(loader),
         };
     }
@@ -88,6 +83,9 @@ public sealed class FileLoaderTests : IDisposable
     [InlineData("../outside.txt")]
     [InlineData("sub/../../outside.txt")]
     [InlineData("/etc/hostname")]
+    [InlineData("%2e%2e/outside.txt")]
+    [InlineData("sub/%2E%2E/%2e%2e/outside.txt")]
+    [InlineData("%2e%2e%2foutside.txt")]
     public void A_name_that_would_leave_its_folder_reads_as_missing_and_is_logged(string name)
     {
         File.WriteAllText(Path.Combine(_folders.Root, "outside.txt"), "secret");
@@ -97,14 +95,25 @@ public sealed class FileLoaderTests : IDisposable
         try
         {
             Assert.Null(LoadingLocal.LoadFileString(name));
-            Assert.Null(_pump.Run(LoadingLocal.LoadFileBytesAsync(name)));
-            Assert.Null(_pump.Run(LoadingStreaming.LoadFileString(name)));
+            Assert.Null(_folders.Run(LoadingLocal.LoadFileBytesAsync(name)));
+            Assert.Null(_folders.Run(LoadingStreaming.LoadFileString(name)));
         }
         finally
         {
             Log.RemoveSink(sink);
         }
         lock (lines) Assert.Contains(lines, l => l.Contains("refused a path"));
+    }
+
+    [Fact]
+    public void A_local_location_is_read_as_the_path_it_is_with_its_percent_signs_as_they_stand()
+    {
+        var literal = Directory.CreateDirectory(Path.Combine(_folders.Data, "a%20b")).FullName;
+        File.WriteAllText(Path.Combine(literal, "f.txt"), "literal");
+        Directory.CreateDirectory(Path.Combine(_folders.Data, "a b"));
+        File.WriteAllText(Path.Combine(_folders.Data, "a b", "f.txt"), "decoded");
+
+        Assert.Equal("literal", _folders.Run(LoadingRequest.LoadFileStringAsync(Path.Combine(literal, "f.txt"))));
     }
 
     [Fact]
@@ -117,7 +126,7 @@ public sealed class FileLoaderTests : IDisposable
         Thread.Sleep(100);
         Assert.False(task.IsCompleted);
 
-        Assert.Equal("{}", _pump.Run(task));
+        Assert.Equal("{}", _folders.Run(task));
     }
 
     [Fact]
@@ -130,7 +139,7 @@ public sealed class FileLoaderTests : IDisposable
             Assert.Equal("{}", buffer!.Text);
             done.SetResult(Environment.CurrentManagedThreadId);
         });
-        Assert.Equal(Environment.CurrentManagedThreadId, _pump.Run(done.Task));
+        Assert.Equal(Environment.CurrentManagedThreadId, _folders.Run(done.Task));
     }
 
     [Fact]
@@ -159,7 +168,7 @@ public sealed class FileLoaderTests : IDisposable
             context.Response.Close();
         });
 
-        Assert.Equal("not here", _pump.Run(LoadingRequest.LoadFileStringAsync($"http://127.0.0.1:{port}/missing.json")));
+        Assert.Equal("not here", _folders.Run(LoadingRequest.LoadFileStringAsync($"http://127.0.0.1:{port}/missing.json")));
     }
 
     private static int FreePort()

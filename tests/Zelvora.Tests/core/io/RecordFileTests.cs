@@ -1,12 +1,13 @@
 using System.Text;
 using Tools.IO;
 using Zelvora.Engine.Diagnostics;
+using Zelvora.Engine.IO;
 using Zelvora.Engine.Serialization;
 
 namespace Zelvora.Tests.core.io;
 
 /// <summary>Object-graph files and binary record files under the data folder.</summary>
-[Collection(LocalFilesCollection.Name)]
+[Collection("Engine")]
 public sealed class RecordFileTests : IDisposable
 {
     public sealed class Doc
@@ -50,7 +51,7 @@ public sealed class RecordFileTests : IDisposable
             Serializer.Types.Register<Doc>("Tests.Doc").Register<OtherDoc>("Tests.OtherDoc");
     }
 
-    private readonly LocalFolders _folders = new();
+    private readonly LocalFolders _folders = new(withHost: false);
 
     public RecordFileTests()
     {
@@ -251,11 +252,10 @@ public sealed class RecordFileTests : IDisposable
         Assert.Equal("q", seen.Text);
     }
 
-    [Fact]
+    [ToolFact("flock")]
     public async Task A_write_running_in_another_process_makes_ours_fail_without_touching_either_file()
     {
-        var flock = new[] { "/usr/bin/flock", "/bin/flock" }.FirstOrDefault(File.Exists);
-        if (flock == null) return;
+        var flock = ToolFactAttribute.Find("flock")!;
         Assert.True(LoadingBinary.SaveBinary("p.sfs", new Record { Text = "old" }));
         var temp = Full("p.sfs") + AtomicFile.TempSuffix;
         File.WriteAllText(temp, "other writer");
@@ -306,6 +306,31 @@ public sealed class RecordFileTests : IDisposable
         Assert.Throws<ArgumentException>(() => LoadingBinary.GetFileSaves(path));
         Assert.Throws<ArgumentException>(() => LoadingBinary.CreateDirectory(path));
         Assert.False(File.Exists(Path.Combine(_folders.Root, "escape.sfs")));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData(".")]
+    [InlineData("Progress/")]
+    [InlineData("Progress/.")]
+    public async Task A_name_that_names_no_file_inside_the_folder_is_refused_before_any_file_is_touched(string name)
+    {
+        LoadingBinary.CreateDirectory("Progress");
+        // An unrelated file where the temporary file of the folder itself would go.
+        var beside = _folders.Data + AtomicFile.TempSuffix;
+        File.WriteAllText(beside, "not ours");
+        string[] Listing(string folder) => Directory.GetFileSystemEntries(folder).Order(StringComparer.Ordinal).ToArray();
+        var parent = Listing(_folders.Root);
+        var inside = Listing(_folders.Data);
+
+        Assert.False(await LoadingBinary.SaveBinary(name, w => w.Write(1)));
+        Assert.False(LoadingBinary.SaveBinary(name, new Record()));
+        Assert.False(LoadingBinary.SaveEmpty(name));
+        Assert.False(LoadingBinary.Remove(name));
+
+        Assert.Equal(parent, Listing(_folders.Root));
+        Assert.Equal(inside, Listing(_folders.Data));
+        Assert.Equal("not ours", File.ReadAllText(beside));
     }
 
     [Fact]

@@ -1,5 +1,4 @@
 using Zelvora.Platform.Ads;
-using Zelvora.Tests.TestSupport;
 
 namespace Zelvora.Tests.Services.Ads;
 
@@ -36,7 +35,7 @@ public sealed class AdsManagerTests : IDisposable
     {
         var ads = new AdsManager();
         ads.ShowBanner();
-        Assert.True(_game.Host.StepUntil(() => ads.IsInited, 10));
+        _game.Host.Until("the ads to be set up", () => ads.IsInited, TimeSpan.FromSeconds(10 / 60.0));
         Assert.False(AdSdk.BannerVisible);
 
         ads.ShowBanner();

@@ -1,6 +1,5 @@
 using Newtonsoft.Json.Linq;
 using Zelvora.Platform.Analytics;
-using Zelvora.Tests.TestSupport;
 
 namespace Zelvora.Tests.Services.Analytics;
 

@@ -1,13 +1,11 @@
 using Newtonsoft.Json.Linq;
-using Tools.Singletons;
+using Zelvora.Boot;
+using Zelvora.Engine;
 using Zelvora.Engine.Hosting;
 using Zelvora.Engine.Prefs;
 using Zelvora.Engine.Scene;
-using Zelvora.Platform.Ads;
-using Zelvora.Platform.Analytics;
-using Zelvora.Platform.RemoteConfig;
 
-namespace Zelvora.Tests.TestSupport;
+namespace Zelvora.TestSupport;
 
 /// <summary>
 /// A headless world with a running composition root and every process-wide piece of the app
@@ -21,7 +19,7 @@ public sealed class GameStateHost : IDisposable
 
     public GameStateHost(Action<JObject>? editSettings = null, string? prefsFile = null, string? dataPath = null)
     {
-        _root = Path.Combine(Path.GetTempPath(), "zelvora-state-" + Guid.NewGuid().ToString("N"));
+        _root = Path.Combine(Path.GetTempPath(), GameIdentity.Value.TempPrefix + "state-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_root);
         string? assets = null;
         if (editSettings != null)
@@ -32,12 +30,24 @@ public sealed class GameStateHost : IDisposable
             editSettings(settings);
             File.WriteAllText(Path.Combine(assets, "GameConfig.json"), settings.ToString());
         }
-        ResetStatics();
-        Host = HeadlessHost.Start(new HeadlessOptions { AssetsPath = assets, PrefsFile = prefsFile, DataPath = dataPath });
-        var owner = new SceneObject("MainManager");
-        Root = owner.AddComponent<MainManager>();
-        Root.RegisterAsRoot();
-        owner.KeepAcrossScenes();
+        Host = HeadlessHost.Start(new HeadlessOptions
+        {
+            AssetsPath = assets, PrefsFile = prefsFile, DataPath = dataPath, Identity = GameIdentity.Value,
+        });
+        try
+        {
+            var owner = new SceneObject("MainManager");
+            Root = owner.AddComponent<MainManager>();
+            Root.RegisterAsRoot();
+            owner.KeepAcrossScenes();
+        }
+        catch
+        {
+            // A host left running keeps its main-thread context on the test thread, and the test
+            // runner's own awaits would then wait for frames that never come.
+            Dispose();
+            throw;
+        }
     }
 
     public static string ShippedSettingsFile => Path.Combine(AppContext.BaseDirectory, "assets", "GameConfig.json");
@@ -51,33 +61,8 @@ public sealed class GameStateHost : IDisposable
     /// <summary>A scratch folder that outlives the host (for state kept across simulated runs).</summary>
     public string Scratch => _root;
 
-    /// <summary>Forgets the run's in-memory state as a process exit would; the files stay.</summary>
-    public static void ResetStatics()
-    {
-        ApplicationData.ResetForTests();
-        Singletone<FirebaseRemote>.ResetInstance();
-        RemoteConfigService.ResetDefaultInstance();
-        AnalyticsManager.ResetForTests();
-        AnalyticsSdk.ResetForTests();
-        AdSdk.ResetForTests();
-        AdsManager.ResetForTests();
-        LocalizationManager.ResetForTests();
-        SystemTool.ResetForTests();
-        MainManager.ResetForTests();
-        BonusLibrary.ResetForTests();
-        UserCreatedLibrary.ResetForTests();
-        DiamandGameManager.ResetForTests();
-        GameConfig.ContentServerOverride = null;
-        WindowManager.ResetForTests();
-        SceneManagement.SceneManager.ResetForTests();
-        MenuWindow.ResetForTests();
-        MenuWindowTab.ResetForTests();
-        UiKitState.ResetForTests();
-    }
-
     public void Dispose()
     {
-        ResetStatics();
         Host.Dispose();
         try { Directory.Delete(_root, recursive: true); }
         catch (IOException) { /* the OS cleans temp */ }
