@@ -32,6 +32,7 @@ public sealed unsafe partial class RaylibGraphics : IGraphics, IDisposable
     public void BeginFrame()
     {
         ReleaseDisposed();
+        ReleaseDisposedMeshes();
         Raylib_cs.Raylib.BeginDrawing();
     }
 
@@ -194,6 +195,7 @@ public sealed unsafe partial class RaylibGraphics : IGraphics, IDisposable
     public void Dispose()
     {
         DisposeMaskShader();
+        DisposeWorld();
         foreach (var (native, _, _) in _textures.Values) Raylib_cs.Raylib.UnloadTexture(native);
         foreach (var rt in _targets.Values) Raylib_cs.Raylib.UnloadRenderTexture(rt);
         _textures.Clear();

@@ -110,8 +110,7 @@ public class MenuWindow : BaseWindow
         var key = MainManager.GameConfig?.FirstImageAfterGdpr;
         if (key == null || MainManager.ProgressManager?.GetImageInfo(key) is not { } picture) yield break;
         if (WindowManager.Instance is not { } windows) yield break;
-        windows.OpenGameWindow();
-        Gamer.OpenFirstPicture(picture);
+        windows.OpenGameWindow().Init(picture, LevelStartSource.gdpr);
     }
 
     public void SelectTab(MenuWindowTabType type, bool byButton) => _menuWindowTabController?.SelectTab(type, byButton);
