@@ -19,12 +19,6 @@ public static class MenuSkin
         return graphic;
     }
 
-    public static void Gradient(Graphic graphic, ChangeableElementType type)
-    {
-        var effect = graphic.Owner.AddComponent<VerticalGradientEffect>();
-        graphic.Owner.AddComponent<SkinChangeableGradientElement>().Configure(type, e => e._target = effect);
-    }
-
     public static void Size(SceneObject o, ChangeableElementType type) =>
         o.AddComponent<SkinChangeableSizeElement>().Configure(type, e => e._target = o.Rect());
 

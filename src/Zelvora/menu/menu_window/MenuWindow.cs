@@ -214,9 +214,9 @@ public class MenuWindow : BaseWindow
         bar.Pivot = new Vector2(0.5f, 1);
         bar.SizeDelta = new Vector2(0, WindowLook.TopBarHeight);
         bar.AnchoredPosition = Vector2.Zero;
+        // a light card of a bar, as the windows' own: the skin colours its title and icon
         var face = barObj.AddComponent<Image>();
-        face.Color = Color.White;
-        MenuSkin.Gradient(face, ChangeableElementType.MenuTitleBackground);
+        face.Color = WindowLook.Card;
         var shadow = content.CreateChild("TopBarShadow").AddComponent<Image>();
         shadow.Color = WindowLook.Shadow;
         shadow.RaycastTarget = false;
@@ -226,7 +226,7 @@ public class MenuWindow : BaseWindow
         shadow.RectTransform.SizeDelta = new Vector2(0, 6);
         shadow.RectTransform.AnchoredPosition = new Vector2(0, -WindowLook.TopBarHeight);
 
-        var title = WindowLook.AddLabel(barObj, "Title", "Library", WindowLook.TitleSize, FontStyle.Bold, Color.White, TextAnchor.MiddleCenter);
+        var title = WindowLook.AddLabel(barObj, "Title", "Library", WindowLook.TitleSize, FontStyle.Bold, WindowLook.Text, TextAnchor.MiddleCenter);
         title.RectTransform.Stretch(150, 0, 150, 0);
         title.BestFit = true;
         title.BestFitMinSize = 36;
@@ -240,10 +240,11 @@ public class MenuWindow : BaseWindow
         var round = holder.AddComponent<Image>();
         round.Sprite = WindowLook.Circle;
         round.Type = ImageType.Sliced;
-        round.Color = Color.White with { A = 0.22f };
+        round.Color = WindowLook.Soft;
         var icon = MenuSkin.Sprite(holder, "Icon", ChangeableElementType.SettingsIcon);
         icon.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(72, 72));
-        icon.Color = Color.White;
+        icon.Color = WindowLook.Text;
+        icon.Owner.AddComponent<SkinChangeableColorElement>().Configure(ChangeableElementType.SettingsIcon, e => e._target = icon);
         var settings = holder.AddComponent<Button>();
         settings.Transition = Transition.Scale;
         settings.TargetGraphic = round;
