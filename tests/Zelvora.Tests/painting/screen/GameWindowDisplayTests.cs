@@ -15,24 +15,15 @@ public sealed class GameWindowDisplayTests
     [DisplayFact]
     public void A_shipped_picture_shows_its_cells_in_the_game_screen()
     {
-        TestDisplay.OpenHiddenWindow(540, 960, "game");
-        var graphics = new RaylibGraphics();
-        try
+        DisplayBed.Run("game", (bed, shot) =>
         {
-            using var bed = new GameScreenBed();
-            var world = bed.Game.Host.World;
-            world.Graphics = graphics;
-            Texture2D? screen = null;
-            world.AddRenderer(int.MaxValue, g => screen = g.CaptureScreen());
-
             var window = bed.Open(bed.Picture());
             var board = window.Board!;
             var placed = GameScreenBed.Place(window, 6);
             // back to the overview, where the whole board is in view
             GameScreenBed.OnMain(() => window.LevelController!.MoveToSelectMode(false, "settings", null));
             bed.Step(90);
-            Assert.NotNull(screen);
-            if (ShotFile != null) File.WriteAllBytes(ShotFile, screen.EncodeToPng());
+            if (ShotFile != null) File.WriteAllBytes(ShotFile, shot().EncodeToPng());
 
             // every sampled cell is on screen in its board colour: filled in the picture's, empty ones tinted, selected ones blinking
             int matched = 0, sampled = 0;
@@ -43,22 +34,16 @@ public sealed class GameWindowDisplayTests
                     sampled++;
                     var want = (board.SelectedCells.Any(n => n.X == x && n.Y == y)
                         ? board.CellsTexture!.GetPixel(x, board.Height - 1 - y) : board.CellColor(x, y)).ToColor32();
-                    var got = screen.GetPixel((int)at.X, (int)at.Y).ToColor32();
+                    var got = shot().GetPixel((int)at.X, (int)at.Y).ToColor32();
                     if (Math.Abs(want.R - got.R) + Math.Abs(want.G - got.G) + Math.Abs(want.B - got.B) <= 12) matched++;
                 }
             Assert.True(matched >= sampled - 2, $"{matched} of {sampled} cells showed their colour");
             var (fx, fy) = placed[0];
             var filled = board.CellOnScreen(fx, fy);
-            Assert.Equal(board.CellColor(fx, fy).ToColor32() with { A = 255 }, screen.GetPixel((int)filled.X, (int)filled.Y).ToColor32() with { A = 255 });
+            Assert.Equal(board.CellColor(fx, fy).ToColor32() with { A = 255 }, shot().GetPixel((int)filled.X, (int)filled.Y).ToColor32() with { A = 255 });
             // the screen's bar is drawn over the 3D board
-            Assert.Equal(WindowLook.Card.ToColor32(), screen.GetPixel(270, 4).ToColor32());
-        }
-        finally
-        {
-            graphics.Dispose();
-            Raylib_cs.Raylib.CloseWindow();
-            TestDisplay.Release();
-        }
+            Assert.Equal(WindowLook.Card.ToColor32(), shot().GetPixel(270, 4).ToColor32());
+        });
     }
 }
 
@@ -71,20 +56,12 @@ public sealed class PenDisplayTests
     [DisplayFact]
     public void A_tap_opens_a_zone_and_a_drag_paints_under_the_pen()
     {
-        TestDisplay.OpenHiddenWindow(540, 960, "pen");
-        var graphics = new RaylibGraphics();
-        try
+        DisplayBed.Run("pen", (bed, shot) =>
         {
-            using var bed = new GameScreenBed();
-            var world = bed.Game.Host.World;
-            world.Graphics = graphics;
-            Texture2D? screen = null;
-            world.AddRenderer(int.MaxValue, g => screen = g.CaptureScreen());
-
             var window = bed.Open(bed.Picture(1));
             var board = window.Board!;
             bed.Step(90);
-            if (ShotStem != null) File.WriteAllBytes(ShotStem + "-overview.png", screen!.EncodeToPng());
+            if (ShotStem != null) File.WriteAllBytes(ShotStem + "-overview.png", shot().EncodeToPng());
             Assert.Equal("1x", window.Zoom!.Label);
             var overviewLevel = window.Camera!.CurrentZoomLevel;
 
@@ -116,12 +93,31 @@ public sealed class PenDisplayTests
                 bed.Step();
             }
             bed.Step(28);
-            if (ShotStem != null) File.WriteAllBytes(ShotStem + "-zone.png", screen!.EncodeToPng());
+            if (ShotStem != null) File.WriteAllBytes(ShotStem + "-zone.png", shot().EncodeToPng());
             Zelvora.Engine.Input.InputState.InjectPointer(finger, false);
             bed.Step(60);
             Assert.NotEqual("1x", window.Zoom.Label);
             var record = window.ImageInfoWithProgress!.ImageProgressData;
             Assert.True(record.Progress![cell.X, cell.Y]);
+        });
+    }
+}
+
+/// <summary>A game screen bed drawn into a hidden real window; the play reads the last frame drawn.</summary>
+internal static class DisplayBed
+{
+    public static void Run(string title, Action<GameScreenBed, Func<Texture2D>> play)
+    {
+        TestDisplay.OpenHiddenWindow(540, 960, title);
+        var graphics = new RaylibGraphics();
+        try
+        {
+            using var bed = new GameScreenBed();
+            var world = bed.Game.Host.World;
+            world.Graphics = graphics;
+            Texture2D? screen = null;
+            world.AddRenderer(int.MaxValue, g => screen = g.CaptureScreen());
+            play(bed, () => screen ?? throw new InvalidOperationException("nothing was drawn yet"));
         }
         finally
         {
