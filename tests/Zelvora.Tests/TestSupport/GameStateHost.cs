@@ -59,8 +59,17 @@ public sealed class GameStateHost : IDisposable
         RemoteConfigService.ResetDefaultInstance();
         AnalyticsManager.ResetForTests();
         AnalyticsSdk.ResetForTests();
+        AttributionSdk.ResetForTests();
+        SubscriptionAnalyticsSdk.ResetForTests();
+        PushMessagingSdk.ResetForTests();
+        SocialNetworkSdk.ResetForTests();
+        JsonLines.ResetForTests();
         AdSdk.ResetForTests();
         AdsManager.ResetForTests();
+        HouseAds.ResetForTests();
+        VibroWrapper.ResetForTests();
+        SignalCatcher.ResetForTests();
+        AnrCatcher.ResetForTests();
         LocalizationManager.ResetForTests();
         SystemTool.ResetForTests();
         MainManager.ResetForTests();
