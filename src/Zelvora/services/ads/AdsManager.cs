@@ -32,6 +32,7 @@ public class AdsManager
 
     public AdsManager()
     {
+        HouseAds.Install();
         interService.OnInterstitialClosed += () =>
         {
             try { OnInterstitialClosed(); }
