@@ -70,6 +70,7 @@ public sealed class GameStateHost : IDisposable
         VibroWrapper.ResetForTests();
         SignalCatcher.ResetForTests();
         AnrCatcher.ResetForTests();
+        Korvane.InternetManager.ResetForTests();
         LocalizationManager.ResetForTests();
         SystemTool.ResetForTests();
         MainManager.ResetForTests();
