@@ -8,6 +8,7 @@ public class AdsBannerService
     private bool bannerActiveState;
     private bool instantiated;
     private bool initialized;
+    private bool _paused;
 
     public AdsBannerService(string unitId) => adUnitId = unitId;
 
@@ -31,7 +32,8 @@ public class AdsBannerService
     public void SetBannerActive(bool active)
     {
         bannerActiveState = active;
-        if (!initialized || !instantiated || active == bannerActive)
+        // under a full-screen ad the request is only remembered: nothing may show over the ad
+        if (!initialized || !instantiated || _paused || active == bannerActive)
             return;
         if (active) AdSdk.ShowBanner(adUnitId);
         else AdSdk.HideBanner(adUnitId);
@@ -40,11 +42,16 @@ public class AdsBannerService
 
     public void PauseCauseFullScreenAd()
     {
+        _paused = true;
         bannerActive = false;
         AdSdk.HideBanner(adUnitId);
     }
 
-    public void UnpauseAfterFullScreenAd() => SetBannerActive(bannerActiveState);
+    public void UnpauseAfterFullScreenAd()
+    {
+        _paused = false;
+        SetBannerActive(bannerActiveState);
+    }
 
     public float GetBannerSize() => AdSdk.GetAdaptiveBannerHeight(-1);
 }

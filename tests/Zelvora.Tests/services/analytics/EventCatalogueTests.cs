@@ -22,29 +22,6 @@ public sealed class EventCatalogueTests : IDisposable
     private static Dictionary<string, object?> Params(string name) =>
         AnalyticsManager.PendingForTests().First(e => e.eventKey == name).parameters;
 
-    private static void UseRemote(string key, string value)
-    {
-        var folder = Path.Combine(Zelvora.Engine.IO.EnginePaths.DataPath, "RemoteConfig");
-        Directory.CreateDirectory(folder);
-        var file = Path.Combine(folder, FirebaseRemote.OverrideFileName);
-        var values = File.Exists(file) ? Newtonsoft.Json.Linq.JObject.Parse(File.ReadAllText(file)) : new Newtonsoft.Json.Linq.JObject();
-        values[key] = value;
-        File.WriteAllText(file, values.ToString());
-    }
-
-    private void FetchRemote()
-    {
-        // the fetch reads its file on a worker: real time, not frames
-        var run = _game.Root.StartRoutine(FirebaseRemote.Instance.Initialize());
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (run.IsRunning && watch.Elapsed < TimeSpan.FromSeconds(10))
-        {
-            _game.Host.Step();
-            Thread.Sleep(1);
-        }
-        Assert.False(run.IsRunning);
-    }
-
     [Theory]
     [InlineData(5, "app_session,ads_session_5")]
     [InlineData(6, "app_session")]
@@ -67,8 +44,7 @@ public sealed class EventCatalogueTests : IDisposable
     [InlineData(4, 0, "app_game_ended")]
     public void Level_end_milestones(int completed, int everyN, string expected)
     {
-        UseRemote("completion_n_level", everyN.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        FetchRemote();
+        _game.UseRemoteValues(("completion_n_level", everyN.ToString(System.Globalization.CultureInfo.InvariantCulture)));
         ApplicationData.CompletedImages = completed;
         var picture = new ImageInfo { Key = "p7", Complexity = ImageComplexity.midi };
         var stamps = new StampsAmount { amount1x1 = 4, amount1x3 = 2, amount3x1 = 1, stampChangeCount = 3 };
@@ -197,8 +173,7 @@ public sealed class EventCatalogueTests : IDisposable
     [InlineData("four", 0, 10, false)]
     public void The_revenue_step_goes_only_to_young_installs_of_new_versions(string version, int ageDays, int maxDays, bool sent)
     {
-        UseRemote("revenue_threshold_step_days", maxDays.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        FetchRemote();
+        _game.UseRemoteValues(("revenue_threshold_step_days", maxDays.ToString(System.Globalization.CultureInfo.InvariantCulture)));
         ApplicationData.InstallVersion.Set(version);
         var firstOpen = ApplicationData.FirstOpenTime;
         using var clock = WallClock.Use(() => firstOpen.AddDays(ageDays).AddHours(1));
@@ -209,17 +184,14 @@ public sealed class EventCatalogueTests : IDisposable
     [Fact]
     public void The_ab_test_is_reported_when_its_name_changes_and_stored_silently_when_it_empties()
     {
-        UseRemote("ab_test_name", "colors");
-        UseRemote("ab_test_group_name", "b");
-        FetchRemote();
+        _game.UseRemoteValues(("ab_test_name", "colors"), ("ab_test_group_name", "b"));
         AnalyticsManager.SendAppAbTestIfChanged();
         AnalyticsManager.SendAppAbTestIfChanged();
         Assert.Equal(new[] { "app_ab_test" }, Queued());
         Assert.Equal(new object?[] { "colors", "b" }, new[] { "testName", "groupName" }.Select(k => Params("app_ab_test")[k]));
 
-        UseRemote("ab_test_name", "");
         GameStateHost.ResetStatics();
-        FetchRemote();
+        _game.UseRemoteValues(("ab_test_name", ""));
         AnalyticsManager.SendAppAbTestIfChanged();
         Assert.Empty(Queued());
         Assert.Equal("", ApplicationData.AbTestName.Value);
