@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using Tools.IO;
@@ -8,7 +9,8 @@ namespace Zelvora.Benchmarks;
 /// <summary>
 /// The cached library graph (a library document holding 10,000 catalogue pictures) written and read
 /// through the object-graph codec, against System.Text.Json writing and parsing the same records
-/// (fields included, so both carry the same members). Both work in memory: the rows compare the codecs, not the disk.
+/// (fields included, so both carry the same members), both reflection-based and source-generated.
+/// All work in memory: the rows compare the codecs, not the disk.
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
@@ -41,6 +43,8 @@ public class ObjectGraphCodecBenchmarks
         // Both readers must give back the whole library, or the comparison means nothing.
         Check(ReadGraph(), "object graph");
         Check(ReadJson(), "JSON");
+        Check(ReadJsonGenerated(), "source-generated JSON");
+        Console.WriteLine($"// stream sizes: object graph {_graphIn.Length} B, JSON {_jsonIn.Length} B");
     }
 
     private void Check(LibraryInfo back, string what)
@@ -55,6 +59,14 @@ public class ObjectGraphCodecBenchmarks
     {
         _jsonOut.SetLength(0);
         JsonSerializer.Serialize(_jsonOut, _library, Json);
+        return _jsonOut.Length;
+    }
+
+    [BenchmarkCategory("Write"), Benchmark(Description = "System.Text.Json serialise (source-generated)")]
+    public long WriteJsonGenerated()
+    {
+        _jsonOut.SetLength(0);
+        JsonSerializer.Serialize(_jsonOut, _library, LibraryJsonContext.Default.LibraryInfo);
         return _jsonOut.Length;
     }
 
@@ -73,6 +85,20 @@ public class ObjectGraphCodecBenchmarks
         return JsonSerializer.Deserialize<LibraryInfo>(_jsonIn, Json)!;
     }
 
+    [BenchmarkCategory("Read"), Benchmark(Description = "System.Text.Json parse (source-generated)")]
+    public LibraryInfo ReadJsonGenerated()
+    {
+        _jsonIn.Position = 0;
+        return JsonSerializer.Deserialize(_jsonIn, LibraryJsonContext.Default.LibraryInfo)!;
+    }
+
     [BenchmarkCategory("Read"), Benchmark(Description = "Serializer.Deserialize (object graph)")]
     public LibraryInfo ReadGraph() => Serializer.Deserialize<LibraryInfo>(_graphIn);
+}
+
+/// <summary>The source-generated System.Text.Json contract for the same records, with the same options.</summary>
+[JsonSourceGenerationOptions(IncludeFields = true, IgnoreReadOnlyProperties = true)]
+[JsonSerializable(typeof(LibraryInfo))]
+internal sealed partial class LibraryJsonContext : JsonSerializerContext
+{
 }

@@ -31,4 +31,19 @@ public static class FramePump
         if (!Run(host, (Task)task, limit)) throw new TimeoutException("task did not complete in time");
         return task.GetAwaiter().GetResult();
     }
+
+    /// <summary>Steps frames (sleeping briefly between them) until the condition holds; false if the limit passed first.</summary>
+    public static bool Until(HeadlessHost host, Func<bool> condition, TimeSpan? limit = null)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        ArgumentNullException.ThrowIfNull(condition);
+        var watch = Stopwatch.StartNew();
+        var max = limit ?? DefaultLimit;
+        while (!condition() && watch.Elapsed < max)
+        {
+            host.Step();
+            Thread.Sleep(1);
+        }
+        return condition();
+    }
 }

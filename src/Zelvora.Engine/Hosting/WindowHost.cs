@@ -31,6 +31,7 @@ public static class WindowHost
         EngineLoop.Current = world;
         App.ScreenWidth = window.Width;
         App.ScreenHeight = window.Height;
+        DisplayMetrics.DpiScale = RaylibWindow.DpiScale;
         boot(world);
 
         var frames = 0;

@@ -22,11 +22,16 @@ public sealed class NrbfCodec
         return buffer.ToArray();
     }
 
-    /// <summary>Reads one graph from the stream's position; its root must be a <typeparamref name="T"/>.</summary>
+    /// <summary>
+    /// Reads one graph from the stream's position; its root must be a <typeparamref name="T"/>.
+    /// Any fault of the bytes (cut short, damaged, hostile, another class) is an <see cref="NrbfException"/>.
+    /// </summary>
     /// <exception cref="NrbfException">The stream is damaged or holds something else.</exception>
+    /// <exception cref="IOException">The stream itself fails to read.</exception>
     public T Deserialize<T>(Stream stream) => (T)Deserialize(stream, typeof(T));
 
     public object Deserialize(Stream stream, Type rootType) => NrbfReader.Read(stream, rootType, Types);
 
-    public T Deserialize<T>(byte[] bytes) => Deserialize<T>(new MemoryStream(bytes, writable: false));
+    public T Deserialize<T>(byte[] bytes) =>
+        Deserialize<T>(new MemoryStream(bytes ?? throw new ArgumentNullException(nameof(bytes)), 0, bytes.Length, writable: false, publiclyVisible: true));
 }

@@ -1,264 +1,800 @@
-using System.Collections;
-using System.Formats.Nrbf;
+using System.Buffers;
+using System.Buffers.Binary;
 using System.Globalization;
-using System.Reflection.Metadata;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Text;
 
 namespace Zelvora.Engine.Serialization;
 
+/// <summary>The description of a class as a stream records it, with what one read learnt about it.</summary>
+internal sealed class NrbfClassMeta(string name, string[] memberNames, NrbfBinaryType[] kinds, NrbfPrimitive[] primitives)
+{
+    /// <summary>The kind given to members of a record that carries no member types: each value is a record.</summary>
+    public const NrbfBinaryType Untyped = (NrbfBinaryType)255;
+
+    public string Name { get; } = name;
+    public string[] MemberNames { get; } = memberNames;
+    public NrbfBinaryType[] Kinds { get; } = kinds;
+    public NrbfPrimitive[] Primitives { get; } = primitives;
+
+    // What the map makes of the name, looked up once per stream.
+    public bool Resolved;
+    public Type? Type;
+
+    // The members of the class bound to the stored ones, for the shape they were bound for.
+    public object? BoundFor;
+    public object? Binding;
+
+    public int IndexOf(string member) => Array.IndexOf(MemberNames, member);
+}
+
+/// <summary>The head of an array record: its id, shape and how its slots are stored.</summary>
+internal readonly record struct NrbfArrayHead(int Id, int[] Lengths, NrbfBinaryType ElementKind, NrbfPrimitive ElementPrimitive, long Count)
+{
+    public int Rank => Lengths.Length;
+}
+
+/// <summary>Where a value that arrives later in the stream goes once it is read.</summary>
+internal interface INrbfSink
+{
+    void Apply(NrbfReader reader, object target, int slot, object? value);
+}
+
+/// <summary>Work done once the whole stream is read: filling lists and maps from their stored parts.</summary>
+internal interface INrbfCompletion
+{
+    void Complete(NrbfReader reader);
+}
+
 /// <summary>
-/// Maps the records that <see cref="NrbfDecoder"/> decoded onto the game's types. The expected
-/// type drives everything: a class record is matched by the class name it records against the
-/// closed set of <see cref="NrbfTypeMap"/> (library names are ignored, so streams of earlier
-/// builds and of other runtimes read), lists and maps by their generic shape, and nothing named
-/// by the stream is ever loaded. Members are matched by name: a stored member the class lacks
-/// is skipped, a member the stream lacks keeps the value the constructor gave it.
+/// Reads one graph by walking the stream's records straight into the classes of the closed set
+/// of <see cref="NrbfTypeMap"/>. The expected type drives everything: a class record is matched
+/// by the class name it records (library names are ignored, so streams of earlier builds and of
+/// other runtimes read), lists and maps by their generic shape, and nothing named by the stream
+/// is ever loaded. Members are matched by name: a stored member the class lacks is skipped, a
+/// member the stream lacks keeps the value the constructor gave it. References to records
+/// further on are kept as fixups and filled when those arrive; lists and maps are filled once
+/// the whole stream is read. Every count is checked against the bytes left before anything is
+/// made of it, and every fault of the bytes ends in <see cref="NrbfException"/>.
 /// </summary>
 internal sealed class NrbfReader
 {
     /// <summary>Nesting deeper than any stored graph of the game: a hostile chain fails instead of overflowing the stack.</summary>
-    private const int MaxDepth = 256;
+    public const int MaxDepth = 256;
 
-    /// <summary>Largest stream copied into memory when the source cannot tell its length.</summary>
-    private const long MaxUnseekableBytes = 512L * 1024 * 1024;
+    /// <summary>Largest stream read.</summary>
+    private const long MaxStreamBytes = 1L << 30;
 
-    private static readonly PayloadOptions Options = new() { TypeNameParseOptions = new TypeNameParseOptions { MaxNodes = 64 } };
+    /// <summary>Tables larger than this after a graph are dropped rather than kept for the next one.</summary>
+    private const int MaxKeptEntries = 1 << 18;
 
-    private readonly NrbfTypeMap _map;
-    private readonly Dictionary<SerializationRecord, object> _made = new(ReferenceEqualityComparer.Instance);
-    private long _elementBudget;
-    private int _depth;
+    [ThreadStatic] private static NrbfReader? _cached;
 
-    private NrbfReader(NrbfTypeMap map, long elementBudget)
+    /// <summary>Stands in the table for a record the graph has no use for.</summary>
+    private static readonly object Skipped = new();
+
+    private struct Entry
     {
-        _map = map;
-        _elementBudget = elementBudget;
+        public object? Value;
+        public NrbfShape? Expected;
+        public int FirstFixup;
+        public int Depth;
+        public byte State; // 0 unseen, 1 expected, 2 read
     }
+
+    private struct Fixup
+    {
+        public INrbfSink Sink;
+        public object Target;
+        public int Slot;
+        public int Next;
+    }
+
+    private struct LateCopy
+    {
+        public INrbfSink Sink;
+        public object Target;
+        public int Slot;
+        public object Box;
+    }
+
+    private byte[] _bytes = [];
+    private int _position;
+    private int _end;
+    private NrbfTypeMap _map = null!;
+    private long _elementBudget;
+    private int _idLimit;
+    private Entry[] _entries = new Entry[256];
+    private int _entriesUsed;
+    private readonly Dictionary<int, Entry> _farEntries = new();
+    private readonly Dictionary<int, NrbfClassMeta> _metas = new();
+    private readonly List<Fixup> _fixups = new();
+    private readonly List<LateCopy> _lateCopies = new();
+    private readonly List<INrbfCompletion> _completions = new();
+    private int _unresolved;
+    private int _deferrals;
+
+    public NrbfTypeMap Map => _map;
+    public int RootId { get; private set; }
+    public int Depth { get; private set; }
+
+    /// <summary>Set by a slot that could not give its value yet: the id it waits for.</summary>
+    public int PendingId;
+
+    /// <summary>Set by a slot whose value-type value still waits for some of its members: the boxed value.</summary>
+    public object? PendingBox;
+
+    /// <summary>Counts fixups and late copies made so far; a value read with a change in it is not complete yet.</summary>
+    public int Deferrals => _deferrals;
 
     public static object Read(Stream stream, Type rootType, NrbfTypeMap map)
     {
-        if (!stream.CanSeek)
+        ArgumentNullException.ThrowIfNull(stream);
+        var reader = _cached ?? new NrbfReader();
+        _cached = null;
+        byte[]? rented = null;
+        try
         {
-            var copy = new MemoryStream();
-            var buffer = new byte[81920];
-            int n;
-            while ((n = stream.Read(buffer, 0, buffer.Length)) > 0)
+            reader._map = map;
+            var start = stream.CanSeek ? stream.Position : 0;
+            if (stream is MemoryStream memory && memory.TryGetBuffer(out var segment))
             {
-                if (copy.Length + n > MaxUnseekableBytes) throw new NrbfException("the stream is too large");
-                copy.Write(buffer, 0, n);
+                reader.Attach(segment.Array!, segment.Offset + (int)memory.Position, segment.Offset + segment.Count);
             }
-            copy.Position = 0;
-            stream = copy;
-        }
-        var available = Math.Max(0, stream.Length - stream.Position);
-        try
-        {
-            var root = NrbfDecoder.Decode(stream, Options, leaveOpen: true);
-            // Null runs let a few bytes stand for many array slots; every slot the reader
-            // materialises is paid from a budget in proportion to the stream's size.
-            var reader = new NrbfReader(map, checked(available * 4 + 4096));
-            return reader.ConvertRecord(root, rootType, isRoot: true);
-        }
-        catch (Exception e) when (e is not NrbfException and not IOException and not OutOfMemoryException || e is EndOfStreamException)
-        {
-            throw new NrbfException($"cannot read the stored {rootType.Name}: {e.Message}", e);
-        }
-    }
-
-    private object? Convert(object? raw, Type target)
-    {
-        if (raw is PrimitiveTypeRecord primitiveRecord) raw = primitiveRecord.Value;
-        if (raw == null)
-        {
-            if (target.IsValueType) throw new NrbfException($"a null where a {target.Name} is stored");
-            return null;
-        }
-        if (target == typeof(object)) return ConvertDynamic(raw);
-        if (NrbfShapes.IsPrimitive(target)) return ConvertPrimitive(raw, target);
-        if (target == typeof(string))
-            return raw as string ?? throw new NrbfException($"a {raw.GetType().Name} where a text is stored");
-        if (raw is SerializationRecord record) return ConvertRecord(record, target, isRoot: false);
-        if (target.IsEnum && raw is IConvertible && NrbfShapes.IsPrimitive(raw.GetType()))
-            return Enum.ToObject(target, ConvertPrimitive(raw, Enum.GetUnderlyingType(target)));
-        throw new NrbfException($"a {raw.GetType().Name} where a {target.Name} is stored");
-    }
-
-    private object ConvertRecord(SerializationRecord record, Type target, bool isRoot)
-    {
-        if (_made.TryGetValue(record, out var made))
-        {
-            return target.IsInstanceOfType(made) ? made
-                : throw new NrbfException($"one stored object read both as {made.GetType().Name} and as {target.Name}");
-        }
-        if (++_depth > MaxDepth) throw new NrbfException("the stored graph nests too deeply");
-        try
-        {
-            if (target.IsArray)
-                return record is ArrayRecord array ? ReadArray(array, target)
-                    : throw Mismatch(record, target);
-            if (record is not ClassRecord classRecord) throw Mismatch(record, target);
-            if (NrbfShapes.IsList(target)) return ReadList(classRecord, target);
-            if (NrbfShapes.IsDictionary(target)) return ReadDictionary(classRecord, target);
-            return ReadObject(classRecord, target, isRoot);
+            else
+            {
+                rented = ReadAll(stream, out var length);
+                reader.Attach(rented, 0, length);
+            }
+            var origin = reader._position;
+            object result;
+            try
+            {
+                result = reader.ReadGraph(rootType);
+            }
+            catch (Exception e) when (e is not NrbfException)
+            {
+                throw new NrbfException($"cannot read the stored {rootType.Name}: {e.Message}", e);
+            }
+            if (stream.CanSeek) stream.Position = start + (reader._position - origin);
+            return result;
         }
         finally
         {
-            _depth--;
+            if (rented != null) ArrayPool<byte>.Shared.Return(rented);
+            if (reader.Reset()) _cached = reader;
         }
     }
 
-    private object ReadObject(ClassRecord record, Type target, bool isRoot)
+    /// <summary>The rest of a stream that is not in memory already, in a rented buffer.</summary>
+    private static byte[] ReadAll(Stream stream, out int length)
     {
-        var name = record.TypeName.FullName;
-        if (!_map.TryGetType(name, out var actual))
-            throw new NrbfException($"the stored class '{name}' is not one this build reads");
-        if (!target.IsAssignableFrom(actual) || actual.IsAbstract)
-            throw new NrbfException(isRoot
-                ? $"the stored root is a '{name}', not a {target.Name}"
-                : $"a stored '{name}' where a {target.Name} belongs");
-
-        if (actual.IsEnum)
+        var size = stream.CanSeek ? Math.Max(0, stream.Length - stream.Position) : 64 * 1024;
+        if (size > MaxStreamBytes) throw new NrbfException("the stream is too large");
+        var buffer = ArrayPool<byte>.Shared.Rent((int)Math.Max(size, 16));
+        length = 0;
+        while (true)
         {
-            var underlying = Enum.GetUnderlyingType(actual);
-            if (!record.HasMember("value__")) throw new NrbfException($"the stored '{name}' has no value");
-            return Enum.ToObject(actual, ConvertPrimitive(Unwrap(record.GetRawValue("value__")), underlying));
+            if (length == buffer.Length)
+            {
+                if (buffer.Length >= MaxStreamBytes)
+                {
+                    ArrayPool<byte>.Shared.Return(buffer);
+                    throw new NrbfException("the stream is too large");
+                }
+                var larger = ArrayPool<byte>.Shared.Rent((int)Math.Min(MaxStreamBytes, buffer.Length * 2L));
+                buffer.AsSpan(0, length).CopyTo(larger);
+                ArrayPool<byte>.Shared.Return(buffer);
+                buffer = larger;
+            }
+            var n = stream.Read(buffer, length, buffer.Length - length);
+            if (n == 0) return buffer;
+            length += n;
         }
-
-        var instance = Activator.CreateInstance(actual, nonPublic: true)!;
-        if (!actual.IsValueType) _made[record] = instance;
-        foreach (var member in NrbfLayout.For(actual, _map))
-        {
-            var stored = record.HasMember(member.Name) ? member.Name
-                : member.AlternateName != null && record.HasMember(member.AlternateName) ? member.AlternateName
-                : null;
-            if (stored == null) continue;
-            member.Field.SetValue(instance, Convert(record.GetRawValue(stored), member.Field.FieldType));
-        }
-        return instance;
     }
 
-    private object ReadList(ClassRecord record, Type target)
+    private void Attach(byte[] bytes, int position, int end)
     {
-        RequireShape(record, NrbfShapes.ListName, target);
-        var elementType = target.GetGenericArguments()[0];
-        if (!record.HasMember("_size")) throw new NrbfException("a stored list without a size");
-        var size = (int)ConvertPrimitive(Unwrap(record.GetRawValue("_size")), typeof(int));
-        if (size < 0) throw new NrbfException($"a stored list of {size} items");
-
-        Array? items = null;
-        if (size > 0)
-        {
-            if (!record.HasMember("_items") || record.GetRawValue("_items") is not ArrayRecord itemsRecord)
-                throw new NrbfException("a stored list without its items");
-            items = (Array)ConvertRecord(itemsRecord, elementType.MakeArrayType(), isRoot: false);
-            if (size > items.Length) throw new NrbfException($"a stored list of {size} items holds only {items.Length}");
-        }
-        var list = (IList)Activator.CreateInstance(target, size)!;
-        _made[record] = list;
-        for (var i = 0; i < size; i++) list.Add(items!.GetValue(i));
-        return list;
+        _bytes = bytes;
+        _position = position;
+        _end = end;
+        var available = end - position;
+        // Null runs let a few bytes stand for many array slots; every slot the reader
+        // materialises is paid from a budget in proportion to the stream's size.
+        _elementBudget = available * 4L + 4096;
+        // Every record takes a few bytes, so no well-formed stream numbers its records beyond its length.
+        _idLimit = available + 16;
     }
 
-    private object ReadDictionary(ClassRecord record, Type target)
+    private bool Reset()
     {
-        RequireShape(record, NrbfShapes.DictionaryName, target);
-        var args = target.GetGenericArguments();
-        var map = (IDictionary)Activator.CreateInstance(target)!;
-        _made[record] = map;
-        // An empty map may be stored without its pairs.
-        if (!record.HasMember("KeyValuePairs") || record.GetRawValue("KeyValuePairs") is not { } pairsRaw) return map;
-        if (pairsRaw is not ArrayRecord pairs || pairs.Rank != 1) throw new NrbfException("stored map pairs that are not a list");
-        Spend(pairs.Lengths[0]);
-        foreach (var element in Elements(pairs))
-        {
-            if (element is not ClassRecord pair) throw new NrbfException("a stored map pair that is not a pair");
-            RequireShape(pair, NrbfShapes.KeyValuePairName, target);
-            if (!pair.HasMember("key") || !pair.HasMember("value")) throw new NrbfException("a stored map pair without key or value");
-            var key = Convert(pair.GetRawValue("key"), args[0]) ?? throw new NrbfException("a stored map key is null");
-            // A key stored twice keeps its last value.
-            map[key] = Convert(pair.GetRawValue("value"), args[1]);
-        }
-        return map;
+        var keep = _entriesUsed <= MaxKeptEntries && _fixups.Count <= MaxKeptEntries;
+        Array.Clear(_entries, 0, Math.Min(_entries.Length, _entriesUsed + 1));
+        _entriesUsed = 0;
+        _farEntries.Clear();
+        _metas.Clear();
+        _fixups.Clear();
+        _lateCopies.Clear();
+        _completions.Clear();
+        _unresolved = 0;
+        _deferrals = 0;
+        _bytes = [];
+        _map = null!;
+        Depth = 0;
+        PendingBox = null;
+        return keep;
     }
 
-    private object ReadArray(ArrayRecord record, Type target)
+    private object ReadGraph(Type rootType)
     {
-        if (record.Rank != target.GetArrayRank()) throw Mismatch(record, target);
+        var rootShape = _map.ShapeOf(rootType);
+        if (ReadByte() != NrbfRecord.SerializedStreamHeader) throw new NrbfException("the stream does not start with a header");
+        RootId = ReadInt32();
+        ReadInt32();
+        var major = ReadInt32();
+        var minor = ReadInt32();
+        if (major != 1 || minor != 0) throw new NrbfException($"the stream is of format version {major}.{minor}");
+        if (RootId <= 0) throw new NrbfException("the stream names no root object");
+        var root = new RootSink(rootType);
+        Depth = 0;
+        Expect(RootId, rootShape);
+        PendingId = RootId;
+        Defer(root, root, 0);
+
+        while (true)
+        {
+            var record = ReadRecordType();
+            if (record == NrbfRecord.MessageEnd) break;
+            if (!IsObjectRecord(record)) throw new NrbfException($"a stray record of type {record} between objects");
+            var id = PeekInt32();
+            ref var entry = ref EntryOf(id, create: false);
+            var shape = Unsafe.IsNullRef(ref entry) || entry.State != 1 ? NrbfSkipShape.Instance : entry.Expected!;
+            Depth = Unsafe.IsNullRef(ref entry) ? 0 : entry.Depth - 1;
+            ReadRecordAs(shape, record);
+        }
+
+        if (_unresolved > 0) throw new NrbfException("the stream refers to stored objects it does not hold");
+        Depth = 0;
+        foreach (var copy in _lateCopies) copy.Sink.Apply(this, copy.Target, copy.Slot, copy.Box);
+        foreach (var completion in _completions) completion.Complete(this);
+        return root.Value ?? throw new NrbfException("the stored root is null");
+    }
+
+    private static bool IsObjectRecord(byte record) => record is NrbfRecord.ClassWithId or NrbfRecord.SystemClassWithMembers
+        or NrbfRecord.ClassWithMembers or NrbfRecord.SystemClassWithMembersAndTypes or NrbfRecord.ClassWithMembersAndTypes
+        or NrbfRecord.BinaryObjectString or NrbfRecord.BinaryArray or NrbfRecord.ArraySinglePrimitive
+        or NrbfRecord.ArraySingleObject or NrbfRecord.ArraySingleString;
+
+    private sealed class RootSink(Type rootType) : INrbfSink
+    {
+        public object? Value;
+
+        public void Apply(NrbfReader reader, object target, int slot, object? value)
+        {
+            if (value == Skipped || value == null || !rootType.IsInstanceOfType(value))
+                throw new NrbfException($"the stored root is not a {rootType.Name}");
+            Value = value;
+        }
+    }
+
+    // ---- records ----
+
+    /// <summary>The type of the next record, past any library records before it.</summary>
+    public byte ReadRecordType()
+    {
+        while (true)
+        {
+            var record = ReadByte();
+            if (record != NrbfRecord.BinaryLibrary) return record;
+            ReadInt32();
+            ReadRawString();
+        }
+    }
+
+    /// <summary>Reads the record of type <paramref name="record"/> as <paramref name="shape"/> says.</summary>
+    public object? ReadRecordAs(NrbfShape shape, byte record)
+    {
+        if (++Depth > MaxDepth) throw new NrbfException("the stored graph nests too deeply");
+        try
+        {
+            switch (record)
+            {
+                case NrbfRecord.ClassWithId:
+                case NrbfRecord.SystemClassWithMembers:
+                case NrbfRecord.ClassWithMembers:
+                case NrbfRecord.SystemClassWithMembersAndTypes:
+                case NrbfRecord.ClassWithMembersAndTypes:
+                {
+                    var meta = ReadClassHead(record, out var id);
+                    return shape.ReadClass(this, id, meta);
+                }
+                case NrbfRecord.BinaryObjectString:
+                {
+                    var id = ReadInt32();
+                    var text = ReadRawString();
+                    Register(id, text);
+                    return text;
+                }
+                case NrbfRecord.MemberPrimitiveTyped:
+                    return ReadPrimitiveBoxed(ReadPrimitiveCode());
+                case NrbfRecord.BinaryArray:
+                case NrbfRecord.ArraySinglePrimitive:
+                case NrbfRecord.ArraySingleObject:
+                case NrbfRecord.ArraySingleString:
+                    return shape.ReadArray(this, ReadArrayHead(record));
+                default:
+                    throw new NrbfException($"a record of type {record} where an object belongs");
+            }
+        }
+        finally
+        {
+            Depth--;
+        }
+    }
+
+    private (int Id, NrbfClassMeta Meta) ReadClassDescription(byte record)
+    {
+        var id = ReadInt32();
+        var name = ReadRawString();
+        var count = ReadCount(1);
+        var names = new string[count];
+        for (var i = 0; i < count; i++) names[i] = ReadRawString();
+        var kinds = new NrbfBinaryType[count];
+        var primitives = new NrbfPrimitive[count];
+        var typed = record is NrbfRecord.SystemClassWithMembersAndTypes or NrbfRecord.ClassWithMembersAndTypes;
+        if (typed)
+        {
+            Need(count);
+            for (var i = 0; i < count; i++)
+            {
+                var kind = _bytes[_position++];
+                if (kind > (byte)NrbfBinaryType.PrimitiveArray) throw new NrbfException($"a stored member of unknown kind {kind}");
+                kinds[i] = (NrbfBinaryType)kind;
+            }
+            for (var i = 0; i < count; i++) primitives[i] = ReadAdditionalInfo(kinds[i]);
+        }
+        else
+        {
+            Array.Fill(kinds, NrbfClassMeta.Untyped);
+        }
+        if (record is NrbfRecord.ClassWithMembers or NrbfRecord.ClassWithMembersAndTypes) ReadInt32();
+        var meta = new NrbfClassMeta(name, names, kinds, primitives);
+        _metas[id] = meta;
+        return (id, meta);
+    }
+
+    private NrbfArrayHead ReadArrayHead(byte record)
+    {
+        var id = ReadInt32();
+        switch (record)
+        {
+            case NrbfRecord.ArraySinglePrimitive:
+            {
+                var length = ReadArrayLength();
+                var primitive = ReadPrimitiveCode();
+                return new NrbfArrayHead(id, [length], NrbfBinaryType.Primitive, primitive, length);
+            }
+            case NrbfRecord.ArraySingleObject:
+            {
+                var length = ReadArrayLength();
+                return new NrbfArrayHead(id, [length], NrbfBinaryType.Object, default, length);
+            }
+            case NrbfRecord.ArraySingleString:
+            {
+                var length = ReadArrayLength();
+                return new NrbfArrayHead(id, [length], NrbfBinaryType.String, default, length);
+            }
+        }
+        var arrayType = ReadByte();
+        var rank = ReadInt32();
+        if (rank < 1 || rank > 32) throw new NrbfException($"a stored array of rank {rank}");
+        if (arrayType is not (NrbfRecord.ArraySingle or NrbfRecord.ArrayJagged or NrbfRecord.ArrayRectangular))
+            throw new NrbfException("stored arrays with lower bounds are not read");
+        var lengths = new int[rank];
         long count = 1;
-        foreach (var length in record.Lengths) count = checked(count * length);
-        Spend(count);
-
-        var elementType = target.GetElementType()!;
-        if (NrbfShapes.IsPrimitive(elementType) || (elementType == typeof(string) && target.IsSZArray))
+        for (var d = 0; d < rank; d++)
         {
-            var values = record.GetArray(target, allowNulls: true);
-            _made[record] = values;
-            return values;
+            lengths[d] = ReadArrayLength();
+            count *= lengths[d];
+            if (count > int.MaxValue) throw new NrbfException("the stored arrays are larger than the stream can hold");
         }
-        if (!target.IsSZArray) throw new NrbfException($"stored {target.Name} arrays are not read");
-        var elements = Elements(record);
-        var result = Array.CreateInstance(elementType, elements.Length);
-        _made[record] = result;
-        for (var i = 0; i < elements.Length; i++) result.SetValue(Convert(elements[i], elementType), i);
-        return result;
+        var kind = ReadByte();
+        if (kind > (byte)NrbfBinaryType.PrimitiveArray) throw new NrbfException($"stored array slots of unknown kind {kind}");
+        var elementPrimitive = ReadAdditionalInfo((NrbfBinaryType)kind);
+        return new NrbfArrayHead(id, lengths, (NrbfBinaryType)kind, elementPrimitive, count);
     }
 
-    private static object?[] Elements(ArrayRecord record) =>
-        record switch
-        {
-            SZArrayRecord<SerializationRecord> records => records.GetArray(allowNulls: true),
-            SZArrayRecord<object> objects => objects.GetArray(allowNulls: true),
-            SZArrayRecord<string> strings => strings.GetArray(allowNulls: true),
-            _ => throw new NrbfException($"a stored {record.TypeName.FullName} where a list of objects belongs"),
-        };
-
-    private object ConvertDynamic(object raw)
+    /// <summary>
+    /// Reads what a member or slot kind carries beside it: a primitive kind (returned) or a
+    /// class name, which is not needed since the expected type decides what is made.
+    /// </summary>
+    private NrbfPrimitive ReadAdditionalInfo(NrbfBinaryType kind)
     {
-        if (raw is string || NrbfShapes.IsPrimitive(raw.GetType())) return raw;
-        if (raw is ClassRecord record && _map.TryGetType(record.TypeName.FullName, out var actual))
-            return ConvertRecord(record, actual, isRoot: false);
-        throw new NrbfException("a stored value of a kind that object members do not hold");
-    }
-
-    private static object ConvertPrimitive(object? raw, Type target)
-    {
-        if (raw == null) throw new NrbfException($"a null where a {target.Name} is stored");
-        if (raw.GetType() == target) return raw;
-        if (IsNumber(raw.GetType()) && IsNumber(target))
+        switch (kind)
         {
-            try
-            {
-                return System.Convert.ChangeType(raw, target, CultureInfo.InvariantCulture);
-            }
-            catch (OverflowException e)
-            {
-                throw new NrbfException($"the stored {raw} does not fit a {target.Name}", e);
-            }
+            case NrbfBinaryType.Primitive:
+            case NrbfBinaryType.PrimitiveArray:
+                return ReadPrimitiveCode();
+            case NrbfBinaryType.SystemClass:
+                ReadRawString();
+                break;
+            case NrbfBinaryType.Class:
+                ReadRawString();
+                ReadInt32();
+                break;
         }
-        throw new NrbfException($"a stored {raw.GetType().Name} where a {target.Name} belongs");
+        return default;
     }
 
-    private static bool IsNumber(Type type) =>
-        type == typeof(byte) || type == typeof(sbyte) || type == typeof(short) || type == typeof(ushort)
-        || type == typeof(int) || type == typeof(uint) || type == typeof(long) || type == typeof(ulong)
-        || type == typeof(float) || type == typeof(double) || type == typeof(decimal);
-
-    private static object? Unwrap(object? raw) => raw is PrimitiveTypeRecord record ? record.Value : raw;
-
-    private void Spend(long elements)
+    private int ReadArrayLength()
     {
-        _elementBudget -= elements;
-        if (elements < 0 || _elementBudget < 0) throw new NrbfException("the stored arrays are larger than the stream can hold");
+        var length = ReadInt32();
+        if (length < 0) throw new NrbfException($"a stored array of {length} slots");
+        return length;
     }
 
-    private static void RequireShape(ClassRecord record, string definition, Type target)
+    /// <summary>Charges <paramref name="elements"/> slots to the budget; primitive slots must also fit the bytes left.</summary>
+    public void Spend(in NrbfArrayHead head)
     {
-        var name = record.TypeName;
-        var stored = name.IsConstructedGenericType ? name.GetGenericTypeDefinition().FullName : name.FullName;
-        if (stored != definition) throw Mismatch(record, target);
+        _elementBudget -= head.Count;
+        if (_elementBudget < 0) throw new NrbfException("the stored arrays are larger than the stream can hold");
+        if (head.ElementKind == NrbfBinaryType.Primitive && head.Count * NrbfPrimitiveLayout.SizeOf(head.ElementPrimitive) > _end - _position)
+            throw new NrbfException("the stored arrays are larger than the stream can hold");
     }
 
-    private static NrbfException Mismatch(SerializationRecord record, Type target) =>
-        new($"a stored '{record.TypeName.FullName}' where a {target.Name} belongs");
+    /// <summary>Reads the rest of a record nobody needs, keeping its texts and its references' bookkeeping.</summary>
+    public void SkipValue(NrbfBinaryType kind, NrbfPrimitive primitive)
+    {
+        if (kind == NrbfBinaryType.Primitive)
+        {
+            SkipPrimitive(primitive);
+            return;
+        }
+        SkipRecord(ReadRecordType());
+    }
+
+    public void SkipRecord(byte record)
+    {
+        switch (record)
+        {
+            case NrbfRecord.ObjectNull:
+                return;
+            case NrbfRecord.MemberReference:
+                ReadInt32();
+                return;
+            default:
+                ReadRecordAs(NrbfSkipShape.Instance, record);
+                return;
+        }
+    }
+
+    /// <summary>Skips or reads the slots of an array nobody needs.</summary>
+    public void SkipElements(in NrbfArrayHead head)
+    {
+        if (head.ElementKind == NrbfBinaryType.Primitive)
+        {
+            for (long i = 0; i < head.Count; i++) SkipPrimitive(head.ElementPrimitive);
+            return;
+        }
+        for (long i = 0; i < head.Count;)
+        {
+            var record = ReadRecordType();
+            var nulls = NullRun(record, head.Count - i);
+            if (nulls > 0)
+            {
+                i += nulls;
+                continue;
+            }
+            SkipRecord(record);
+            i++;
+        }
+    }
+
+    /// <summary>How many slots a null record stands for (0 for another record), checked against the slots left.</summary>
+    public int NullRun(byte record, long slotsLeft)
+    {
+        int run;
+        switch (record)
+        {
+            case NrbfRecord.ObjectNull: run = 1; break;
+            case NrbfRecord.ObjectNullMultiple256: run = ReadByte(); break;
+            case NrbfRecord.ObjectNullMultiple: run = ReadInt32(); break;
+            default: return 0;
+        }
+        if (run < 1 || run > slotsLeft) throw new NrbfException("a run of nulls longer than its array");
+        return run;
+    }
+
+    /// <summary>Reads the head of a class record of type <paramref name="record"/>: its id and its class description.</summary>
+    public NrbfClassMeta ReadClassHead(byte record, out int id)
+    {
+        if (record == NrbfRecord.ClassWithId)
+        {
+            id = ReadInt32();
+            var metaId = ReadInt32();
+            return _metas.TryGetValue(metaId, out var meta) ? meta
+                : throw new NrbfException($"a stored object refers to class description {metaId}, which the stream does not hold");
+        }
+        if (record is NrbfRecord.SystemClassWithMembers or NrbfRecord.ClassWithMembers
+            or NrbfRecord.SystemClassWithMembersAndTypes or NrbfRecord.ClassWithMembersAndTypes)
+        {
+            var (defined, described) = ReadClassDescription(record);
+            id = defined;
+            return described;
+        }
+        throw new NrbfException($"a record of type {record} where an object belongs");
+    }
+
+    public static bool IsClassRecord(byte record) => record is NrbfRecord.ClassWithId or NrbfRecord.SystemClassWithMembers
+        or NrbfRecord.ClassWithMembers or NrbfRecord.SystemClassWithMembersAndTypes or NrbfRecord.ClassWithMembersAndTypes;
+
+    // ---- objects by id ----
+
+    private ref Entry EntryOf(int id, bool create)
+    {
+        if (id > 0 && id < _idLimit)
+        {
+            if (id >= _entries.Length)
+            {
+                if (!create) return ref Unsafe.NullRef<Entry>();
+                var size = _entries.Length;
+                while (size <= id) size *= 2;
+                Array.Resize(ref _entries, Math.Min(size, _idLimit));
+            }
+            if (create && id > _entriesUsed) _entriesUsed = id;
+            return ref _entries[id];
+        }
+        if (create) return ref CollectionsMarshal.GetValueRefOrAddDefault(_farEntries, id, out _);
+        return ref CollectionsMarshal.GetValueRefOrNullRef(_farEntries, id);
+    }
+
+    /// <summary>The object stored under <paramref name="id"/> once it has been read.</summary>
+    public bool TryResolve(int id, out object? value)
+    {
+        ref var entry = ref EntryOf(id, create: false);
+        if (!Unsafe.IsNullRef(ref entry) && entry.State == 2)
+        {
+            value = entry.Value;
+            return true;
+        }
+        value = null;
+        return false;
+    }
+
+    /// <summary>Notes that <paramref name="id"/>, not read yet, is to be read as <paramref name="shape"/>.</summary>
+    public void Expect(int id, NrbfShape shape)
+    {
+        ref var entry = ref EntryOf(id, create: true);
+        if (entry.State != 0) return;
+        entry.State = 1;
+        entry.Expected = shape;
+        entry.Depth = Depth + 1;
+        entry.FirstFixup = -1;
+        _unresolved++;
+    }
+
+    /// <summary>Files the value a slot could not give yet (<see cref="PendingId"/> or <see cref="PendingBox"/>) for later.</summary>
+    public void Defer(INrbfSink sink, object target, int slot)
+    {
+        _deferrals++;
+        if (PendingBox is { } box)
+        {
+            PendingBox = null;
+            _lateCopies.Add(new LateCopy { Sink = sink, Target = target, Slot = slot, Box = box });
+            return;
+        }
+        ref var entry = ref EntryOf(PendingId, create: true);
+        _fixups.Add(new Fixup { Sink = sink, Target = target, Slot = slot, Next = entry.FirstFixup });
+        entry.FirstFixup = _fixups.Count - 1;
+    }
+
+    /// <summary>Records the object read under <paramref name="id"/> and hands it to every slot waiting for it.</summary>
+    public void Register(int id, object value)
+    {
+        if (id == 0) throw new NrbfException("a stored object without an id");
+        ref var entry = ref EntryOf(id, create: true);
+        if (entry.State == 2) throw new NrbfException($"two stored objects under id {id}");
+        var first = entry.State == 1 ? entry.FirstFixup : -1;
+        if (entry.State == 1) _unresolved--;
+        entry.State = 2;
+        entry.Value = value;
+        entry.Expected = null;
+        for (var f = first; f >= 0; f = _fixups[f].Next)
+        {
+            var fixup = _fixups[f];
+            fixup.Sink.Apply(this, fixup.Target, fixup.Slot, value);
+        }
+    }
+
+    /// <summary>The first slot owner of type <typeparamref name="T"/> waiting for <paramref name="id"/>, if any.</summary>
+    public T? WaitingTarget<T>(int id) where T : class
+    {
+        ref var entry = ref EntryOf(id, create: false);
+        if (Unsafe.IsNullRef(ref entry) || entry.State != 1) return null;
+        for (var f = entry.FirstFixup; f >= 0; f = _fixups[f].Next)
+            if (_fixups[f].Target is T target) return target;
+        return null;
+    }
+
+    /// <summary>Marks a record read but not made into anything.</summary>
+    public void RegisterSkipped(int id)
+    {
+        if (id > 0) Register(id, Skipped);
+    }
+
+    public static bool IsSkipped(object? value) => value == Skipped;
+
+    public void AddCompletion(INrbfCompletion completion) => _completions.Add(completion);
+
+    // ---- bytes ----
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Need(int bytes)
+    {
+        if (_end - _position < bytes) throw Truncated();
+    }
+
+    private static NrbfException Truncated() => new("the stream ends in the middle of a record");
+
+    public byte ReadByte()
+    {
+        if (_position >= _end) throw Truncated();
+        return _bytes[_position++];
+    }
+
+    public int ReadInt32()
+    {
+        Need(4);
+        var value = BinaryPrimitives.ReadInt32LittleEndian(_bytes.AsSpan(_position));
+        _position += 4;
+        return value;
+    }
+
+    public int PeekInt32()
+    {
+        Need(4);
+        return BinaryPrimitives.ReadInt32LittleEndian(_bytes.AsSpan(_position));
+    }
+
+    /// <summary>A count of things each taking at least <paramref name="bytesEach"/> bytes, checked against the bytes left.</summary>
+    public int ReadCount(int bytesEach)
+    {
+        var count = ReadInt32();
+        if (count < 0 || (long)count * bytesEach > _end - _position) throw new NrbfException($"a stored count of {count} that the stream cannot hold");
+        return count;
+    }
+
+    private NrbfPrimitive ReadPrimitiveCode()
+    {
+        var code = ReadByte();
+        if (code is < 1 or > 16 or 4) throw new NrbfException($"a stored primitive of unknown kind {code}");
+        return (NrbfPrimitive)code;
+    }
+
+    /// <summary>A length-prefixed UTF-8 text.</summary>
+    public string ReadRawString()
+    {
+        var length = 0;
+        for (var shift = 0; ; shift += 7)
+        {
+            if (shift > 28) throw new NrbfException("a stored text of invalid length");
+            var b = ReadByte();
+            length |= (b & 0x7F) << shift;
+            if (b < 0x80) break;
+        }
+        if (length < 0 || length > _end - _position) throw new NrbfException("a stored text longer than the stream");
+        var text = length == 0 ? string.Empty : Encoding.UTF8.GetString(_bytes, _position, length);
+        _position += length;
+        return text;
+    }
+
+    /// <summary>An untagged primitive of the type <typeparamref name="T"/> stands for. Each branch folds away for its own type.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public T ReadPrimitive<T>()
+    {
+        if (typeof(T) == typeof(bool)) { var v = ReadByte() != 0; return Unsafe.As<bool, T>(ref v); }
+        if (typeof(T) == typeof(byte)) { var v = ReadByte(); return Unsafe.As<byte, T>(ref v); }
+        if (typeof(T) == typeof(sbyte)) { var v = (sbyte)ReadByte(); return Unsafe.As<sbyte, T>(ref v); }
+        if (typeof(T) == typeof(char)) { var v = ReadChar(); return Unsafe.As<char, T>(ref v); }
+        if (typeof(T) == typeof(decimal)) { var v = ReadDecimal(); return Unsafe.As<decimal, T>(ref v); }
+        if (typeof(T) == typeof(DateTime)) { var v = ReadDateTime(); return Unsafe.As<DateTime, T>(ref v); }
+        if (typeof(T) == typeof(TimeSpan)) { var v = new TimeSpan(ReadFixed<long>()); return Unsafe.As<TimeSpan, T>(ref v); }
+        return ReadFixed<T>();
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private T ReadFixed<T>()
+    {
+        var size = Unsafe.SizeOf<T>();
+        Need(size);
+        var value = Unsafe.ReadUnaligned<T>(ref _bytes[_position]);
+        _position += size;
+        if (!BitConverter.IsLittleEndian) throw new PlatformNotSupportedException("the stream format is little-endian");
+        return value;
+    }
+
+    /// <summary>Fills <paramref name="values"/> with primitives stored in a row.</summary>
+    public void ReadPrimitives<T>(Span<T> values)
+    {
+        if (BitConverter.IsLittleEndian && NrbfPrimitiveLayout.IsRaw<T>())
+        {
+            var bytes = MemoryMarshal.CreateSpan(ref Unsafe.As<T, byte>(ref MemoryMarshal.GetReference(values)), values.Length * Unsafe.SizeOf<T>());
+            Need(bytes.Length);
+            _bytes.AsSpan(_position, bytes.Length).CopyTo(bytes);
+            _position += bytes.Length;
+            return;
+        }
+        for (var i = 0; i < values.Length; i++) values[i] = ReadPrimitive<T>();
+    }
+
+    public object ReadPrimitiveBoxed(NrbfPrimitive primitive) => primitive switch
+    {
+        NrbfPrimitive.Boolean => ReadPrimitive<bool>(),
+        NrbfPrimitive.Byte => ReadPrimitive<byte>(),
+        NrbfPrimitive.Char => ReadPrimitive<char>(),
+        NrbfPrimitive.Decimal => ReadPrimitive<decimal>(),
+        NrbfPrimitive.Double => ReadPrimitive<double>(),
+        NrbfPrimitive.Int16 => ReadPrimitive<short>(),
+        NrbfPrimitive.Int32 => ReadPrimitive<int>(),
+        NrbfPrimitive.Int64 => ReadPrimitive<long>(),
+        NrbfPrimitive.SByte => ReadPrimitive<sbyte>(),
+        NrbfPrimitive.Single => ReadPrimitive<float>(),
+        NrbfPrimitive.TimeSpan => ReadPrimitive<TimeSpan>(),
+        NrbfPrimitive.DateTime => ReadPrimitive<DateTime>(),
+        NrbfPrimitive.UInt16 => ReadPrimitive<ushort>(),
+        NrbfPrimitive.UInt32 => ReadPrimitive<uint>(),
+        NrbfPrimitive.UInt64 => ReadPrimitive<ulong>(),
+        _ => throw new NrbfException($"a stored primitive of unknown kind {(byte)primitive}"),
+    };
+
+    public void SkipPrimitive(NrbfPrimitive primitive)
+    {
+        switch (primitive)
+        {
+            case NrbfPrimitive.Char:
+                ReadChar();
+                break;
+            case NrbfPrimitive.Decimal:
+                ReadRawString();
+                break;
+            default:
+                var size = NrbfPrimitiveLayout.SizeOf(primitive);
+                Need(size);
+                _position += size;
+                break;
+        }
+    }
+
+    private char ReadChar()
+    {
+        var first = ReadByte();
+        if (first < 0x80) return (char)first;
+        var length = first >= 0xF0 ? 4 : first >= 0xE0 ? 3 : 2;
+        Need(length - 1);
+        Span<char> chars = stackalloc char[2];
+        var count = Encoding.UTF8.GetChars(_bytes.AsSpan(_position - 1, length), chars);
+        _position += length - 1;
+        if (count != 1) throw new NrbfException("a stored character outside the basic plane");
+        return chars[0];
+    }
+
+    private decimal ReadDecimal()
+    {
+        var text = ReadRawString();
+        return decimal.TryParse(text, NumberStyles.Number, CultureInfo.InvariantCulture, out var value)
+            ? value
+            : throw new NrbfException($"a stored decimal '{text}' that is not a number");
+    }
+
+    private DateTime ReadDateTime()
+    {
+        var raw = ReadFixed<long>();
+        var ticks = raw & 0x3FFF_FFFF_FFFF_FFFF;
+        if (ticks > DateTime.MaxValue.Ticks) throw new NrbfException("a stored date out of range");
+        var kind = (raw >> 62) & 3;
+        return new DateTime(ticks, kind == 0 ? DateTimeKind.Unspecified : kind == 1 ? DateTimeKind.Utc : DateTimeKind.Local);
+    }
 }
 
 /// <summary>A stream that is damaged, or holds a graph this build does not read.</summary>

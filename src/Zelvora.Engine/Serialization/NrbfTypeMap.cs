@@ -17,6 +17,8 @@ public sealed class NrbfTypeMap
     private readonly ConcurrentDictionary<string, Type> _byName = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<Type, NrbfClassName> _byType = new();
     private readonly object _gate = new();
+    private readonly ConcurrentDictionary<Type, NrbfShape> _shapes = new();
+    private readonly ConcurrentDictionary<Type, NrbfSlot> _slots = new();
 
     public NrbfTypeMap(string libraryName = DefaultLibraryName)
     {
@@ -67,6 +69,15 @@ public sealed class NrbfTypeMap
         _byName.TryGetValue(recordedClassName, out type!);
 
     public bool TryGetName(Type type, out NrbfClassName name) => _byType.TryGetValue(type, out name);
+
+    /// <summary>How records of <paramref name="type"/> are written and read, built on first use.</summary>
+    /// <exception cref="NotSupportedException">The type is neither registered nor a built-in shape.</exception>
+    internal NrbfShape ShapeOf(Type type) =>
+        _shapes.TryGetValue(type, out var shape) ? shape : _shapes.GetOrAdd(type, NrbfShape.Create(type, this));
+
+    /// <summary>How a member or array slot of <paramref name="type"/> is written and read, built on first use.</summary>
+    internal NrbfSlot SlotOf(Type type) =>
+        _slots.TryGetValue(type, out var slot) ? slot : _slots.GetOrAdd(type, NrbfSlot.Create(type, this));
 }
 
 /// <summary>A class name as a stream records it, with the library it is recorded in.</summary>

@@ -1,372 +1,342 @@
-using System.Collections;
-using System.Globalization;
+using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Zelvora.Engine.Serialization;
+
+/// <summary>The description a class record carries the first time a stream holds an object of its class.</summary>
+internal sealed class NrbfClassHeader(string className, string library, string[] memberNames, NrbfTypeInfo[] memberInfos)
+{
+    public string ClassName { get; } = className;
+    public string Library { get; } = library;
+    public bool IsSystem => Library == NrbfShapes.CoreLibrary;
+    public string[] MemberNames { get; } = memberNames;
+    public NrbfTypeInfo[] MemberInfos { get; } = memberInfos;
+}
 
 /// <summary>
 /// Writes one object graph as an [MS-NRBF] stream in the shapes the retired .NET serializer
 /// used: a class record with member types for the first object of each class and a short
 /// record for the later ones, strings inline once and referenced after, every nested reference
 /// object and array as a member reference written later at top level, enumerations and other
-/// value types inline, lists and maps in their standard inner layout.
+/// value types inline, lists and maps in their standard inner layout. The bytes go through a
+/// buffer of its own; a writer is reused by its thread, its tables emptied after each graph.
 /// </summary>
-internal sealed class NrbfWriter : IDisposable
+internal sealed class NrbfWriter
 {
-    private const byte RecSerializedStreamHeader = 0;
-    private const byte RecClassWithId = 1;
-    private const byte RecSystemClassWithMembersAndTypes = 4;
-    private const byte RecClassWithMembersAndTypes = 5;
-    private const byte RecBinaryObjectString = 6;
-    private const byte RecBinaryArray = 7;
-    private const byte RecMemberNrbfPrimitived = 8;
-    private const byte RecMemberReference = 9;
-    private const byte RecObjectNull = 10;
-    private const byte RecMessageEnd = 11;
-    private const byte RecBinaryLibrary = 12;
-    private const byte RecObjectNullMultiple256 = 13;
-    private const byte RecObjectNullMultiple = 14;
-    private const byte RecArraySinglePrimitive = 15;
-    private const byte RecArraySingleObject = 16;
-    private const byte RecArraySingleString = 17;
+    private const int BufferSize = 64 * 1024;
 
-    private readonly BinaryWriter _out;
-    private readonly NrbfTypeMap _map;
-    private int _nextId = 1;
+    /// <summary>Tables larger than this after a graph are dropped rather than kept for the next one.</summary>
+    private const int MaxKeptEntries = 1 << 18;
+
+    [ThreadStatic] private static NrbfWriter? _cached;
+
+    private readonly byte[] _buffer = new byte[BufferSize];
+    private int _position;
+    private Stream _stream = Stream.Null;
+    private NrbfTypeMap _map = null!;
+    private int _nextId;
     private readonly Dictionary<object, int> _objectIds = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<string, int> _stringIds = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> _libraryIds = new(StringComparer.Ordinal);
-    private readonly Dictionary<object, int> _metadataIds = new();
-    private readonly Dictionary<string, ComparerRecord> _comparers = new(StringComparer.Ordinal);
-    private readonly Queue<(object Value, int Id)> _pending = new();
+    private readonly Dictionary<NrbfClassHeader, int> _metadataIds = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<string, int> _comparerIds = new(StringComparer.Ordinal);
+    private readonly Queue<Pending> _pending = new();
 
-    private NrbfWriter(Stream stream, NrbfTypeMap map)
-    {
-        _out = new BinaryWriter(stream, new UTF8Encoding(false), leaveOpen: true);
-        _map = map;
-    }
+    private readonly record struct Pending(object Value, int Id, NrbfShape Shape);
 
-    // The writer leaves the caller's stream open; disposing only releases the binary writer.
-    public void Dispose() => _out.Dispose();
+    public NrbfTypeMap Map => _map;
 
     public static void Write(Stream stream, object root, NrbfTypeMap map)
     {
+        ArgumentNullException.ThrowIfNull(stream);
         ArgumentNullException.ThrowIfNull(root);
         if (root is string || root.GetType().IsValueType)
             throw new NotSupportedException("the root of a graph must be an object of a class, a list, a map or an array");
-        using var writer = new NrbfWriter(stream, map);
-        writer.WriteGraph(root);
+        var writer = _cached ?? new NrbfWriter();
+        _cached = null;
+        try
+        {
+            writer._stream = stream;
+            writer._map = map;
+            writer.WriteGraph(root);
+        }
+        finally
+        {
+            if (writer.Reset()) _cached = writer;
+        }
+    }
+
+    private bool Reset()
+    {
+        var keep = _objectIds.Count <= MaxKeptEntries && _stringIds.Count <= MaxKeptEntries;
+        _objectIds.Clear();
+        _stringIds.Clear();
+        _libraryIds.Clear();
+        _metadataIds.Clear();
+        _comparerIds.Clear();
+        _pending.Clear();
+        _position = 0;
+        _stream = Stream.Null;
+        _map = null!;
+        return keep;
     }
 
     private void WriteGraph(object root)
     {
+        _nextId = 1;
         var rootId = Schedule(root);
-        _out.Write(RecSerializedStreamHeader);
-        _out.Write(rootId);
-        _out.Write(-1);
-        _out.Write(1);
-        _out.Write(0);
-        while (_pending.Count > 0)
-        {
-            var (value, id) = _pending.Dequeue();
-            WriteTopLevel(value, id);
-        }
-        _out.Write(RecMessageEnd);
-        _out.Flush();
+        WriteByte(NrbfRecord.SerializedStreamHeader);
+        WriteInt32(rootId);
+        WriteInt32(-1);
+        WriteInt32(1);
+        WriteInt32(0);
+        while (_pending.TryDequeue(out var next)) next.Shape.WriteTopLevel(this, next.Value, next.Id);
+        WriteByte(NrbfRecord.MessageEnd);
+        Flush();
+        _stream.Flush();
     }
 
-    private int Schedule(object value)
+    // ---- graph bookkeeping ----
+
+    /// <summary>The id of a reference object, writing it later at top level the first time it is seen.</summary>
+    public int Schedule(object value, NrbfShape? shape = null)
     {
-        if (_objectIds.TryGetValue(value, out var id)) return id;
+        ref var id = ref CollectionsMarshal.GetValueRefOrAddDefault(_objectIds, value, out var exists);
+        if (exists) return id;
         id = _nextId++;
-        _objectIds.Add(value, id);
-        _pending.Enqueue((value, id));
+        _pending.Enqueue(new Pending(value, id, shape ?? _map.ShapeOf(value.GetType())));
         return id;
     }
 
-    private void WriteTopLevel(object value, int id)
+    /// <summary>Schedules a record that stands for part of <paramref name="owner"/> (a list's items, a map's pairs).</summary>
+    public int SchedulePart(object owner, NrbfShape shape)
     {
-        switch (value)
-        {
-            case Array array:
-                WriteArray(array, id);
-                break;
-            case ComparerRecord comparer:
-                WriteClassRecord(id, comparer.Name, comparer.Name, NrbfShapes.CoreLibrary, []);
-                break;
-            default:
-                var type = value.GetType();
-                if (NrbfShapes.IsList(type)) WriteList((IList)value, type, id);
-                else if (NrbfShapes.IsDictionary(type)) WriteDictionary((IDictionary)value, type, id);
-                else WriteObject(value, type, id);
-                break;
-        }
-    }
-
-    private readonly record struct Member(string Name, Type Declared, object? Value, TypeInfo? Info = null);
-
-    private void WriteObject(object value, Type type, int id)
-    {
-        var name = NrbfShapes.NameOf(type, _map);
-        Member[] members;
-        if (type.IsEnum)
-        {
-            var underlying = Enum.GetUnderlyingType(type);
-            members = [new Member("value__", underlying, Convert.ChangeType(value, underlying, CultureInfo.InvariantCulture))];
-        }
-        else
-        {
-            if (!_map.IsRegistered(type)) throw new NotSupportedException($"{type} is not a registered class");
-            var layout = NrbfLayout.For(type, _map);
-            members = new Member[layout.Length];
-            for (var i = 0; i < layout.Length; i++)
-                members[i] = new Member(layout[i].Name, layout[i].Field.FieldType, layout[i].Field.GetValue(value));
-        }
-        WriteClassRecord(id, type, name.Name, name.Library, members);
-    }
-
-    private void WriteList(IList list, Type type, int id)
-    {
-        var elementType = type.GetGenericArguments()[0];
-        var items = Array.CreateInstance(elementType, list.Count);
-        list.CopyTo(items, 0);
-        WriteClassRecord(id, type, NrbfShapes.NameOf(type, _map).Name, NrbfShapes.CoreLibrary,
-        [
-            new Member("_items", elementType.MakeArrayType(), items),
-            new Member("_size", typeof(int), list.Count),
-            new Member("_version", typeof(int), 0),
-        ]);
-    }
-
-    private void WriteDictionary(IDictionary map, Type type, int id)
-    {
-        var args = type.GetGenericArguments();
-        var pairType = typeof(KeyValuePair<,>).MakeGenericType(args);
-        var pairs = Array.CreateInstance(pairType, map.Count);
-        var i = 0;
-        // Enumeration order is insertion order for a map without removals: the order a
-        // document listed its entries in, which readers rely on.
-        foreach (DictionaryEntry entry in map)
-            pairs.SetValue(Activator.CreateInstance(pairType, entry.Key, entry.Value), i++);
-        var comparerName = NrbfShapes.ComparerNameOf(args[0], _map);
-        if (!_comparers.TryGetValue(comparerName, out var comparer))
-            _comparers[comparerName] = comparer = new ComparerRecord(comparerName);
-        WriteClassRecord(id, type, NrbfShapes.NameOf(type, _map).Name, NrbfShapes.CoreLibrary,
-        [
-            new Member("Version", typeof(int), map.Count),
-            new Member("Comparer", typeof(object), comparer, new TypeInfo(NrbfBinaryType.SystemClass, default, comparerName, null)),
-            new Member("HashSize", typeof(int), HashSize(map.Count)),
-            new Member("KeyValuePairs", pairType.MakeArrayType(), pairs),
-        ]);
-    }
-
-    private void WriteInlineValue(object value)
-    {
-        var type = value.GetType();
-        var id = -(_nextId++);
-        if (NrbfShapes.IsKeyValuePair(type))
-        {
-            var args = type.GetGenericArguments();
-            WriteClassRecord(id, type, NrbfShapes.NameOf(type, _map).Name, NrbfShapes.CoreLibrary,
-            [
-                new Member("key", args[0], type.GetProperty("Key")!.GetValue(value)),
-                new Member("value", args[1], type.GetProperty("Value")!.GetValue(value)),
-            ]);
-        }
-        else
-        {
-            WriteObject(value, type, id);
-        }
-    }
-
-    private void WriteClassRecord(int id, object metadataKey, string className, string library, Member[] members)
-    {
-        var system = library == NrbfShapes.CoreLibrary;
-        if (_metadataIds.TryGetValue(metadataKey, out var metadataId))
-        {
-            _out.Write(RecClassWithId);
-            _out.Write(id);
-            _out.Write(metadataId);
-        }
-        else
-        {
-            var infos = new TypeInfo[members.Length];
-            for (var i = 0; i < members.Length; i++) infos[i] = members[i].Info ?? TypeInfoOf(members[i].Declared);
-            var libraryId = system ? 0 : EnsureLibrary(library);
-            foreach (var info in infos)
-                if (info.Library != null) EnsureLibrary(info.Library);
-
-            _out.Write(system ? RecSystemClassWithMembersAndTypes : RecClassWithMembersAndTypes);
-            _out.Write(id);
-            _out.Write(className);
-            _out.Write(members.Length);
-            foreach (var m in members) _out.Write(m.Name);
-            foreach (var info in infos) _out.Write((byte)info.Kind);
-            foreach (var info in infos) WriteAdditionalInfo(info);
-            if (!system) _out.Write(libraryId);
-            _metadataIds[metadataKey] = id;
-        }
-        foreach (var m in members) WriteMemberValue(m.Declared, m.Value);
-    }
-
-    private int EnsureLibrary(string library)
-    {
-        if (_libraryIds.TryGetValue(library, out var id)) return id;
-        id = _nextId++;
-        _libraryIds[library] = id;
-        _out.Write(RecBinaryLibrary);
-        _out.Write(id);
-        _out.Write(library);
+        var id = _nextId++;
+        _pending.Enqueue(new Pending(owner, id, shape));
         return id;
     }
 
-    private readonly record struct TypeInfo(NrbfBinaryType Kind, NrbfPrimitive Primitive, string? Name, string? Library);
-
-    private TypeInfo TypeInfoOf(Type declared)
+    /// <summary>The id of the member-less comparer record a map of this comparer carries; one per name and stream.</summary>
+    public int ScheduleComparer(NrbfClassHeader comparer)
     {
-        if (declared == typeof(string)) return new(NrbfBinaryType.String, default, null, null);
-        if (declared == typeof(object)) return new(NrbfBinaryType.Object, default, null, null);
-        if (NrbfShapes.TryGetPrimitive(declared, out var primitive)) return new(NrbfBinaryType.Primitive, primitive, null, null);
-        if (declared == typeof(string[])) return new(NrbfBinaryType.StringArray, default, null, null);
-        if (declared == typeof(object[])) return new(NrbfBinaryType.ObjectArray, default, null, null);
-        if (declared.IsSZArray && NrbfShapes.TryGetPrimitive(declared.GetElementType()!, out primitive))
-            return new(NrbfBinaryType.PrimitiveArray, primitive, null, null);
-        var name = NrbfShapes.NameOf(declared, _map);
-        return name.Library == NrbfShapes.CoreLibrary
-            ? new(NrbfBinaryType.SystemClass, default, name.Name, null)
-            : new(NrbfBinaryType.Class, default, name.Name, name.Library);
+        ref var id = ref CollectionsMarshal.GetValueRefOrAddDefault(_comparerIds, comparer.ClassName, out var exists);
+        if (exists) return id;
+        id = _nextId++;
+        _pending.Enqueue(new Pending(comparer, id, NrbfComparerShape.Instance));
+        return id;
     }
 
-    private void WriteAdditionalInfo(TypeInfo info)
+    public int NextInlineId() => -(_nextId++);
+
+    /// <summary>
+    /// Starts a class record: its full description the first time the stream holds the class,
+    /// a reference to that description after. The member values follow.
+    /// </summary>
+    public void BeginClass(int id, NrbfClassHeader header)
+    {
+        if (_metadataIds.TryGetValue(header, out var metadataId))
+        {
+            Ensure(9);
+            WriteByteUnchecked(NrbfRecord.ClassWithId);
+            WriteInt32Unchecked(id);
+            WriteInt32Unchecked(metadataId);
+            return;
+        }
+        var system = header.IsSystem;
+        var libraryId = system ? 0 : EnsureLibrary(header.Library);
+        foreach (var info in header.MemberInfos)
+            if (info.Library != null) EnsureLibrary(info.Library);
+        WriteByte(system ? NrbfRecord.SystemClassWithMembersAndTypes : NrbfRecord.ClassWithMembersAndTypes);
+        WriteInt32(id);
+        WriteRawString(header.ClassName);
+        WriteInt32(header.MemberNames.Length);
+        foreach (var name in header.MemberNames) WriteRawString(name);
+        foreach (var info in header.MemberInfos) WriteByte((byte)info.Kind);
+        foreach (var info in header.MemberInfos) WriteAdditionalInfo(info);
+        if (!system) WriteInt32(libraryId);
+        _metadataIds[header] = id;
+    }
+
+    public int EnsureLibrary(string library)
+    {
+        ref var id = ref CollectionsMarshal.GetValueRefOrAddDefault(_libraryIds, library, out var exists);
+        if (exists) return id;
+        id = _nextId++;
+        WriteByte(NrbfRecord.BinaryLibrary);
+        WriteInt32(id);
+        WriteRawString(library);
+        return id;
+    }
+
+    public void WriteAdditionalInfo(NrbfTypeInfo info)
     {
         switch (info.Kind)
         {
             case NrbfBinaryType.Primitive:
             case NrbfBinaryType.PrimitiveArray:
-                _out.Write((byte)info.Primitive);
+                WriteByte((byte)info.Primitive);
                 break;
             case NrbfBinaryType.SystemClass:
-                _out.Write(info.Name!);
+                WriteRawString(info.Name!);
                 break;
             case NrbfBinaryType.Class:
-                _out.Write(info.Name!);
-                _out.Write(_libraryIds[info.Library!]);
+                WriteRawString(info.Name!);
+                WriteInt32(_libraryIds[info.Library!]);
                 break;
         }
     }
 
-    private void WriteMemberValue(Type declared, object? value)
+    // ---- values in member and array slots ----
+
+    public void WriteNull() => WriteByte(NrbfRecord.ObjectNull);
+
+    public void WriteReference(int id)
     {
-        if (NrbfShapes.TryGetPrimitive(declared, out var primitive))
-        {
-            WritePrimitive(primitive, value ?? throw new InvalidOperationException("null value in a primitive member"));
-            return;
-        }
-        if (value == null)
-        {
-            _out.Write(RecObjectNull);
-            return;
-        }
-        WriteValue(value);
+        Ensure(5);
+        WriteByteUnchecked(NrbfRecord.MemberReference);
+        WriteInt32Unchecked(id);
     }
 
-    /// <summary>A value of a member or array slot whose type is not a primitive: inline or referenced.</summary>
-    private void WriteValue(object value)
+    /// <summary>A text in a slot: inline the first time the stream holds it, a reference after.</summary>
+    public void WriteText(string? text)
     {
-        if (value is string text)
+        if (text == null)
         {
-            WriteString(text);
+            WriteNull();
             return;
+        }
+        ref var id = ref CollectionsMarshal.GetValueRefOrAddDefault(_stringIds, text, out var exists);
+        if (exists)
+        {
+            WriteReference(id);
+            return;
+        }
+        id = _nextId++;
+        Ensure(5);
+        WriteByteUnchecked(NrbfRecord.BinaryObjectString);
+        WriteInt32Unchecked(id);
+        WriteRawString(text);
+    }
+
+    /// <summary>A value in a slot declared as object: its kind is recorded with it.</summary>
+    public void WriteDynamic(object? value)
+    {
+        switch (value)
+        {
+            case null:
+                WriteNull();
+                return;
+            case string text:
+                WriteText(text);
+                return;
         }
         var type = value.GetType();
         if (NrbfShapes.TryGetPrimitive(type, out var primitive))
         {
-            // A primitive in an object-typed slot carries its type.
-            _out.Write(RecMemberNrbfPrimitived);
-            _out.Write((byte)primitive);
-            WritePrimitive(primitive, value);
+            WriteByte(NrbfRecord.MemberPrimitiveTyped);
+            WriteByte((byte)primitive);
+            WritePrimitiveBoxed(primitive, value);
             return;
         }
-        if (type.IsValueType)
-        {
-            WriteInlineValue(value);
-            return;
-        }
-        _out.Write(RecMemberReference);
-        _out.Write(Schedule(value));
+        var shape = _map.ShapeOf(type);
+        if (type.IsValueType) shape.WriteInline(this, value);
+        else WriteReference(Schedule(value, shape));
     }
 
-    private void WriteString(string text)
+    public void WritePrimitiveBoxed(NrbfPrimitive primitive, object value)
     {
-        if (_stringIds.TryGetValue(text, out var id))
+        switch (primitive)
         {
-            _out.Write(RecMemberReference);
-            _out.Write(id);
-            return;
+            case NrbfPrimitive.Boolean: WritePrimitive((bool)value); break;
+            case NrbfPrimitive.Byte: WritePrimitive((byte)value); break;
+            case NrbfPrimitive.Char: WritePrimitive((char)value); break;
+            case NrbfPrimitive.Decimal: WritePrimitive((decimal)value); break;
+            case NrbfPrimitive.Double: WritePrimitive((double)value); break;
+            case NrbfPrimitive.Int16: WritePrimitive((short)value); break;
+            case NrbfPrimitive.Int32: WritePrimitive((int)value); break;
+            case NrbfPrimitive.Int64: WritePrimitive((long)value); break;
+            case NrbfPrimitive.SByte: WritePrimitive((sbyte)value); break;
+            case NrbfPrimitive.Single: WritePrimitive((float)value); break;
+            case NrbfPrimitive.TimeSpan: WritePrimitive((TimeSpan)value); break;
+            case NrbfPrimitive.DateTime: WritePrimitive((DateTime)value); break;
+            case NrbfPrimitive.UInt16: WritePrimitive((ushort)value); break;
+            case NrbfPrimitive.UInt32: WritePrimitive((uint)value); break;
+            case NrbfPrimitive.UInt64: WritePrimitive((ulong)value); break;
+            default: throw new NotSupportedException($"primitive {primitive}");
         }
-        id = _nextId++;
-        _stringIds[text] = id;
-        _out.Write(RecBinaryObjectString);
-        _out.Write(id);
-        _out.Write(text);
     }
 
-    private void WriteArray(Array array, int id)
+    /// <summary>A primitive as the format stores it, untagged. Each branch folds away for its own type.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void WritePrimitive<T>(T value)
     {
-        var elementType = array.GetType().GetElementType()!;
-        var rank = array.Rank;
-        NrbfShapes.TryGetPrimitive(elementType, out var primitive);
-        var isPrimitive = NrbfShapes.IsPrimitive(elementType);
-        if (rank == 1 && array.GetType().IsSZArray)
+        Ensure(16);
+        var span = _buffer.AsSpan(_position);
+        if (typeof(T) == typeof(bool)) { span[0] = Unsafe.As<T, bool>(ref value) ? (byte)1 : (byte)0; _position += 1; }
+        else if (typeof(T) == typeof(byte)) { span[0] = Unsafe.As<T, byte>(ref value); _position += 1; }
+        else if (typeof(T) == typeof(sbyte)) { span[0] = (byte)Unsafe.As<T, sbyte>(ref value); _position += 1; }
+        else if (typeof(T) == typeof(short)) { BinaryPrimitives.WriteInt16LittleEndian(span, Unsafe.As<T, short>(ref value)); _position += 2; }
+        else if (typeof(T) == typeof(ushort)) { BinaryPrimitives.WriteUInt16LittleEndian(span, Unsafe.As<T, ushort>(ref value)); _position += 2; }
+        else if (typeof(T) == typeof(int)) { BinaryPrimitives.WriteInt32LittleEndian(span, Unsafe.As<T, int>(ref value)); _position += 4; }
+        else if (typeof(T) == typeof(uint)) { BinaryPrimitives.WriteUInt32LittleEndian(span, Unsafe.As<T, uint>(ref value)); _position += 4; }
+        else if (typeof(T) == typeof(long)) { BinaryPrimitives.WriteInt64LittleEndian(span, Unsafe.As<T, long>(ref value)); _position += 8; }
+        else if (typeof(T) == typeof(ulong)) { BinaryPrimitives.WriteUInt64LittleEndian(span, Unsafe.As<T, ulong>(ref value)); _position += 8; }
+        else if (typeof(T) == typeof(float)) { BinaryPrimitives.WriteSingleLittleEndian(span, Unsafe.As<T, float>(ref value)); _position += 4; }
+        else if (typeof(T) == typeof(double)) { BinaryPrimitives.WriteDoubleLittleEndian(span, Unsafe.As<T, double>(ref value)); _position += 8; }
+        else if (typeof(T) == typeof(TimeSpan)) { BinaryPrimitives.WriteInt64LittleEndian(span, Unsafe.As<T, TimeSpan>(ref value).Ticks); _position += 8; }
+        else if (typeof(T) == typeof(DateTime))
         {
-            if (isPrimitive)
-            {
-                _out.Write(RecArraySinglePrimitive);
-                _out.Write(id);
-                _out.Write(array.Length);
-                _out.Write((byte)primitive);
-                if (array is byte[] bytes) _out.Write(bytes);
-                else foreach (var item in array) WritePrimitive(primitive, item!);
-                return;
-            }
-            if (elementType == typeof(string) || elementType == typeof(object))
-            {
-                _out.Write(elementType == typeof(string) ? RecArraySingleString : RecArraySingleObject);
-                _out.Write(id);
-                _out.Write(array.Length);
-                WriteElements(array);
-                return;
-            }
+            var date = Unsafe.As<T, DateTime>(ref value);
+            // Ticks in the low 62 bits, the kind in the top two, as the stream format stores it.
+            BinaryPrimitives.WriteInt64LittleEndian(span, date.Ticks | ((long)date.Kind << 62));
+            _position += 8;
         }
-
-        var info = TypeInfoOf(elementType);
-        if (info.Library != null) EnsureLibrary(info.Library);
-        _out.Write(RecBinaryArray);
-        _out.Write(id);
-        _out.Write((byte)(rank == 1 ? 0 : 2)); // single or rectangular
-        _out.Write(rank);
-        for (var d = 0; d < rank; d++) _out.Write(array.GetLength(d));
-        _out.Write((byte)info.Kind);
-        WriteAdditionalInfo(info);
-        if (isPrimitive)
-            foreach (var item in array) WritePrimitive(primitive, item!);
+        else if (typeof(T) == typeof(char))
+        {
+            var c = Unsafe.As<T, char>(ref value);
+            _position += Encoding.UTF8.GetBytes(new ReadOnlySpan<char>(in c), span);
+        }
+        else if (typeof(T) == typeof(decimal))
+        {
+            WriteRawString(Unsafe.As<T, decimal>(ref value).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
         else
-            WriteElements(array);
+        {
+            throw new NotSupportedException($"{typeof(T)} is not a primitive of the format");
+        }
     }
 
-    /// <summary>Writes array slots in row-major order, runs of nulls as one record.</summary>
-    private void WriteElements(Array array)
+    /// <summary>Primitive array contents; fixed-size numbers go as one copy where the machine is little-endian.</summary>
+    public void WritePrimitives<T>(ReadOnlySpan<T> values)
     {
-        var nulls = 0;
-        foreach (var item in array)
+        if ((BitConverter.IsLittleEndian && NrbfPrimitiveLayout.IsRaw<T>()) || typeof(T) == typeof(bool))
         {
-            if (item == null)
+            WriteBytes(MemoryMarshal.CreateReadOnlySpan(ref Unsafe.As<T, byte>(ref MemoryMarshal.GetReference(values)), values.Length * Unsafe.SizeOf<T>()));
+            return;
+        }
+        foreach (var value in values) WritePrimitive(value);
+    }
+
+    /// <summary>Array slots in order, runs of nulls as one record.</summary>
+    public void WriteElements<T>(ReadOnlySpan<T> values, NrbfSlot<T> slot)
+    {
+        if (typeof(T).IsValueType)
+        {
+            foreach (var value in values) slot.Write(this, value);
+            return;
+        }
+        var nulls = 0;
+        foreach (var value in values)
+        {
+            if (value is null)
             {
                 nulls++;
                 continue;
             }
             FlushNulls(ref nulls);
-            WriteValue(item);
+            slot.Write(this, value);
         }
         FlushNulls(ref nulls);
     }
@@ -375,63 +345,123 @@ internal sealed class NrbfWriter : IDisposable
     {
         if (nulls == 1)
         {
-            _out.Write(RecObjectNull);
+            WriteByte(NrbfRecord.ObjectNull);
         }
         else if (nulls > 1 && nulls < 256)
         {
-            _out.Write(RecObjectNullMultiple256);
-            _out.Write((byte)nulls);
+            WriteByte(NrbfRecord.ObjectNullMultiple256);
+            WriteByte((byte)nulls);
         }
         else if (nulls >= 256)
         {
-            _out.Write(RecObjectNullMultiple);
-            _out.Write(nulls);
+            WriteByte(NrbfRecord.ObjectNullMultiple);
+            WriteInt32(nulls);
         }
         nulls = 0;
     }
 
-    private void WritePrimitive(NrbfPrimitive primitive, object value)
+    // ---- bytes ----
+
+    public void WriteByte(byte value)
     {
-        switch (primitive)
+        Ensure(1);
+        WriteByteUnchecked(value);
+    }
+
+    public void WriteInt32(int value)
+    {
+        Ensure(4);
+        WriteInt32Unchecked(value);
+    }
+
+    private void WriteByteUnchecked(byte value) => _buffer[_position++] = value;
+
+    private void WriteInt32Unchecked(int value)
+    {
+        BinaryPrimitives.WriteInt32LittleEndian(_buffer.AsSpan(_position), value);
+        _position += 4;
+    }
+
+    /// <summary>A length-prefixed UTF-8 text, its length in 7-bit groups.</summary>
+    public void WriteRawString(string text)
+    {
+        // Up to 42 characters the prefix takes one byte whatever the text holds.
+        if (text.Length <= 42)
         {
-            case NrbfPrimitive.Boolean: _out.Write((bool)value); break;
-            case NrbfPrimitive.Byte: _out.Write((byte)value); break;
-            case NrbfPrimitive.Char: _out.Write((char)value); break;
-            case NrbfPrimitive.Decimal: _out.Write(((decimal)value).ToString(CultureInfo.InvariantCulture)); break;
-            case NrbfPrimitive.Double: _out.Write((double)value); break;
-            case NrbfPrimitive.Int16: _out.Write((short)value); break;
-            case NrbfPrimitive.Int32: _out.Write((int)value); break;
-            case NrbfPrimitive.Int64: _out.Write((long)value); break;
-            case NrbfPrimitive.SByte: _out.Write((sbyte)value); break;
-            case NrbfPrimitive.Single: _out.Write((float)value); break;
-            case NrbfPrimitive.TimeSpan: _out.Write(((TimeSpan)value).Ticks); break;
-            case NrbfPrimitive.DateTime:
-                var date = (DateTime)value;
-                // Ticks in the low 62 bits, the kind in the top two, as the stream format stores it.
-                _out.Write(date.Ticks | ((long)date.Kind << 62));
+            Ensure(1 + text.Length * 3);
+            var written = Encoding.UTF8.GetBytes(text, _buffer.AsSpan(_position + 1));
+            _buffer[_position] = (byte)written;
+            _position += 1 + written;
+            return;
+        }
+        var count = Encoding.UTF8.GetByteCount(text);
+        Ensure(5);
+        for (var rest = (uint)count; ; rest >>= 7)
+        {
+            if (rest < 0x80)
+            {
+                _buffer[_position++] = (byte)rest;
                 break;
-            case NrbfPrimitive.UInt16: _out.Write((ushort)value); break;
-            case NrbfPrimitive.UInt32: _out.Write((uint)value); break;
-            case NrbfPrimitive.UInt64: _out.Write((ulong)value); break;
-            default: throw new NotSupportedException($"primitive {primitive}");
+            }
+            _buffer[_position++] = (byte)(rest | 0x80);
+        }
+        if (count <= _buffer.Length - _position || count <= BufferSize / 2)
+        {
+            Ensure(count);
+            _position += Encoding.UTF8.GetBytes(text, _buffer.AsSpan(_position));
+            return;
+        }
+        WriteBytes(Encoding.UTF8.GetBytes(text));
+    }
+
+    private void WriteBytes(ReadOnlySpan<byte> bytes)
+    {
+        if (bytes.Length <= _buffer.Length - _position)
+        {
+            bytes.CopyTo(_buffer.AsSpan(_position));
+            _position += bytes.Length;
+            return;
+        }
+        Flush();
+        if (bytes.Length <= _buffer.Length)
+        {
+            bytes.CopyTo(_buffer);
+            _position = bytes.Length;
+        }
+        else
+        {
+            _stream.Write(bytes);
         }
     }
 
-    private static int HashSize(int count)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Ensure(int bytes)
     {
-        if (count == 0) return 0;
-        var candidate = Math.Max(3, count) | 1;
-        while (!IsPrime(candidate)) candidate += 2;
-        return candidate;
+        if (_buffer.Length - _position < bytes) Flush();
     }
 
-    private static bool IsPrime(int n)
+    private void Flush()
     {
-        for (var d = 3; (long)d * d <= n; d += 2)
-            if (n % d == 0) return false;
-        return true;
+        if (_position == 0) return;
+        _stream.Write(_buffer, 0, _position);
+        _position = 0;
     }
+}
 
-    /// <summary>The member-less comparer record a map carries; one per comparer name and stream.</summary>
-    private sealed record ComparerRecord(string Name);
+/// <summary>Which primitives lie in memory as the format stores them, so arrays of them copy as bytes.</summary>
+internal static class NrbfPrimitiveLayout
+{
+    public static bool IsRaw<T>() =>
+        typeof(T) == typeof(byte) || typeof(T) == typeof(sbyte) || typeof(T) == typeof(short) || typeof(T) == typeof(ushort)
+        || typeof(T) == typeof(int) || typeof(T) == typeof(uint) || typeof(T) == typeof(long) || typeof(T) == typeof(ulong)
+        || typeof(T) == typeof(float) || typeof(T) == typeof(double) || typeof(T) == typeof(TimeSpan);
+
+    /// <summary>Bytes one value takes in the stream; 1 for the kinds of varying size (their least).</summary>
+    public static int SizeOf(NrbfPrimitive primitive) => primitive switch
+    {
+        NrbfPrimitive.Boolean or NrbfPrimitive.Byte or NrbfPrimitive.SByte or NrbfPrimitive.Char or NrbfPrimitive.Decimal => 1,
+        NrbfPrimitive.Int16 or NrbfPrimitive.UInt16 => 2,
+        NrbfPrimitive.Int32 or NrbfPrimitive.UInt32 or NrbfPrimitive.Single => 4,
+        _ => 8,
+    };
 }

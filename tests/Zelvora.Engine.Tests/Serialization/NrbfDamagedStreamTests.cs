@@ -17,14 +17,88 @@ public class NrbfDamagedStreamTests
         public Chain? Next;
     }
 
-    private static readonly NrbfCodec Codec = new(new NrbfTypeMap().Register<Texts>("Texts").Register<Chain>("Chain"));
+    private sealed class Grid
+    {
+        public long[]? Longs = null;
+        public bool[,]? Cells = null;
+    }
+
+    private static readonly NrbfCodec Codec = new(new NrbfTypeMap().Register<Texts>("Texts").Register<Chain>("Chain").Register<Grid>("Grid"));
+
+    [Theory]
+    [InlineData("dotnet-legacy-progress.bin", typeof(ProgressStore))]
+    [InlineData("mono-catalogue.bin", typeof(Library))]
+    public void Every_truncation_of_a_stream_fails_cleanly(string fixture, Type root)
+    {
+        var bytes = FixtureTypes.Load(fixture);
+        for (var length = 0; length < bytes.Length; length += 3)
+            Assert.Throws<NrbfException>(() => FixtureTypes.Codec.Deserialize(new MemoryStream(bytes, 0, length), root));
+    }
+
+    /// <summary>Hostile bytes after the header, each a fault of its own kind; each ends in the codec's own error, allocating little.</summary>
+    private static readonly Dictionary<string, Action<BinaryWriter>> Hostile = new()
+    {
+        ["a text length in six groups"] = w => { w.Write((byte)5); w.Write(1); w.Write(new byte[] { 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0x01 }); },
+        ["a text of negative length"] = w => { w.Write((byte)5); w.Write(1); w.Write(new byte[] { 0xFF, 0xFF, 0xFF, 0xFF, 0x0F }); },
+        ["a text longer than the stream"] = w => { w.Write((byte)6); w.Write(1); w.Write(new byte[] { 0xFF, 0xFF, 0xFF, 0x7F }); w.Write("abc"); },
+        ["a member count past the stream"] = w => { w.Write((byte)5); w.Write(1); w.Write("Grid"); w.Write(int.MaxValue); w.Write("Longs"); },
+        ["a primitive array past the stream"] = w =>
+        {
+            ClassHeader(w, "Grid", ("Longs", 2, null));
+            w.Write((byte)9); w.Write(3);
+            w.Write((byte)15); w.Write(3); w.Write(int.MaxValue); w.Write((byte)9); w.Write(1L);
+        },
+        ["a grid whose sides multiply past any array"] = w =>
+        {
+            ClassHeader(w, "Grid", ("Cells", 2, null));
+            w.Write((byte)9); w.Write(3);
+            w.Write((byte)7); w.Write(3); w.Write((byte)2); w.Write(2); w.Write(65536); w.Write(65536); w.Write((byte)0); w.Write((byte)1);
+        },
+        ["a negative array length"] = w =>
+        {
+            ClassHeader(w, "Grid", ("Longs", 2, null));
+            w.Write((byte)9); w.Write(3);
+            w.Write((byte)15); w.Write(3); w.Write(-5); w.Write((byte)9);
+        },
+        ["a class description the stream never gave"] = w => { w.Write((byte)1); w.Write(1); w.Write(77); },
+        ["a reference to an object the stream never holds"] = w => { ClassHeader(w, "Chain", ("Next", 2, null)); w.Write((byte)9); w.Write(99); },
+        ["a record of unknown type"] = w => w.Write((byte)0x42),
+        ["a member of unknown kind"] = w => { ClassHeader(w, "Chain", ("Next", 9, null)); w.Write((byte)10); },
+        ["a primitive of unknown kind"] = w => { ClassHeader(w, "Chain", ("Next", 2, null)); w.Write((byte)8); w.Write((byte)19); w.Write(0L); },
+        ["two objects under one id"] = w => { ClassHeader(w, "Chain", ("Next", 2, null)); w.Write((byte)10); w.Write((byte)1); w.Write(1); w.Write(1); w.Write((byte)10); },
+    };
+
+    public static TheoryData<string> HostileKinds => new(Hostile.Keys);
+
+    [Theory]
+    [MemberData(nameof(HostileKinds))]
+    public void Hostile_bytes_end_in_the_codecs_own_error_without_allocating_what_they_claim(string kind)
+    {
+        var bytes = Raw(Hostile[kind]);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Throws<NrbfException>(() => Codec.Deserialize<Grid>(bytes));
+        Assert.Throws<NrbfException>(() => Codec.Deserialize<Chain>(bytes));
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1024 * 1024);
+        // Nothing of the failed read lingers into the next one.
+        Assert.Equal(2, FixtureTypes.Codec.Deserialize<Servers>(FixtureTypes.Load("dotnet-servers.bin")).Servers_!.Count);
+    }
 
     [Fact]
-    public void Every_truncation_of_a_stream_fails_cleanly()
+    public void A_stream_that_fails_to_read_reports_its_own_error()
     {
-        var bytes = FixtureTypes.Load("dotnet-legacy-progress.bin");
-        for (var length = 0; length < bytes.Length; length += 3)
-            Assert.Throws<NrbfException>(() => FixtureTypes.Codec.Deserialize<ProgressStore>(bytes.AsSpan(0, length).ToArray()));
+        var failing = new FailingStream(FixtureTypes.Load("dotnet-servers.bin"));
+        Assert.Throws<IOException>(() => FixtureTypes.Codec.Deserialize<Servers>(failing));
+    }
+
+    private sealed class FailingStream(byte[] bytes) : MemoryStream(bytes)
+    {
+        public override int Read(byte[] buffer, int offset, int count) => Position > 10 ? throw new IOException("disk gone") : base.Read(buffer, offset, Math.Min(count, 8));
+
+        public override bool TryGetBuffer(out ArraySegment<byte> buffer)
+        {
+            buffer = default;
+            return false;
+        }
     }
 
     [Fact]

@@ -14,6 +14,12 @@ public class NrbfRoundTripTests
         public int Y;
     }
 
+    private struct Edge
+    {
+        public Node? To;
+        public int Weight;
+    }
+
     private sealed class Node
     {
         private Node()
@@ -28,6 +34,8 @@ public class NrbfRoundTripTests
         public Point At;
         public Shade Shade;
         public List<Node?>? Children;
+        public Edge Link;
+        public Dictionary<string, Edge>? Edges;
     }
 
     private sealed class Everything
@@ -67,6 +75,7 @@ public class NrbfRoundTripTests
     private static NrbfCodec NewCodec() => new(new NrbfTypeMap()
         .Register<Node>("Graph.Node")
         .Register<Point>("Graph.Point", "Geometry, Version=2.0.0.0, Culture=neutral, PublicKeyToken=null")
+        .Register<Edge>("Graph.Edge")
         .Register<Shade>("Graph.Node+Shade")
         .Register<Everything>("Graph.Everything"));
 
@@ -146,6 +155,42 @@ public class NrbfRoundTripTests
         Assert.Equal(Shade.Light, copy.Shade);
         Assert.Equal(7L, copy.Anything);
         Assert.Equal("text", copy.Next.Anything);
+    }
+
+    [Fact]
+    public void A_value_member_that_refers_to_an_object_stored_further_on_gets_it()
+    {
+        // The root is written first, so its edges refer ahead to records that follow.
+        var root = new Node("root");
+        var far = new Node("far");
+        var other = new Node("other") { Link = new Edge { To = far, Weight = 2 } };
+        root.Link = new Edge { To = far, Weight = 5 };
+        root.Edges = new() { ["other"] = new Edge { To = other, Weight = 1 }, ["self"] = new Edge { To = root } };
+        root.Children = [other];
+
+        var copy = RoundTrip(NewCodec(), root);
+
+        Assert.Equal(("far", 5), (copy.Link.To!.Name, copy.Link.Weight));
+        var copyOther = copy.Edges!["other"].To!;
+        Assert.Same(copy.Children![0], copyOther);
+        Assert.Equal(("other", 1), (copyOther.Name, copy.Edges["other"].Weight));
+        Assert.Same(copy.Link.To, copyOther.Link.To);
+        Assert.Same(copy, copy.Edges["self"].To);
+    }
+
+    [Fact]
+    public void One_codec_serves_many_threads_at_once()
+    {
+        var bytes = FixtureTypes.Load("dotnet-catalogue.bin");
+        var expected = FixtureTypes.Codec.SerializeToBytes(FixtureTypes.Codec.Deserialize<Library>(bytes));
+        var results = new byte[16][];
+        Parallel.For(0, results.Length, i =>
+        {
+            // A fresh map each time, so shapes are built while other threads use them too.
+            var codec = i % 2 == 0 ? FixtureTypes.Codec : new NrbfCodec(FixtureTypes.NewMap());
+            results[i] = codec.SerializeToBytes(codec.Deserialize<Library>(bytes));
+        });
+        Assert.All(results, r => Assert.Equal(expected, r));
     }
 
     [Fact]

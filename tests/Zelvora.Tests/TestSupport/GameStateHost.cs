@@ -98,11 +98,13 @@ public sealed class GameStateHost : IDisposable
         MainManager.ResetForTests();
         BonusLibrary.ResetForTests();
         UserCreatedLibrary.ResetForTests();
+        DiamandGameManager.ResetForTests();
         GameConfig.ContentServerOverride = null;
         WindowManager.ResetForTests();
         SceneManagement.SceneManager.ResetForTests();
         MenuWindow.ResetForTests();
         MenuWindowTab.ResetForTests();
+        UiKitState.ResetForTests();
     }
 
     public void Dispose()

@@ -1,4 +1,3 @@
-using Zelvora.Engine.Hosting;
 using Zelvora.Engine.Scene;
 
 namespace Zelvora.Tests.Painting;
@@ -6,53 +5,69 @@ namespace Zelvora.Tests.Painting;
 [Collection("Engine")]
 public sealed class ToolCountingTests : IDisposable
 {
-    private readonly HeadlessHost _host = HeadlessHost.Start();
-    private readonly DiamandGameManager _level;
-    private readonly ImageProgressData _record = new("pic_1");
+    private readonly LevelBed _bed = new("pic_1");
 
     public ToolCountingTests()
     {
-        _level = new SceneObject("game").AddComponent<DiamandGameManager>();
-        _level.Initialize(new ImageInfoWithProgress(new ImageInfo { Key = "pic_1" }, _record));
+        // 30 × 40: zones of 10 × 20; 'b' first appears in zone 4 (third column, bottom row) as number 2.
+        var rows = Enumerable.Range(0, 40).Select(_ => new string('a', 20) + new string('b', 10)).ToArray();
+        _bed.Start("pic_1", () => Pictures.FromRows(rows));
     }
 
-    public void Dispose() => _host.Dispose();
+    private DiamandGameManager Level => _bed.Level;
+
+    private ImageProgressData Record => _bed.Record!;
+
+    public void Dispose() => _bed.Dispose();
 
     private static (int, int, int, int) Counts(StampsAmount s) => (s.amount1x1, s.amount1x3, s.amount3x1, s.stampChangeCount);
 
     [Fact]
     public void The_running_level_publishes_its_picture_while_its_object_lives()
     {
-        Assert.Same(_level, DiamandGameManager.runtime);
-        Assert.Equal("pic_1", _level.CurrentImageKey);
-        Assert.Same(_record, _level.GetCurrentProgressData());
+        Assert.Same(Level, DiamandGameManager.runtime);
+        Assert.Equal("pic_1", Level.CurrentImageKey);
+        Assert.Same(Record, Level.GetCurrentProgressData());
 
-        _level.ResetKey();
-        Assert.Equal("", _level.CurrentImageKey);
-        Assert.Equal("pic_1", _level.PictureId);
+        Level.ResetKey();
+        Assert.Equal("", Level.CurrentImageKey);
+        Assert.Equal("pic_1", Level.PictureId);
 
-        _level.Owner.Destroy();
-        _host.Step();
+        Level.Owner.Destroy();
+        _bed.State.Host.Step();
         Assert.Null(DiamandGameManager.runtime);
+    }
+
+    [Fact]
+    public void A_level_without_a_board_only_publishes_its_picture()
+    {
+        var bare = new SceneObject("bare").AddComponent<DiamandGameManager>();
+        var record = new ImageProgressData("pic_1");
+        bare.Initialize(new ImageInfoWithProgress(new ImageInfo { Key = "pic_1" }, record));
+
+        Assert.Same(bare, DiamandGameManager.runtime);
+        Assert.Null(bare.imageInfo);
+        Assert.Null(record.Progress);
+        Assert.Equal(new[] { record.StampsAmount }, bare.SelectionCounters());
     }
 
     [Fact]
     public void Stamps_and_player_tool_changes_count_in_the_same_four_independent_sets()
     {
-        _level.OpenZoneIndex = 4;
-        _level.SelectedNumber = 2;
+        _bed.Fakes.Touch.Tap(4);
+        Assert.Equal((4, 2), (Level.OpenZoneIndex, Level.SelectedNumber));
         var tools = new GameToolsManager();
         var raised = new List<(GameToolType, GameToolType, bool)>();
         tools.SelectionUpdate += (from, to, byUser) => raised.Add((from, to, byUser));
 
-        _level.CountStamp(GameToolType.Single);
+        Level.CountStamp(GameToolType.Single);
         tools.SetSelected(GameToolType.TripleVerctical, byUser: true);
-        _level.CountStamp(GameToolType.TripleVerctical);
+        Level.CountStamp(GameToolType.TripleVerctical);
         tools.SetSelected(GameToolType.TripleVerctical, byUser: true);
         tools.SetSelected(GameToolType.Single, byUser: false);
 
-        var zone = _record.GetZoneStamps(4);
-        var sets = new[] { _record.StampsAmount, zone.stamps, zone.GetNumberStamps(2), zone.GetNumberTempStamps(2) };
+        var zone = Record.GetZoneStamps(4);
+        var sets = new[] { Record.StampsAmount, zone.stamps, zone.GetNumberStamps(2), zone.GetNumberTempStamps(2) };
         Assert.Equal(4, sets.Distinct().Count());
         Assert.All(sets, s => Assert.Equal((1, 1, 0, 1), Counts(s)));
         Assert.Equal(new[] { (GameToolType.Single, GameToolType.TripleVerctical, true), (GameToolType.TripleVerctical, GameToolType.Single, false) }, raised);
@@ -65,10 +80,11 @@ public sealed class ToolCountingTests : IDisposable
         var tools = new GameToolsManager();
 
         tools.SetSelected(GameToolType.TripleHorizontal, byUser: true);
-        _level.CountStamp(GameToolType.TripleHorizontal);
+        Level.CountStamp(GameToolType.TripleHorizontal);
 
-        Assert.Equal((0, 0, 1, 1), Counts(_record.StampsAmount));
-        Assert.Equal(0, _record.ToBytes()[^2]); // no zone map was made
+        Assert.Null(Level.OpenZoneIndex);
+        Assert.Equal((0, 0, 1, 1), Counts(Record.StampsAmount));
+        Assert.Equal(0, Record.ToBytes()[^2]); // no zone map was made
     }
 
     [Fact]

@@ -36,6 +36,16 @@ public sealed class RaylibWindow : IInputSource, IDisposable
     public int Width => Raylib_cs.Raylib.GetScreenWidth();
     public int Height => Raylib_cs.Raylib.GetScreenHeight();
 
+    /// <summary>The desktop's scale for this window's monitor (1 when it reports none).</summary>
+    public static float DpiScale
+    {
+        get
+        {
+            var scale = Raylib_cs.Raylib.GetWindowScaleDPI();
+            return scale.Y > 0 && float.IsFinite(scale.Y) ? scale.Y : 1f;
+        }
+    }
+
     public bool CloseRequested => Raylib_cs.Raylib.WindowShouldClose();
 
     public bool IsFocused => Raylib_cs.Raylib.IsWindowFocused();

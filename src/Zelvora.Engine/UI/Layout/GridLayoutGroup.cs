@@ -115,7 +115,8 @@ public class GridLayoutGroup : LayoutGroup
             actualY = Math.Clamp(cellCountY, 1, n);
             actualX = Math.Clamp(cellCountX, 1, (int)MathF.Ceiling(n / (float)cellsPerMainAxis));
         }
-        var required = new Vector2(actualX * CellSize.X + (actualX - 1) * Spacing.X, actualY * CellSize.Y + (actualY - 1) * Spacing.Y);
+        int startColumns = ColumnsForStartOffset(cellCountX, actualX);
+        var required = new Vector2(startColumns * CellSize.X + (startColumns - 1) * Spacing.X, actualY * CellSize.Y + (actualY - 1) * Spacing.Y);
         var start = new Vector2(GetStartOffset(0, required.X), GetStartOffset(1, required.Y));
         for (int i = 0; i < n; i++)
         {
@@ -127,6 +128,9 @@ public class GridLayoutGroup : LayoutGroup
             PlaceCell(RectChildren[i], start, px, py);
         }
     }
+
+    /// <summary>How many columns the horizontal start offset makes room for: the columns in use (derived grids may align to full rows).</summary>
+    protected virtual int ColumnsForStartOffset(int columnCount, int columnsInUse) => columnsInUse;
 
     /// <summary>Puts a child into the cell at column x, row y from a start offset.</summary>
     protected void PlaceCell(RectTransform child, Vector2 start, int x, int y)

@@ -24,6 +24,7 @@ public static class GameBoot
         CultureInfo.CurrentUICulture = CultureInfo.InvariantCulture;
 
         ContentServerFlag.Register();
+        WindowSizeFlag.Register();
         CommandLine line;
         try
         {
@@ -47,11 +48,13 @@ public static class GameBoot
         void Boot(EngineLoop world)
         {
             EngineHooks.BeforeFirstSceneLoad.Add(Tools.IO.LoadingLocal.Setup);
+            EngineHooks.BeforeFirstSceneLoad.Add(Tools.ScreenSizes.Initialize);
             EngineHooks.AfterFirstSceneLoad.Add(Tools.IO.Serializer.Setup);
             world.Scenes.Register(ShellSceneName, ShellTitle.Build);
             world.Scenes.Register(ShellTitle.SplashSceneName, () => ShellTitle.Build(holdSplash: true));
             world.Scenes.Register(MenuScene.Name, MenuScene.Build);
             Zelvora.Engine.UI.Gallery.UiGallery.Register(world);
+            SkinSampleScene.Register(world);
             foreach (var register in SceneRegistrations) register(world);
             var first = line.Scene ?? ShellSceneName;
             if (!world.Scenes.Has(first))
@@ -61,8 +64,11 @@ public static class GameBoot
 
         try
         {
+            var (width, height) = WindowSizeFlag.Read(line);
             return line.Headless ? RunHeadless(line, Boot) : WindowHost.Run(new WindowOptions
             {
+                Width = width,
+                Height = height,
                 MaxFrames = line.Frames,
                 ScreenshotPath = line.ScreenshotPath,
             }, Boot);
