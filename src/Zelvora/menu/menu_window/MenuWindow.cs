@@ -61,6 +61,8 @@ public class MenuWindow : BaseWindow
         barRect.AnchorMax = new Vector2(1, 0);
         barRect.Pivot = new Vector2(0.5f, 0);
         barRect.SizeDelta = new Vector2(0, 190);
+        // the tab bar sits above the bottom ad banner
+        bar.AddComponent<BannerAreaOffset>();
         var barFace = bar.AddComponent<Image>();
         barFace.Color = WindowLook.Card;
         var barLine = bar.CreateChild("Line").AddComponent<Image>();

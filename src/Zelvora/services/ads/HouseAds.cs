@@ -5,6 +5,7 @@ using Zelvora.Engine.Rendering;
 using Zelvora.Engine.Rendering.Text;
 using Zelvora.Engine.Scene;
 using Zelvora.Engine.UI;
+using Tools;
 using Zelvora.Platform.Ads;
 
 /// <summary>
@@ -54,7 +55,7 @@ public static class HouseAds
 
         public void ShowRewarded(AdInfo ad, Action rewarded, Action closed) => Layer.ShowRewarded(rewarded, closed);
 
-        public void SetBannerVisible(bool visible, float heightDp) => Layer.SetBanner(visible);
+        public void SetBannerVisible(bool visible, float heightDp) => Layer.SetBanner(visible, heightDp);
     }
 }
 
@@ -67,8 +68,6 @@ public sealed class HouseAdLayer : Component
     /// <summary>Seconds the rewarded break lasts before the reward can be claimed.</summary>
     public const float RewardedSeconds = 5f;
 
-    /// <summary>The banner strip's height in canvas units (50 density-independent units on a phone).</summary>
-    public const float BannerHeight = 140f;
 
     private Canvas? _fullScreen;
     private Canvas? _banner;
@@ -94,12 +93,19 @@ public sealed class HouseAdLayer : Component
         StartRoutine(_rewarded.Run(rewarded, () => { Showing = null; closed(); }));
     }
 
-    public void SetBanner(bool visible)
+    public void SetBanner(bool visible, float heightDp)
     {
         if (_banner == null)
         {
             if (!visible) return;
             _banner = BuildBanner();
+        }
+        if (visible)
+        {
+            // the same canvas units the banner-space views keep free
+            var screenHeight = ScreenSizes.ScreenHeight > 0 ? ScreenSizes.ScreenHeight : App.ScreenHeight;
+            var height = heightDp * ScreenToolWrapper.Density * _banner.RectTransform.Rect.Height / Math.Max(1, screenHeight);
+            LayoutBanner(Math.Max(40, height));
         }
         _banner.Owner.SetActive(visible);
     }
@@ -121,52 +127,71 @@ public sealed class HouseAdLayer : Component
         return pick.Key;
     }
 
+    private Image? _strip;
+    private Image? _icon;
+    private Label? _gem;
+    private Label? _text;
+    private Image? _tag;
+    private Label? _tagText;
+
     private Canvas BuildBanner()
     {
         var canvas = Canvas.Create("HouseAdBanner", HouseAds.BannerSortingOrder);
         canvas.Owner.SetParent(Owner);
-        var strip = canvas.Owner.CreateChild("Strip").AddComponent<Image>();
-        strip.Color = WindowLook.Card;
-        var rect = strip.RectTransform;
+        _strip = canvas.Owner.CreateChild("Strip").AddComponent<Image>();
+        _strip.Color = WindowLook.Card;
+        var rect = _strip.RectTransform;
         rect.AnchorMin = new Vector2(0, 0);
         rect.AnchorMax = new Vector2(1, 0);
         rect.Pivot = new Vector2(0.5f, 0);
-        rect.SizeDelta = new Vector2(0, BannerHeight);
         rect.AnchoredPosition = Vector2.Zero;
 
-        var line = strip.Owner.CreateChild("Line").AddComponent<Image>();
+        var line = _strip.Owner.CreateChild("Line").AddComponent<Image>();
         line.Color = WindowLook.Shadow;
         line.RaycastTarget = false;
         line.RectTransform.AnchorMin = new Vector2(0, 1);
         line.RectTransform.AnchorMax = new Vector2(1, 1);
         line.RectTransform.Pivot = new Vector2(0.5f, 0);
-        line.RectTransform.SizeDelta = new Vector2(0, 4);
+        line.RectTransform.SizeDelta = new Vector2(0, 3);
 
-        var icon = strip.Owner.CreateChild("Icon").AddComponent<Image>();
-        icon.Sprite = WindowLook.Circle;
-        icon.Type = ImageType.Sliced;
-        icon.Color = WindowLook.Primary;
-        icon.RaycastTarget = false;
-        icon.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(92, 92), new Vector2(36, 0), new Vector2(0, 0.5f));
-        var gem = WindowLook.AddLabel(icon.Owner, "Gem", "◆", 52, FontStyle.Bold, WindowLook.PrimaryText, TextAnchor.MiddleCenter);
-        gem.RectTransform.Stretch();
+        _icon = _strip.Owner.CreateChild("Icon").AddComponent<Image>();
+        _icon.Sprite = WindowLook.Rounded;
+        _icon.Type = ImageType.Sliced;
+        _icon.Color = WindowLook.Primary;
+        _icon.RaycastTarget = false;
+        _gem = WindowLook.AddLabel(_icon.Owner, "Mark", "Z", 40, FontStyle.Bold, WindowLook.PrimaryText, TextAnchor.MiddleCenter);
+        _gem.RectTransform.Stretch();
 
-        var text = WindowLook.AddLabel(strip.Owner, "Text", "A new picture to paint every day", 38, FontStyle.Bold, WindowLook.Text, TextAnchor.MiddleLeft);
-        text.RectTransform.Stretch(152, 0, 150, 0);
-        text.BestFit = true;
-        text.BestFitMinSize = 24;
-        text.BestFitMaxSize = 38;
-        text.Wrap = false;
+        _text = WindowLook.AddLabel(_strip.Owner, "Text", "A new picture to paint every day", 38, FontStyle.Bold, WindowLook.Text, TextAnchor.MiddleLeft);
+        _text.BestFit = true;
+        _text.BestFitMinSize = 18;
+        _text.Wrap = false;
 
-        var tag = strip.Owner.CreateChild("Tag").AddComponent<Image>();
-        tag.Sprite = WindowLook.Rounded;
-        tag.Type = ImageType.Sliced;
-        tag.Color = WindowLook.Soft;
-        tag.RaycastTarget = false;
-        tag.RectTransform.Place(new Vector2(1, 0.5f), new Vector2(96, 56), new Vector2(-32, 0), new Vector2(1, 0.5f));
-        var ad = WindowLook.AddLabel(tag.Owner, "Ad", "AD", 30, FontStyle.Bold, WindowLook.SecondaryText, TextAnchor.MiddleCenter);
-        ad.RectTransform.Stretch();
+        _tag = _strip.Owner.CreateChild("Tag").AddComponent<Image>();
+        _tag.Sprite = WindowLook.Rounded;
+        _tag.Type = ImageType.Sliced;
+        _tag.Color = WindowLook.Soft;
+        _tag.RaycastTarget = false;
+        _tagText = WindowLook.AddLabel(_tag.Owner, "Ad", "AD", 28, FontStyle.Bold, WindowLook.SecondaryText, TextAnchor.MiddleCenter);
+        _tagText.RectTransform.Stretch();
         return canvas;
+    }
+
+    /// <summary>Sizes the strip's parts to its height.</summary>
+    private void LayoutBanner(float h)
+    {
+        if (_strip == null || _icon == null || _gem == null || _text == null || _tag == null || _tagText == null) return;
+        _strip.RectTransform.SizeDelta = new Vector2(0, h);
+        var icon = h * 0.64f;
+        var margin = h * 0.22f;
+        _icon.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(icon, icon), new Vector2(margin, 0), new Vector2(0, 0.5f));
+        _gem.FontSize = (int)(icon * 0.55f);
+        var tagWidth = h * 0.7f;
+        _tag.RectTransform.Place(new Vector2(1, 0.5f), new Vector2(tagWidth, h * 0.4f), new Vector2(-margin, 0), new Vector2(1, 0.5f));
+        _tagText.FontSize = (int)(h * 0.22f);
+        _text.FontSize = (int)(h * 0.3f);
+        _text.BestFitMaxSize = (int)(h * 0.3f);
+        _text.RectTransform.Stretch(margin * 2 + icon, 0, margin * 2 + tagWidth, 0);
     }
 }
 
@@ -190,7 +215,7 @@ internal sealed class InterstitialView
     public static InterstitialView Build(SceneObject parent)
     {
         var parts = WindowLook.Popup(parent, "HouseInterstitial", "Today's featured picture",
-            "Find it in the library and paint it diamond by diamond.", "Paint later", closeCross: true);
+            "Find it in the library and paint it.", "Paint later", closeCross: true);
         var card = parts.Content;
         card.SizeDelta = new Vector2(0, 1320);
         parts.Title.RectTransform.AnchoredPosition = new Vector2(0, -150);
@@ -209,8 +234,6 @@ internal sealed class InterstitialView
         picture.PreserveAspect = true;
         picture.RaycastTarget = false;
         picture.RectTransform.Stretch(24, 24, 24, 24);
-        var placeholder = WindowLook.AddLabel(frame.Owner, "Gem", "◆", 220, FontStyle.Bold, WindowLook.Primary with { A = 0.35f }, TextAnchor.MiddleCenter);
-        placeholder.RectTransform.Stretch();
 
         var countdown = WindowLook.AddLabel(card.Owner, "Countdown", "3", 44, FontStyle.Bold, WindowLook.SecondaryText, TextAnchor.MiddleCenter);
         countdown.RectTransform.Place(new Vector2(1, 1), new Vector2(96, 96), new Vector2(-28, -28), new Vector2(1, 1));
@@ -265,8 +288,11 @@ internal sealed class RewardedView
     private readonly Label _seconds;
     private readonly Button _claim;
     private readonly Label _message;
+    private Image? _claimFace;
     private bool _claimed;
     private bool _left;
+
+    private static readonly Color Waiting = Color.FromHex("#C3CCE0");
 
     private RewardedView(SceneObject root, CanvasGroup group, RectTransform card, Image ring, Label seconds, Button claim, Label message)
     {
@@ -278,15 +304,14 @@ internal sealed class RewardedView
         var parts = WindowLook.Popup(parent, "HouseRewarded", "A short break", "Stay until the ring is full to earn your reward.",
             "Claim", closeCross: true);
         var card = parts.Content;
-        card.SizeDelta = new Vector2(0, 1120);
-        parts.Message!.RectTransform.Stretch(70, 210, 70, 720);
+        card.SizeDelta = new Vector2(0, 1200);
+        parts.Message!.RectTransform.Stretch(70, 220, 70, 790);
 
         var track = card.Owner.CreateChild("Track").AddComponent<Image>();
         track.Sprite = WindowLook.Circle;
-        track.Type = ImageType.Sliced;
         track.Color = WindowLook.Soft;
         track.RaycastTarget = false;
-        track.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(440, 440), new Vector2(0, 20));
+        track.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(420, 420), new Vector2(0, 70));
         var ring = track.Owner.CreateChild("Ring").AddComponent<Image>();
         ring.Sprite = WindowLook.Circle;
         ring.Type = ImageType.Filled;
@@ -297,14 +322,16 @@ internal sealed class RewardedView
         ring.RectTransform.Stretch();
         var hole = track.Owner.CreateChild("Hole").AddComponent<Image>();
         hole.Sprite = WindowLook.Circle;
-        hole.Type = ImageType.Sliced;
         hole.Color = WindowLook.Card;
         hole.RaycastTarget = false;
-        hole.RectTransform.Stretch(40, 40, 40, 40);
+        hole.RectTransform.Stretch(44, 44, 44, 44);
         var seconds = WindowLook.AddLabel(track.Owner, "Seconds", "5", 120, FontStyle.Bold, WindowLook.Text, TextAnchor.MiddleCenter);
         seconds.RectTransform.Stretch();
 
-        var view = new RewardedView(parts.Root, parts.Group, card, ring, seconds, parts.Primary!, parts.Message!);
+        var view = new RewardedView(parts.Root, parts.Group, card, ring, seconds, parts.Primary!, parts.Message!)
+        {
+            _claimFace = parts.Primary!.Owner.GetComponent<Image>(),
+        };
         parts.Primary!.OnClick.AddListener(() => view._claimed = view._claim.Interactable);
         parts.Close!.OnClick.AddListener(() => view._left = true);
         parts.Root.SetActive(false);
@@ -315,6 +342,8 @@ internal sealed class RewardedView
     {
         _claimed = _left = false;
         _claim.Interactable = false;
+        if (_claimFace != null) _claimFace.Color = Waiting;
+        _seconds.FontSize = 120;
         _ring.FillAmount = 0;
         _message.Text = "Stay until the ring is full to earn your reward.";
         _root.SetActive(true);
@@ -329,9 +358,11 @@ internal sealed class RewardedView
         if (!_left)
         {
             _ring.FillAmount = 1;
-            _seconds.Text = "✓";
+            _seconds.FontSize = 64;
+            _seconds.Text = "Ready!";
             _message.Text = "Well done! Your reward is ready.";
             _claim.Interactable = true;
+            if (_claimFace != null) _claimFace.Color = WindowLook.Primary;
             while (!_claimed && !_left) yield return null;
             if (_claimed) rewarded();
         }
