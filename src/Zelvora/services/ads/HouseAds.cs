@@ -154,27 +154,28 @@ public sealed class HouseAdLayer : Component
         line.RectTransform.Pivot = new Vector2(0.5f, 0);
         line.RectTransform.SizeDelta = new Vector2(0, 3);
 
-        _icon = _strip.Owner.CreateChild("Icon").AddComponent<Image>();
-        _icon.Sprite = WindowLook.Rounded;
-        _icon.Type = ImageType.Sliced;
-        _icon.Color = WindowLook.Primary;
-        _icon.RaycastTarget = false;
-        _gem = WindowLook.AddLabel(_icon.Owner, "Mark", "Z", 40, FontStyle.Bold, WindowLook.PrimaryText, TextAnchor.MiddleCenter);
-        _gem.RectTransform.Stretch();
+        (_icon, _gem) = Badge(_strip.Owner, "Icon", WindowLook.Primary, "Z", WindowLook.PrimaryText);
 
         _text = WindowLook.AddLabel(_strip.Owner, "Text", "A new picture to paint every day", 38, FontStyle.Bold, WindowLook.Text, TextAnchor.MiddleLeft);
         _text.BestFit = true;
         _text.BestFitMinSize = 18;
         _text.Wrap = false;
 
-        _tag = _strip.Owner.CreateChild("Tag").AddComponent<Image>();
-        _tag.Sprite = WindowLook.Rounded;
-        _tag.Type = ImageType.Sliced;
-        _tag.Color = WindowLook.Soft;
-        _tag.RaycastTarget = false;
-        _tagText = WindowLook.AddLabel(_tag.Owner, "Ad", "AD", 28, FontStyle.Bold, WindowLook.SecondaryText, TextAnchor.MiddleCenter);
-        _tagText.RectTransform.Stretch();
+        (_tag, _tagText) = Badge(_strip.Owner, "Tag", WindowLook.Soft, "AD", WindowLook.SecondaryText);
         return canvas;
+    }
+
+    /// <summary>A rounded plate with a word on it.</summary>
+    private static (Image Plate, Label Word) Badge(SceneObject parent, string name, Color fill, string word, Color ink)
+    {
+        var plate = parent.CreateChild(name).AddComponent<Image>();
+        plate.Sprite = WindowLook.Rounded;
+        plate.Type = ImageType.Sliced;
+        plate.Color = fill;
+        plate.RaycastTarget = false;
+        var label = WindowLook.AddLabel(plate.Owner, "Word", word, 28, FontStyle.Bold, ink, TextAnchor.MiddleCenter);
+        label.RectTransform.Stretch();
+        return (plate, label);
     }
 
     /// <summary>Sizes the strip's parts to its height.</summary>
