@@ -262,8 +262,17 @@ public static class AdSdk
 
         if (Presenter is { } presenter)
         {
-            if (rewarded) presenter.ShowRewarded(info, Reward, Closed);
-            else presenter.ShowInterstitial(info, Closed);
+            try
+            {
+                if (rewarded) presenter.ShowRewarded(info, Reward, Closed);
+                else presenter.ShowInterstitial(info, Closed);
+            }
+            catch (Exception e)
+            {
+                // an ad that cannot be drawn is closed at once, so the unit does not stay taken
+                CrashReporter.Report(e, "[Ads] house ad");
+                Closed();
+            }
         }
         else
         {

@@ -131,6 +131,8 @@ public class MenuWindow : BaseWindow
     {
         _view?.SetActive(true);
         if (WindowManager.Instance?.TopWindow == this) ApplicationData.UpdateABTestSkin();
+        // impressions shown in the menu carry no picture
+        MainManager.AdsManager?.ResetPictureId();
     }
 
     /// <summary>Hidden while covered; shown again by the next activation.</summary>
