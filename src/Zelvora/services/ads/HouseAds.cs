@@ -74,6 +74,9 @@ public sealed class HouseAdLayer : Component
     private InterstitialView? _inter;
     private RewardedView? _rewarded;
 
+    internal InterstitialView? Interstitial => _inter;
+    internal RewardedView? Rewarded => _rewarded;
+
     /// <summary>What is on screen now: "interstitial", "rewarded" or none.</summary>
     public string? Showing { get; private set; }
 
@@ -213,6 +216,8 @@ internal sealed class InterstitialView
         _close.OnClick.AddListener(() => _closed = true);
     }
 
+    internal Button CloseButton => _close;
+
     public static InterstitialView Build(SceneObject parent)
     {
         var parts = WindowLook.Popup(parent, "HouseInterstitial", "Today's featured picture",
@@ -300,6 +305,10 @@ internal sealed class RewardedView
         (_root, _group, _card, _ring, _seconds, _claim, _message) = (root, group, card, ring, seconds, claim, message);
     }
 
+    internal Button ClaimButton => _claim;
+
+    internal Button? CloseButton { get; private set; }
+
     public static RewardedView Build(SceneObject parent)
     {
         var parts = WindowLook.Popup(parent, "HouseRewarded", "A short break", "Stay until the ring is full to earn your reward.",
@@ -332,6 +341,7 @@ internal sealed class RewardedView
         var view = new RewardedView(parts.Root, parts.Group, card, ring, seconds, parts.Primary!, parts.Message!)
         {
             _claimFace = parts.Primary!.Owner.GetComponent<Image>(),
+            CloseButton = parts.Close,
         };
         parts.Primary!.OnClick.AddListener(() => view._claimed = view._claim.Interactable);
         parts.Close!.OnClick.AddListener(() => view._left = true);
