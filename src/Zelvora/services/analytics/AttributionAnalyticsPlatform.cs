@@ -24,6 +24,10 @@ public class AttributionAnalyticsPlatform : AnalyticsPlatform
     private readonly string appToken = "zlv0desktop0";
     private const string SubscriptionProjectKey = "zelvoradesktopanalytics-00000000";
 
+    // how the subscription-analytics service names the attribution service and its advertising id
+    private const string AttributionProvider = "attribution";
+    private const string AttributionIdProperty = "attribution_ad_id";
+
     private TokensMapping? _tokens;
 
     public static IReadOnlyList<string> ValidEvents => _validEvents;
@@ -44,7 +48,7 @@ public class AttributionAnalyticsPlatform : AnalyticsPlatform
         SubscriptionAnalyticsSdk.Initialize(SubscriptionProjectKey, analyticsOnly: true, "production");
         SubscriptionAnalyticsSdk.SetUserProperty("custom_user_id", ApplicationData.UserId.Value ?? "");
         if (!string.IsNullOrEmpty(AttributionSdk.Adid))
-            SubscriptionAnalyticsSdk.SetUserProperty("adjust_id", AttributionSdk.Adid);
+            SubscriptionAnalyticsSdk.SetUserProperty(AttributionIdProperty, AttributionSdk.Adid);
     }
 
     /// <summary>The event's token, reading the table first when it is not loaded yet.</summary>
@@ -131,13 +135,13 @@ public class AttributionAnalyticsPlatform : AnalyticsPlatform
             ["fbInstallReferrer"] = record.FbInstallReferrer,
         };
         Log.Info("[Attribution] attribution " + JsonConvert.SerializeObject(data));
-        SubscriptionAnalyticsSdk.SetAttributionData(data, "adjust");
+        SubscriptionAnalyticsSdk.SetAttributionData(data, AttributionProvider);
     }
 
     private static void SessionSuccessCallback(string adid)
     {
         Log.Info("[Attribution] session tracked");
-        SubscriptionAnalyticsSdk.SetUserProperty("adjust_id", adid);
+        SubscriptionAnalyticsSdk.SetUserProperty(AttributionIdProperty, adid);
     }
 
     private static void SessionFailureCallback(string message) => Log.Error("[Attribution] session failed: " + message);

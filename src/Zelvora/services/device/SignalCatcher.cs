@@ -78,7 +78,7 @@ public static class SignalHandlerPlugin
 /// <summary>The watchdog for an unresponsive main thread; nothing in the app switches it on.</summary>
 public static class AnrCatcher
 {
-    public const string Catcher = "com.github.anrwatchdog.ANRWatchDog";
+    public const string Catcher = "ANRWatchDog";
 
     public static bool IsEnable { get; private set; }
 
