@@ -70,9 +70,10 @@ public interface IHouseAdPresenter
 /// them): "house_ads_fill" (the share of loads that get an ad, 0 to 1, default 1),
 /// "house_ads_load_seconds" (how long a load takes, default 1), "house_ads_fail_loads" (how many
 /// first loads of each unit fail, default 0), "house_ads_revenue" (US dollars paid per impression,
-/// default 0.002), "house_ads_display_fail" ("1": every show fails to display).
+/// default 0.002), "house_ads_display_fail" ("1": every show fails to display),
+/// "house_ads_silent_show" ("1": a show gets no answer at all, as from a network that hangs).
 /// </summary>
-public sealed record HouseAdSettings(double Fill, double LoadSeconds, int FailLoads, double Revenue, bool DisplayFails)
+public sealed record HouseAdSettings(double Fill, double LoadSeconds, int FailLoads, double Revenue, bool DisplayFails, bool SilentShow = false)
 {
     public static HouseAdSettings Read(Func<string, string> setting)
     {
@@ -82,7 +83,8 @@ public sealed record HouseAdSettings(double Fill, double LoadSeconds, int FailLo
             Math.Max(0, Number(setting("house_ads_load_seconds"), 1)),
             (int)Math.Max(0, Number(setting("house_ads_fail_loads"), 0)),
             Number(setting("house_ads_revenue"), 0.002),
-            setting("house_ads_display_fail") == "1");
+            setting("house_ads_display_fail") == "1",
+            setting("house_ads_silent_show") == "1");
     }
 
     private static double Number(string? text, double fallback) =>
@@ -241,6 +243,12 @@ public static class AdSdk
         }
         var format = rewarded ? "REWARDED" : "INTER";
         var info = Info(unit, format, placement, settings.Revenue);
+        if (state != null && settings.SilentShow)
+        {
+            // the ad is taken and nothing more is heard of it
+            lock (Gate) state.Showing = false;
+            return;
+        }
         if (state == null)
         {
             lock (Gate)

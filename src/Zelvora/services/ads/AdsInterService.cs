@@ -16,6 +16,9 @@ public class AdsInterService
     private int interstitialDelay;
     private readonly Dictionary<string, int> customDelay = new(StringComparer.Ordinal);
     private bool _showing;
+    private int _request;
+    private bool _answered;
+    private int _staleAnswers;
 
     public AdsInterService(string unitId) => adUnitId = unitId;
 
@@ -43,6 +46,7 @@ public class AdsInterService
     public void Initialize()
     {
         AdSdk.Interstitial.Loaded += (_, _) => OnLoaded();
+        AdSdk.Interstitial.Displayed += (_, _) => _answered = true;
         AdSdk.Interstitial.LoadFailed += (_, error) => OnLoadFailed(error);
         AdSdk.Interstitial.Hidden += (_, _) => OnHidden();
         AdSdk.Interstitial.DisplayFailed += (_, error, _) => OnDisplayFailed(error);
@@ -85,8 +89,16 @@ public class AdsInterService
         }
         closeCallback = close;
         _showing = true;
+        _answered = false;
+        var request = ++_request;
         AdCallbackGuard.Run(start, "interstitial start");
         AdSdk.ShowInterstitial(adUnitId, placement);
+        ShowAnswer.Await(() => request == _request && _showing && !_answered, () =>
+        {
+            Log.Warning($"[AdsManager] no answer to the interstitial at {placement} in {ShowAnswer.Seconds} s; closed");
+            _staleAnswers++;
+            FinishShow();
+        });
         return true;
     }
 
@@ -106,6 +118,7 @@ public class AdsInterService
         LoadInterstitial();
         MainThread.Post(() =>
         {
+            if (TakeStale()) return;
             lastInterTime[""] = WallClock.Now;
             FinishShow();
             try { OnInterstitialClosed(); }
@@ -118,9 +131,18 @@ public class AdsInterService
         LoadInterstitial();
         MainThread.Post(() =>
         {
+            if (TakeStale()) return;
             Log.Warning($"[AdsManager] interstitial failed to show: {error.Message}");
             FinishShow();
         });
+    }
+
+    /// <summary>The answer belongs to a show already closed for want of an answer: it is dropped.</summary>
+    private bool TakeStale()
+    {
+        if (_staleAnswers == 0 || _showing && _answered) return false;
+        _staleAnswers--;
+        return true;
     }
 
     private void FinishShow()

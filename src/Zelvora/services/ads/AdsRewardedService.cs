@@ -10,6 +10,9 @@ public class AdsRewardedService
     private Action? closeCallback;
     private Action? rewardCallback;
     private bool _showing;
+    private int _request;
+    private bool _answered;
+    private int _staleAnswers;
 
     public AdsRewardedService(string unitId) => adUnitId = unitId;
 
@@ -22,6 +25,7 @@ public class AdsRewardedService
     public void Initialize()
     {
         AdSdk.Rewarded.Loaded += (_, _) => retryAttempt = 0;
+        AdSdk.Rewarded.Displayed += (_, _) => _answered = true;
         AdSdk.Rewarded.LoadFailed += (_, error) => OnLoadFailed(error);
         AdSdk.Rewarded.Hidden += (_, _) => OnClosed(null);
         AdSdk.Rewarded.DisplayFailed += (_, error, _) => OnClosed(error);
@@ -46,7 +50,16 @@ public class AdsRewardedService
         rewardCallback = reward;
         closeCallback = close;
         _showing = true;
+        _answered = false;
+        var request = ++_request;
         AdSdk.ShowRewardedAd(adUnitId, placement);
+        ShowAnswer.Await(() => request == _request && _showing && !_answered, () =>
+        {
+            Log.Warning($"[AdsManager] no answer to the rewarded ad at {placement} in {ShowAnswer.Seconds} s; closed");
+            _staleAnswers++;
+            rewardCallback = null;
+            Finish();
+        });
         return true;
     }
 
@@ -70,11 +83,21 @@ public class AdsRewardedService
         LoadRewardedAd();
         MainThread.Post(() =>
         {
+            if (_staleAnswers > 0 && !(_showing && _answered))
+            {
+                _staleAnswers--;
+                return;
+            }
             if (error != null) Log.Warning($"[AdsManager] rewarded ad failed to show: {error.Message}");
-            _showing = false;
-            var callback = closeCallback;
-            closeCallback = null;
-            AdCallbackGuard.Run(callback, "rewarded close");
+            Finish();
         });
+    }
+
+    private void Finish()
+    {
+        _showing = false;
+        var callback = closeCallback;
+        closeCallback = null;
+        AdCallbackGuard.Run(callback, "rewarded close");
     }
 }

@@ -213,6 +213,39 @@ public sealed class AdsManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_show_without_any_answer_closes_after_its_wait_and_the_late_answer_calls_nothing()
+    {
+        var presenter = new RecordingPresenter();
+        AdSdk.Presenter = presenter;
+        var ads = ReadyAds();
+        Assert.True(_game.Host.StepUntil(() => AdSdk.IsRewardedAdReady(AdsManager.RewardedUnitId), 10));
+        _settings["house_ads_silent_show"] = "1";
+        var calls = new List<string>();
+
+        ads.ShowInterIfAvailable(InterstitialPlacement.win_screen_shown, () => calls.Add("start"), () => calls.Add("close"));
+        ads.ShowReward(RewardedPlacement.game_tools, () => calls.Add("reward"), () => calls.Add("rewarded close"));
+        StepSeconds(ShowAnswer.Seconds - 0.5);
+        Assert.Equal(new[] { "start", "rewarded close" }, calls);
+        StepSeconds(1);
+        Assert.Equal(new[] { "start", "rewarded close", "close" }, calls);
+        Assert.False(ads.IsFullScreenAdShowing);
+
+        // the network answers after all
+        var info = new AdInfo(null, null, null, null, null, null, 0);
+        AdSdk.Interstitial.RaiseHidden(AdsManager.InterstitialUnitId, info);
+        _game.Host.Step(2);
+        Assert.Equal(3, calls.Count);
+        Assert.Equal(DateTime.MinValue, ads.InterService.LastInterTime);
+
+        _settings.Remove("house_ads_silent_show");
+        Assert.True(_game.Host.StepUntil(() => AdSdk.IsInterstitialReady(AdsManager.InterstitialUnitId), 10));
+        ads.ShowInterIfAvailable(InterstitialPlacement.win_screen_shown, null, () => calls.Add("close 2"));
+        presenter.Closes.Single()();
+        _game.Host.Step(2);
+        Assert.Equal("close 2", calls[^1]);
+    }
+
+    [Fact]
     public void A_rewarded_break_pays_when_claimed_and_an_early_close_pays_nothing()
     {
         var presenter = new RecordingPresenter();
