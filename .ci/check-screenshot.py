@@ -1,5 +1,13 @@
 #!/usr/bin/env python3
-"""Fails unless the given PNG exists, decodes, and holds more than one colour."""
+"""Checks a scene's screenshot for what the scene must show.
+
+usage: check-screenshot.py FILE [SCENE]
+
+Every scene: the PNG exists, decodes, and is not one flat colour. The title (splash): the
+title's region stands out from the background. The menu (and the shell, which reaches it): the
+header shows a title and the tab bar its open tab. The UI gallery: its background and every
+colour its widgets are drawn in are on screen. Any other scene gets the general check only.
+"""
 import struct
 import sys
 import zlib
@@ -47,6 +55,83 @@ def pixels(path):
     return width, height, bpp, rows
 
 
+def close(a, b, tolerance=24):
+    return all(abs(x - y) <= tolerance for x, y in zip(a, b))
+
+
+def count(rows, bpp, colour, y0=0, y1=None, step=2):
+    """Pixels near colour in rows y0..y1, sampling every step-th pixel of every step-th row."""
+    n = 0
+    for row in rows[y0:y1:step]:
+        for x in range(0, len(row), bpp * step):
+            if close(row[x:x + 3], colour):
+                n += 1
+    return n
+
+
+def hexrgb(text):
+    return tuple(int(text[i:i + 2], 16) for i in (1, 3, 5))
+
+
+def pixel(rows, bpp, x, y):
+    return rows[y][x * bpp:x * bpp + 3]
+
+
+def far(a, b, distance=80):
+    return sum(abs(x - y) for x, y in zip(a, b)) > distance
+
+
+def differs(rows, bpp, background, x0, x1, y0, y1, share=0.01):
+    """Whether enough sampled pixels of the box stand out from the background colour."""
+    total = hits = 0
+    for y in range(y0, y1, 2):
+        for x in range(x0, x1, 2):
+            total += 1
+            if far(pixel(rows, bpp, x, y), background):
+                hits += 1
+    return total > 0 and hits >= total * share
+
+
+def check_title(width, height, bpp, rows):
+    # The title sits a little below the middle, over the background seen at the top corner.
+    background = pixel(rows, bpp, 4, 4)
+    if not differs(rows, bpp, background, width // 5, width * 4 // 5, height * 52 // 100, height * 66 // 100, 0.03):
+        return "the title's region does not stand out from the background"
+    return None
+
+
+def check_menu(width, height, bpp, rows):
+    # The header carries the screen's name; the tab bar marks the open tab in the accent blue.
+    header = pixel(rows, bpp, 4, height * 45 // 1000)
+    if not differs(rows, bpp, header, width // 3, width * 2 // 3, height * 2 // 100, height * 7 // 100):
+        return "the header shows no title"
+    accent = any(p[2] > p[0] + 100 for p in (pixel(rows, bpp, x, y)
+                 for y in range(height * 90 // 100, height, 4) for x in range(0, width, 4)))
+    if not accent:
+        return "the tab bar shows no open tab"
+    return None
+
+
+def hexrgb(text):
+    return tuple(int(text[i:i + 2], 16) for i in (1, 3, 5))
+
+
+# The gallery's clear colour and the colours of its panel, accent and ink.
+GALLERY = {"background": hexrgb("#26305C"), "panel": hexrgb("#3B4C8C"),
+           "accent": hexrgb("#F2A65A"), "ink": hexrgb("#FAECBE")}
+
+
+def check_gallery(width, height, bpp, rows):
+    missing = [name for name, colour in GALLERY.items() if count(rows, bpp, colour) < 10]
+    if missing:
+        return "the gallery does not show its " + ", ".join(missing) + " colour(s)"
+    return None
+
+
+# The shell opens on the title and goes on to the menu within the smoke's frames.
+RULES = {"splash": check_title, "shell": check_menu, "Menu": check_menu, "ui-gallery": check_gallery}
+
+
 def main():
     path = sys.argv[1]
     try:
@@ -64,7 +149,15 @@ def main():
     if len(colours) < 2:
         print(f"screenshot check: {path} ({width}x{height}) is all one colour")
         return 1
-    print(f"screenshot check: {path} ({width}x{height}) has {len(colours)}+ colours")
+    scene = sys.argv[2] if len(sys.argv) > 2 else None
+    rule = RULES.get(scene)
+    if rule is not None:
+        fault = rule(width, height, bpp, rows)
+        if fault:
+            print(f"screenshot check: {path} ({scene}): {fault}")
+            return 1
+    what = f"shows what {scene} must show" if rule else "is not one flat colour"
+    print(f"screenshot check: {path} ({width}x{height}) {what}")
     return 0
 
 

@@ -63,6 +63,8 @@ public static class AudioSystem
     /// <summary>Chooses the backend of new worlds: by default the sound device when there is a window, else silence.</summary>
     public static Func<IAudioBackend> Factory { get; set; } = DefaultFactory;
 
+    static AudioSystem() => ProcessState.Register(nameof(AudioSystem), () => Factory = DefaultFactory);
+
     public static IAudioBackend Current => For(EngineLoop.Current);
 
     public static IAudioBackend For(EngineLoop world)

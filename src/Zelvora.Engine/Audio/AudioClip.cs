@@ -89,6 +89,9 @@ public static class AudioClips
     public const string Folder = "sounds";
     private static readonly Dictionary<string, AudioClip?> Cache = new();
 
+    // Clips are cached by name, so a different assets folder must not see the last one's.
+    static AudioClips() => ProcessState.Register(nameof(AudioClips), () => { lock (Cache) Cache.Clear(); });
+
     /// <summary>The clip named so (any of the known extensions), or null when there is none.</summary>
     public static AudioClip? Load(string name)
     {

@@ -8,6 +8,8 @@ public static class App
 {
     private static readonly List<Func<bool>> QuitBlockers = new();
 
+    static App() => ProcessState.Register(nameof(App), Reset);
+
     public static bool QuitRequested { get; private set; }
 
     public static int TargetFrameRate { get; set; } = 60;
@@ -96,6 +98,9 @@ public static class App
         LinkReceived = null;
         Paused = false;
         Focused = true;
+        IsHeadless = true;
+        ScreenWidth = 540;
+        ScreenHeight = 960;
         OpenedUrls.Clear();
         lock (QuitBlockers) QuitBlockers.Clear();
     }

@@ -26,6 +26,8 @@ public sealed class EngineLoop
 {
     private static EngineLoop? _current;
 
+    static EngineLoop() => ProcessState.Register(nameof(EngineLoop), () => _current = null);
+
     private readonly List<SceneObject> _roots = new();
     private readonly List<Component> _components = new();
     private readonly List<Component> _updatable = new();

@@ -6,6 +6,8 @@ public static class Time
     /// <summary>A single frame never counts for more than this, so a stall does not jump animations.</summary>
     public const float MaximumDeltaTime = 1f / 3f;
 
+    static Time() => ProcessState.Register(nameof(Time), Reset);
+
     public static float DeltaTime { get; private set; }
     public static float UnscaledDeltaTime { get; private set; }
     public static float TimeScale { get; set; } = 1f;

@@ -13,6 +13,15 @@ public static class CrashReporter
     private static readonly List<CrashReport> Memory = new();
     private static string? _filePath;
 
+    static CrashReporter() => ProcessState.Register(nameof(CrashReporter), () =>
+    {
+        lock (Gate)
+        {
+            _filePath = null;
+            Memory.Clear();
+        }
+    });
+
     /// <summary>Upper bound on reports kept in memory, so a fault in a loop cannot eat the heap.</summary>
     public const int MaxKept = 1000;
 

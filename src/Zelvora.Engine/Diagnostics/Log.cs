@@ -18,6 +18,25 @@ public static class Log
 
     public static LogLevel MinimumLevel { get; set; } = LogLevel.Debug;
 
+    private static readonly List<IDisposable> FileSinks = new();
+
+    static Log() => ProcessState.Register(nameof(Log), Reset);
+
+    /// <summary>Back to a fresh process: on, every level, no sinks, every file sink closed.</summary>
+    private static void Reset()
+    {
+        IDisposable[] files;
+        lock (Gate)
+        {
+            files = FileSinks.ToArray();
+            FileSinks.Clear();
+            Sinks.Clear();
+        }
+        foreach (var file in files) file.Dispose();
+        Enabled = true;
+        MinimumLevel = LogLevel.Debug;
+    }
+
     public static void AddSink(Action<LogLevel, string> sink)
     {
         lock (Gate) Sinks.Add(sink);
@@ -46,7 +65,9 @@ public static class Log
             lock (writer) writer.WriteLine(text);
         };
         AddSink(sink);
-        return new FileSink(sink, writer);
+        var handle = new FileSink(sink, writer);
+        lock (Gate) FileSinks.Add(handle);
+        return handle;
     }
 
     private sealed class FileSink(Action<LogLevel, string> sink, StreamWriter writer) : IDisposable
@@ -54,6 +75,7 @@ public static class Log
         public void Dispose()
         {
             RemoveSink(sink);
+            lock (Gate) FileSinks.Remove(this);
             lock (writer) writer.Dispose();
         }
     }

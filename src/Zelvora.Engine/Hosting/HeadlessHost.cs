@@ -24,6 +24,9 @@ public sealed class HeadlessOptions
 
     public int ScreenWidth { get; set; } = 540;
     public int ScreenHeight { get; set; } = 960;
+
+    /// <summary>The game's identity; the one in force when not given.</summary>
+    public EngineIdentity? Identity { get; set; }
 }
 
 /// <summary>
@@ -37,11 +40,13 @@ public sealed class HeadlessHost : IDisposable
 
     private HeadlessHost(HeadlessOptions options)
     {
-        _previousContext = SynchronizationContext.Current;
-        _tempRoot = Path.Combine(Path.GetTempPath(), "zelvora-host-" + Guid.NewGuid().ToString("N"));
+        _previousContext = HostLoop.CallerContext(SynchronizationContext.Current);
+        if (options.Identity != null) EngineIdentity.Use(options.Identity);
+        // Whatever an earlier run in this process left behind goes, as in a fresh process.
+        ProcessState.ResetAll();
+        _tempRoot = Path.Combine(Path.GetTempPath(), EngineIdentity.Current.TempPrefix + "host-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_tempRoot);
 
-        EnginePaths.Reset();
         DataPath = options.DataPath ?? Path.Combine(_tempRoot, "data");
         Directory.CreateDirectory(DataPath);
         EnginePaths.DataPath = DataPath;
@@ -50,18 +55,12 @@ public sealed class HeadlessHost : IDisposable
         EnginePaths.PrefsFile = PrefsFile;
         Preferences.Use(new PreferencesStore(PrefsFile));
 
-        Time.Reset();
-        App.Reset();
-        App.IsHeadless = true;
         App.ScreenWidth = options.ScreenWidth;
         App.ScreenHeight = options.ScreenHeight;
-        InputState.Frame.Reset();
-        MainThread.Install();
 
         Clock = new SteppedClock(options.FrameStep);
         Graphics = new NullGraphics(options.ScreenWidth, options.ScreenHeight);
-        World = new EngineLoop(Clock, Graphics, new NullInputSource());
-        EngineLoop.Current = World;
+        World = HostLoop.Begin(Clock, Graphics, new NullInputSource(), headless: true);
     }
 
     public static HeadlessHost Start(HeadlessOptions? options = null) => new(options ?? new HeadlessOptions());
@@ -78,64 +77,70 @@ public sealed class HeadlessHost : IDisposable
 
     public void Step(int frames = 1)
     {
-        for (var i = 0; i < frames; i++) World.Step();
+        for (var i = 0; i < frames; i++) HostLoop.Frame(World);
     }
 
-    /// <summary>Steps until the predicate holds (checked before each frame); false if it never did.</summary>
-    public bool StepUntil(Func<bool> predicate, int maxFrames = 1000)
-    {
-        for (var i = 0; i < maxFrames; i++)
-        {
-            if (predicate()) return true;
-            World.Step();
-        }
-        return predicate();
-    }
+    /// <summary>How much frame time a wait may take when the caller names no limit.</summary>
+    public static readonly TimeSpan DefaultWaitLimit = TimeSpan.FromSeconds(60);
 
     /// <summary>
-    /// Steps until the task completes. Work on other threads is real, so between frames this
-    /// yields the processor briefly; the frame count still bounds the wait.
+    /// Steps frames until <paramref name="condition"/> holds (checked before each frame), for at
+    /// most <paramref name="limit"/> of the stepped clock. Work on other threads (file writes,
+    /// loopback requests) takes real time, so every frame waited for first yields the processor
+    /// for a millisecond: frame time then never outruns real time, and a limit in frame time is
+    /// at least as long in real time.
     /// </summary>
-    public bool Pump(Task task, int maxFrames = 1000)
+    /// <exception cref="TimeoutException">The limit passed first; the message names what was awaited.</exception>
+    public void Until(string description, Func<bool> condition, TimeSpan? limit = null)
     {
-        for (var i = 0; i < maxFrames && !task.IsCompleted; i++)
+        ArgumentNullException.ThrowIfNull(condition);
+        var max = (limit ?? DefaultWaitLimit).TotalSeconds;
+        var start = Clock.Now;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
         {
-            World.Step();
-            if (!task.IsCompleted && MainThread.Queue.PendingCount == 0) Thread.Sleep(1);
+            if (Clock.Now - start >= max)
+                throw new TimeoutException($"gave up waiting for {description} after {max:0.###} s of frame time");
+            // A clock held still (a zero step) must not turn a wait into a hang.
+            if (watch.Elapsed.TotalSeconds >= Math.Max(max, 1) * 2)
+                throw new TimeoutException($"gave up waiting for {description} after {watch.Elapsed.TotalSeconds:0.#} s");
+            Thread.Sleep(1);
+            HostLoop.Frame(World);
         }
-        if (task.IsCompleted) World.Step(); // let continuations posted at completion run
-        return task.IsCompleted;
     }
 
-    public T Pump<T>(Task<T> task, int maxFrames = 1000)
+    /// <summary>Steps until the task ends; rethrows its fault.</summary>
+    public void Until(string description, Task task, TimeSpan? limit = null)
     {
-        if (!Pump((Task)task, maxFrames)) throw new TimeoutException($"task did not complete in {maxFrames} frames");
-        return task.GetAwaiter().GetResult();
+        ArgumentNullException.ThrowIfNull(task);
+        Until(description, () => task.IsCompleted, limit);
+        task.GetAwaiter().GetResult();
+    }
+
+    /// <summary>Steps until the task ends and returns its result (or rethrows its fault).</summary>
+    public T Until<T>(string description, Task<T> task, TimeSpan? limit = null)
+    {
+        Until(description, (Task)task, limit);
+        return task.Result;
     }
 
     public void Pause(bool paused) => HostRuntime.SetPaused(World, paused);
 
     public void Focus(bool focused) => HostRuntime.SetFocused(World, focused);
 
-    public void Quit() => HostRuntime.RunQuitPath(World, World.Step);
+    public void Quit() => HostRuntime.RunQuitPath(World, () => HostLoop.Frame(World));
 
     public void LoadScene(string name, int maxFrames = 10)
     {
         var load = World.Scenes.LoadAsync(name);
-        if (!StepUntil(() => load.IsDone, maxFrames)) throw new TimeoutException($"scene '{name}' did not load");
+        Until($"scene '{name}' to load", () => load.IsDone, TimeSpan.FromSeconds(maxFrames * Clock.Step));
     }
 
     public void Dispose()
     {
         try { World.DestroyAll(); }
         catch (Exception e) { Log.Warning($"[host] teardown: {e.Message}"); }
-        EngineLoop.Current = new EngineLoop();
-        Preferences.Use(null);
-        EnginePaths.Reset();
-        App.Reset();
-        Time.Reset();
-        InputState.Frame.Reset();
-        EngineHooks.Clear();
+        ProcessState.ResetAll();
         SynchronizationContext.SetSynchronizationContext(_previousContext);
         try { Directory.Delete(_tempRoot, recursive: true); }
         catch { /* a test may still hold a file open; the OS cleans temp */ }

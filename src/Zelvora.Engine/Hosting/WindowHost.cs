@@ -1,6 +1,4 @@
 using Zelvora.Engine.Backends.Raylib;
-using Zelvora.Engine.Diagnostics;
-using Zelvora.Engine.Threading;
 
 namespace Zelvora.Engine.Hosting;
 
@@ -8,7 +6,11 @@ public sealed class WindowOptions
 {
     public int Width { get; set; } = 540;
     public int Height { get; set; } = 960;
-    public string Title { get; set; } = "Zelvora";
+    /// <summary>The window title; the identity's when not given.</summary>
+    public string? Title { get; set; }
+
+    /// <summary>The game's identity; the one in force when not given.</summary>
+    public EngineIdentity? Identity { get; set; }
 
     /// <summary>Quit after this many frames (0: run until closed).</summary>
     public int MaxFrames { get; set; }
@@ -23,32 +25,24 @@ public static class WindowHost
     /// <param name="boot">Registers scenes and starts the first load; runs once the window exists.</param>
     public static int Run(WindowOptions options, Action<EngineLoop> boot)
     {
-        MainThread.Install();
-        App.IsHeadless = false;
-        using var window = new RaylibWindow(options.Width, options.Height, options.Title);
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(boot);
+        if (options.Identity != null) EngineIdentity.Use(options.Identity);
+        var callerContext = SynchronizationContext.Current;
+        using var window = new RaylibWindow(options.Width, options.Height, options.Title ?? EngineIdentity.Current.Title);
         var graphics = new RaylibGraphics();
-        var world = new EngineLoop(new RealClock(), graphics, window);
-        EngineLoop.Current = world;
+        var world = HostLoop.Begin(new RealClock(), graphics, window, headless: false);
         App.ScreenWidth = window.Width;
         App.ScreenHeight = window.Height;
         DisplayMetrics.DpiScale = RaylibWindow.DpiScale;
         boot(world);
 
-        var frames = 0;
-        while (!App.QuitRequested)
+        HostLoop.Run(world, options.MaxFrames, stop: () => window.CloseRequested, beforeFrame: (_, last) =>
         {
-            if (window.CloseRequested) break;
             HostRuntime.SetFocused(world, window.IsFocused);
             HostRuntime.SetPaused(world, window.IsMinimized);
-            frames++;
-            if (options.MaxFrames > 0 && frames >= options.MaxFrames && options.ScreenshotPath != null)
-                graphics.ScreenshotPath = options.ScreenshotPath;
-            world.Step();
-            if (options.MaxFrames > 0 && frames >= options.MaxFrames) break;
-        }
-        Log.Info("[app] quitting");
-        HostRuntime.RunQuitPath(world, world.Step);
-        world.DestroyAll();
-        return 0;
+            if (last && options.ScreenshotPath != null) graphics.ScreenshotPath = options.ScreenshotPath;
+        });
+        return HostLoop.End(world, callerContext);
     }
 }

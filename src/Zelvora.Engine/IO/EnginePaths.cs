@@ -6,13 +6,18 @@ namespace Zelvora.Engine.IO;
 /// </summary>
 public static class EnginePaths
 {
-    public const string DataDirVariable = "ZELVORA_DATA_DIR";
-    public const string AssetsDirVariable = "ZELVORA_ASSETS_DIR";
-    public const string PrefsFileVariable = "ZELVORA_PREFS_FILE";
+    /// <summary>The variable that moves the data folder (prefix from the identity).</summary>
+    public static string DataDirVariable => EngineIdentity.Current.Variable("DATA_DIR");
+
+    public static string AssetsDirVariable => EngineIdentity.Current.Variable("ASSETS_DIR");
+
+    public static string PrefsFileVariable => EngineIdentity.Current.Variable("PREFS_FILE");
 
     private static string? _dataPath;
     private static string? _assetsPath;
     private static string? _prefsFile;
+
+    static EnginePaths() => ProcessState.Register(nameof(EnginePaths), Reset);
 
     /// <summary>The persistent data folder (created on first read).</summary>
     public static string DataPath
@@ -21,7 +26,7 @@ public static class EnginePaths
         {
             var path = _dataPath ??= Environment.GetEnvironmentVariable(DataDirVariable) is { Length: > 0 } env
                 ? Path.GetFullPath(env)
-                : Path.Combine(XdgDir("XDG_DATA_HOME", ".local/share"), "zelvora");
+                : Path.Combine(XdgDir("XDG_DATA_HOME", ".local/share"), EngineIdentity.Current.FolderName);
             Directory.CreateDirectory(path);
             return path;
         }
@@ -42,7 +47,7 @@ public static class EnginePaths
     {
         get => _prefsFile ??= Environment.GetEnvironmentVariable(PrefsFileVariable) is { Length: > 0 } env
             ? Path.GetFullPath(env)
-            : Path.Combine(XdgDir("XDG_CONFIG_HOME", ".config"), "zelvora", "prefs.json");
+            : Path.Combine(XdgDir("XDG_CONFIG_HOME", ".config"), EngineIdentity.Current.FolderName, "prefs.json");
         set => _prefsFile = value == null ? null : Path.GetFullPath(value);
     }
 

@@ -99,6 +99,8 @@ public static class InputState
 {
     public static InputFrame Frame { get; } = new();
 
+    static InputState() => ProcessState.Register(nameof(InputState), Frame.Reset);
+
     public static Vector2 PointerPosition => Frame.PointerPosition;
     public static bool PointerDown => Frame.PointerDown;
     public static bool PointerPressed => Frame.PointerPressed;

@@ -7,6 +7,8 @@ public static class Preferences
 {
     private static PreferencesStore? _store;
 
+    static Preferences() => ProcessState.Register(nameof(Preferences), () => _store = null);
+
     public static PreferencesStore Store => _store ??= new PreferencesStore(EnginePaths.PrefsFile);
 
     public static void Use(PreferencesStore? store) => _store = store;

@@ -27,6 +27,8 @@ public static class EngineHooks
     public static readonly List<Action> BeforeFirstSceneLoad = new();
     public static readonly List<Action> AfterFirstSceneLoad = new();
 
+    static EngineHooks() => ProcessState.Register(nameof(EngineHooks), Clear);
+
     internal static void Run(List<Action> hooks, string what)
     {
         foreach (var hook in hooks.ToArray())
@@ -103,6 +105,8 @@ public static class Scenes
 public static class Templates
 {
     private static readonly Dictionary<string, Func<SceneObject?, SceneObject>> Builders = new();
+
+    static Templates() => ProcessState.Register(nameof(Templates), Clear);
 
     public static void Register(string name, Func<SceneObject?, SceneObject> build) => Builders[name] = build;
 

@@ -11,17 +11,16 @@ namespace Zelvora.Engine.Serialization;
 /// </summary>
 public sealed class NrbfTypeMap
 {
-    /// <summary>The library name recorded for the game's own classes; fixed, so files stay readable.</summary>
-    public const string DefaultLibraryName = "Zelvora, Version=1.0.0.0, Culture=neutral, PublicKeyToken=null";
-
     private readonly ConcurrentDictionary<string, Type> _byName = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<Type, NrbfClassName> _byType = new();
     private readonly object _gate = new();
     private readonly ConcurrentDictionary<Type, NrbfShape> _shapes = new();
     private readonly ConcurrentDictionary<Type, NrbfSlot> _slots = new();
 
-    public NrbfTypeMap(string libraryName = DefaultLibraryName)
+    /// <param name="libraryName">The library recorded for the game's classes; by default the identity's stored assembly name.</param>
+    public NrbfTypeMap(string? libraryName = null)
     {
+        libraryName ??= EngineIdentity.Current.StoredAssemblyName;
         if (string.IsNullOrWhiteSpace(libraryName)) throw new ArgumentException("library name is empty", nameof(libraryName));
         LibraryName = libraryName;
     }

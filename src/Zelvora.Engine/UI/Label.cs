@@ -13,6 +13,8 @@ namespace Zelvora.Engine.UI;
 public sealed class Label : Graphic, ILayoutElement
 {
     private static readonly HashSet<int> ReportedMissing = new();
+
+    static Label() => ProcessState.Register(nameof(Label), () => { lock (ReportedMissing) ReportedMissing.Clear(); });
     private string _text = "";
     private Font? _font;
     private int _fontSize = 36;

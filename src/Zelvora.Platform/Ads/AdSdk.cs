@@ -111,7 +111,11 @@ public static class AdSdk
     private static Action? _hook;
     private static int _creative;
 
-    static AdSdk() => Reset();
+    static AdSdk()
+    {
+        Reset();
+        ProcessState.Register(nameof(AdSdk), Reset);
+    }
 
     /// <summary>The consent state the next initialisation answers with.</summary>
     public static ConsentDialogState ConsentState { get; set; }

@@ -1,3 +1,4 @@
+using Zelvora.Engine;
 using System.Globalization;
 using Newtonsoft.Json;
 using Zelvora.Engine.Diagnostics;
@@ -85,6 +86,8 @@ public static class AnalyticsSdk
     }
 
     /// <summary>Tests only: back to the state of a fresh process.</summary>
+    static AnalyticsSdk() => ProcessState.Register(nameof(AnalyticsSdk), ResetForTests);
+
     internal static void ResetForTests()
     {
         lock (Gate) UserProperties.Clear();

@@ -1,3 +1,4 @@
+using Zelvora.Engine;
 using System.Globalization;
 using Newtonsoft.Json;
 using Zelvora.Engine.Diagnostics;
@@ -57,6 +58,8 @@ public sealed record AdRevenueRecord(string Source, double Revenue, string Curre
 /// </summary>
 public static class AttributionSdk
 {
+    static AttributionSdk() => ProcessState.Register(nameof(AttributionSdk), ResetForTests);
+
     public const string FileName = "attribution.jsonl";
 
     /// <summary>The source name of revenue from the ad service of this build.</summary>
@@ -151,6 +154,8 @@ public static class AttributionSdk
 /// <summary>The subscription-analytics service, used for analytics only: it keeps what it is told in memory.</summary>
 public static class SubscriptionAnalyticsSdk
 {
+    static SubscriptionAnalyticsSdk() => ProcessState.Register(nameof(SubscriptionAnalyticsSdk), ResetForTests);
+
     private static readonly Dictionary<string, string> Properties = new(StringComparer.Ordinal);
 
     public static bool Initialized { get; private set; }
@@ -190,6 +195,8 @@ public static class SubscriptionAnalyticsSdk
 /// <summary>The push-messaging service: the desktop gets no push messages, so its token is empty.</summary>
 public static class PushMessagingSdk
 {
+    static PushMessagingSdk() => ProcessState.Register(nameof(PushMessagingSdk), ResetForTests);
+
     public static Task<string> GetTokenAsync() => Task.FromResult("");
 
     /// <summary>Raised with every refreshed token; never on the desktop.</summary>
@@ -203,6 +210,8 @@ public static class PushMessagingSdk
 /// <summary>The social-network service, only ever started.</summary>
 public static class SocialNetworkSdk
 {
+    static SocialNetworkSdk() => ProcessState.Register(nameof(SocialNetworkSdk), ResetForTests);
+
     public static bool IsInitialized { get; private set; }
 
     public static void Init(Action onInitialized)

@@ -1,3 +1,4 @@
+using Zelvora.Engine;
 using System.Text;
 using Zelvora.Engine.Diagnostics;
 
@@ -11,6 +12,8 @@ namespace Zelvora.Platform.Analytics;
 /// </summary>
 public static class JsonLines
 {
+    static JsonLines() => ProcessState.Register(nameof(JsonLines), ResetForTests);
+
     /// <summary>The size at which a file is rotated (4 MiB unless changed).</summary>
     public const long DefaultMaxBytes = 4L << 20;
 

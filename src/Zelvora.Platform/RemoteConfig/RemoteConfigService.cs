@@ -1,3 +1,4 @@
+using Zelvora.Engine;
 using System.Net.Http.Headers;
 using System.Text;
 using Newtonsoft.Json;
@@ -85,6 +86,8 @@ public sealed class RemoteConfigService
     }
 
     /// <summary>Tests only: the next use of <see cref="DefaultInstance"/> makes a fresh service.</summary>
+    static RemoteConfigService() => ProcessState.Register(nameof(RemoteConfigService), ResetDefaultInstance);
+
     internal static void ResetDefaultInstance()
     {
         lock (InstanceGate)

@@ -8,8 +8,13 @@ public sealed class LogTests
     [Fact]
     public void The_log_file_keeps_every_line_whole_when_many_threads_log_at_once()
     {
-        var dir = Directory.CreateTempSubdirectory("zelvora-log-").FullName;
-        var path = Path.Combine(dir, "zelvora.log");
+        var dir = Directory.CreateTempSubdirectory("engine-log-").FullName;
+        try { AllLinesWhole(Path.Combine(dir, "engine.log")); }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
+    private static void AllLinesWhole(string path)
+    {
         var message = "worker line " + Guid.NewGuid().ToString("N") + new string('x', 150);
         using (Log.AddFileSink(path))
         {

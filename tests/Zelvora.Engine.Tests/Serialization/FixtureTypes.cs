@@ -111,8 +111,11 @@ public sealed class Servers
 
 public static class FixtureTypes
 {
+    /// <summary>The library name the reference streams record for their classes.</summary>
+    public const string Library = "Zelvora, Version=1.0.0.0, Culture=neutral, PublicKeyToken=null";
+
     /// <summary>The names the reference streams record.</summary>
-    public static NrbfTypeMap NewMap(string library = NrbfTypeMap.DefaultLibraryName) => new NrbfTypeMap(library)
+    public static NrbfTypeMap NewMap(string library = Library) => new NrbfTypeMap(library)
         .Register<ProgressStore>("LibraryProgressData")
         .Register<ProgressRecord>("ImageProgressData")
         .Register<Stamps>("StampsAmount")

@@ -204,7 +204,7 @@ public class NrbfRoundTripTests
 
         var root = (ClassRecord)NrbfDecoder.Decode(new MemoryStream(bytes));
         Assert.Equal("LibraryInfo", root.TypeName.FullName);
-        Assert.Equal(NrbfTypeMap.DefaultLibraryName, root.TypeName.AssemblyName!.FullName);
+        Assert.Equal(FixtureTypes.Library, root.TypeName.AssemblyName!.FullName);
         Assert.Equal(new[] { "<Version>k__BackingField", "Images", "Books" }, root.MemberNames);
         Assert.Equal(5, root.GetInt64("<Version>k__BackingField"));
         Assert.Null(root.GetClassRecord("Books"));

@@ -24,7 +24,7 @@ public sealed class MainThreadTests : IDisposable
             resumedFrame = Time.FrameCount;
         }
         var task = Flow();
-        Assert.True(_host.Pump(task));
+        _host.Until("the worker flow to end", task);
         Assert.Equal(mainThread, resumedOn);
         Assert.True(resumedFrame > startFrame);
     }

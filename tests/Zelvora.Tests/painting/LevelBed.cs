@@ -1,10 +1,10 @@
+using Zelvora.Engine;
 using Tools.IO;
 using Zelvora.Engine.Threading;
 using Data;
 using Zelvora.Tests.Data.Content;
 using Zelvora.Engine.Rendering;
 using Zelvora.Engine.Scene;
-using Zelvora.Tests.TestSupport;
 
 namespace Zelvora.Tests.Painting;
 
@@ -23,7 +23,7 @@ internal sealed class LevelBed : IDisposable
 
     private LevelBed(bool shipped, string[] keys)
     {
-        GameStateHost.ResetStatics();
+        ProcessState.ResetAll();
         DiamandGameManager.ResetForTests();
         State = new GameStateHost();
         LoadingLocal.Setup(State.Host.DataPath);
@@ -179,12 +179,12 @@ internal sealed class LevelBed : IDisposable
         }, "the last save did not reach the disk");
     }
 
-    public T Run<T>(Task<T> task) => Zelvora.TestSupport.FramePump.Run(State.Host, task);
+    public T Run<T>(Task<T> task) => State.Host.Until("the level task to end", task);
 
-    public void Run(Task task) => Assert.True(Zelvora.TestSupport.FramePump.Run(State.Host, task), "the task did not complete in time");
+    public void Run(Task task) => State.Host.Until("the level task to end", task);
 
     /// <summary>Steps frames until the condition holds, bounded by real time (file writes run on workers).</summary>
-    public void Until(Func<bool> condition, string what) => Assert.True(Zelvora.TestSupport.FramePump.Until(State.Host, condition, TimeSpan.FromSeconds(10)), what);
+    public void Until(Func<bool> condition, string what) => State.Host.Until(what, condition);
 
     public void Dispose()
     {

@@ -1,5 +1,4 @@
 using Zelvora.Platform.RemoteConfig;
-using Zelvora.TestSupport;
 
 namespace Zelvora.Tests.Services;
 

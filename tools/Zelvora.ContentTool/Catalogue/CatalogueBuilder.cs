@@ -54,7 +54,22 @@ public sealed class CatalogueBuilder
         var output = new CatalogueOutput();
         foreach (var picture in _source.AllPictures) DrawPicture(output, picture);
 
-        AddServerJson(output, _config.ServerServersSuburl, new JObject { ["servers"] = new JArray(_servers) });
+        // The server list ships too, so a first launch reads it from the assets as it reads the
+        // rest of the catalogue.
+        var serverList = new JObject { ["servers"] = new JArray(_servers) };
+        AddServerJson(output, _config.ServerServersSuburl, serverList);
+        var serversDoc = Parse<ServersInfo>(serverList);
+        Require(serversDoc.Servers.Count == _servers.Count, "the server list lost entries on reading");
+        AddEmbedded(output, _config.ServersFileName, serversDoc);
+
+        // The remote settings a server hands out: the asset's defaults, to be edited there.
+        if (_config.RemoteConfigUrl.Length > 0 && !Uri.TryCreate(_config.RemoteConfigUrl, UriKind.Absolute, out _))
+        {
+            var settings = new JObject();
+            foreach (var key in Enum.GetValues<RemoteConfigs>())
+                if (_config.GetRemoteConfigValue(key) is { } value) settings[key.ToString()] = value;
+            AddServerJson(output, _config.RemoteConfigUrl, settings);
+        }
 
         // Library pages.
         var index = new JObject();
@@ -165,7 +180,7 @@ public sealed class CatalogueBuilder
         var png = canvas.ToPng();
         _pngs[picture.Key] = png;
         output.Pictures.Add((picture.Key, canvas));
-        AddServerFile(output, FormatKey(_config.ServerImageSuburlFormat, picture.Key), png);
+        AddServerFile(output, FormatKey(_config.ServerImageSuburlFormat, CatalogueKey.EscapeForUrl(picture.Key)), png);
         AddEmbeddedBytes(output, FormatKey(_config.ImageFileNameFormat, picture.Key), png);
     }
 

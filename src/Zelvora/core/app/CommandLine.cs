@@ -14,6 +14,9 @@ public sealed class CommandLine
     public string? Scene { get; private set; }
     public string? LaunchLink { get; private set; }
 
+    /// <summary>Print the names of the shipped scenes and exit (the CI smokes each one).</summary>
+    public bool ListScenes { get; private set; }
+
     /// <summary>Network reachability forced by <c>--offline</c> or <c>--online</c> (null: ask the system).</summary>
     public bool? Online { get; private set; }
 
@@ -29,6 +32,7 @@ public sealed class CommandLine
         ["--scene"] = ("NAME", "start in the named scene instead of the game", (c, v) => c.Scene = v),
         ["--offline"] = (null, "behave as if there were no network", (c, _) => c.Online = false),
         ["--online"] = (null, "behave as if the network were always reachable", (c, _) => c.Online = true),
+        ["--list-scenes"] = (null, "print the names of the scenes --scene accepts, then exit", (c, _) => c.ListScenes = true),
     };
 
     /// <summary>Extra values of flags registered by other parts, by flag name.</summary>

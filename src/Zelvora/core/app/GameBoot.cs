@@ -4,7 +4,6 @@ using Zelvora.Engine.Diagnostics;
 using Zelvora.Engine.Hosting;
 using Zelvora.Engine.IO;
 using Zelvora.Engine.Scene;
-using Zelvora.Engine.Threading;
 
 namespace Zelvora.Boot;
 
@@ -23,6 +22,7 @@ public static class GameBoot
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         CultureInfo.CurrentUICulture = CultureInfo.InvariantCulture;
 
+        EngineIdentity.Use(GameIdentity.Value);
         ContentServerFlag.Register();
         WindowSizeFlag.Register();
         CommandLine line;
@@ -33,9 +33,23 @@ public static class GameBoot
         }
         catch (UsageException e)
         {
-            if (e.Message.Length > 0) Console.Error.WriteLine($"Zelvora: {e.Message}");
+            // Asked-for help is the program's output; a usage error is a diagnostic.
+            if (e.Message.Length == 0)
+            {
+                Console.Out.WriteLine(CommandLine.Usage);
+                return 0;
+            }
+            Console.Error.WriteLine($"Zelvora: {e.Message}");
             Console.Error.WriteLine(CommandLine.Usage);
-            return e.Message.Length > 0 ? 2 : 0;
+            return 2;
+        }
+
+        if (line.ListScenes)
+        {
+            var names = new EngineLoop(new SteppedClock());
+            RegisterScenes(names);
+            foreach (var name in names.Scenes.Names.Order(StringComparer.Ordinal)) Console.Out.WriteLine(name);
+            return 0;
         }
 
         if (line.DataDir != null) EnginePaths.DataPath = line.DataDir;
@@ -50,12 +64,7 @@ public static class GameBoot
             EngineHooks.BeforeFirstSceneLoad.Add(Tools.IO.LoadingLocal.Setup);
             EngineHooks.BeforeFirstSceneLoad.Add(Tools.ScreenSizes.Initialize);
             EngineHooks.AfterFirstSceneLoad.Add(Tools.IO.Serializer.Setup);
-            world.Scenes.Register(ShellSceneName, ShellTitle.Build);
-            world.Scenes.Register(ShellTitle.SplashSceneName, () => ShellTitle.Build(holdSplash: true));
-            world.Scenes.Register(MenuScene.Name, MenuScene.Build);
-            Zelvora.Engine.UI.Gallery.UiGallery.Register(world);
-            SkinSampleScene.Register(world);
-            foreach (var register in SceneRegistrations) register(world);
+            RegisterScenes(world);
             var first = line.Scene ?? ShellSceneName;
             if (!world.Scenes.Has(first))
                 throw new UsageException($"no scene named '{first}' (known: {string.Join(", ", world.Scenes.Names)})");
@@ -65,13 +74,16 @@ public static class GameBoot
         try
         {
             var (width, height) = WindowSizeFlag.Read(line);
-            return line.Headless ? RunHeadless(line, Boot) : WindowHost.Run(new WindowOptions
-            {
-                Width = width,
-                Height = height,
-                MaxFrames = line.Frames,
-                ScreenshotPath = line.ScreenshotPath,
-            }, Boot);
+            return line.Headless
+                ? RealClockHost.Run(new RealClockOptions { MaxFrames = line.Frames, Identity = GameIdentity.Value }, Boot)
+                : WindowHost.Run(new WindowOptions
+                {
+                    Width = width,
+                    Height = height,
+                    MaxFrames = line.Frames,
+                    ScreenshotPath = line.ScreenshotPath,
+                    Identity = GameIdentity.Value,
+                }, Boot);
         }
         catch (UsageException e)
         {
@@ -90,26 +102,14 @@ public static class GameBoot
         Log.AddFileSink(Path.Combine(logs, "zelvora.log"));
     }
 
-    /// <summary>The loop with no window, paced at the frame-rate target on the real clock.</summary>
-    private static int RunHeadless(CommandLine line, Action<EngineLoop> boot)
+    /// <summary>Every scene the game ships, under its name.</summary>
+    private static void RegisterScenes(EngineLoop world)
     {
-        MainThread.Install();
-        App.IsHeadless = true;
-        var world = new EngineLoop(new RealClock());
-        EngineLoop.Current = world;
-        boot(world);
-        var frames = 0;
-        var frameTime = TimeSpan.FromSeconds(1.0 / Math.Max(1, App.TargetFrameRate));
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (!App.QuitRequested && (line.Frames == 0 || frames < line.Frames))
-        {
-            world.Step();
-            frames++;
-            var due = frameTime * frames;
-            if (watch.Elapsed < due) Thread.Sleep(due - watch.Elapsed);
-        }
-        HostRuntime.RunQuitPath(world, world.Step);
-        world.DestroyAll();
-        return 0;
+        world.Scenes.Register(ShellSceneName, ShellTitle.Build);
+        world.Scenes.Register(ShellTitle.SplashSceneName, () => ShellTitle.Build(holdSplash: true));
+        world.Scenes.Register(MenuScene.Name, MenuScene.Build);
+        Zelvora.Engine.UI.Gallery.UiGallery.Register(world);
+        SkinSampleScene.Register(world);
+        foreach (var register in SceneRegistrations) register(world);
     }
 }

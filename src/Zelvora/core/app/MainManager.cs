@@ -1,3 +1,4 @@
+using Zelvora.Engine;
 using System.Collections;
 using Data;
 using Zelvora.Engine.Scene;
@@ -11,6 +12,8 @@ public partial class MainManager : Component
 {
     private static MainManager? _instance;
     private static LocalNotificationManager? _localNotificationManager;
+
+    static MainManager() => ProcessState.Register(nameof(MainManager), ResetForTests);
 
     // Each service is written once by the start-up and never replaced or cleared while the process
     // lives. Until then it is empty: code that can run earlier tests it before use.

@@ -1,3 +1,4 @@
+using Zelvora.Engine;
 using Tools;
 using Zelvora.Engine.Diagnostics;
 using Zelvora.Engine.Scene;
@@ -79,6 +80,8 @@ public static class SceneManager
     }
 
     /// <summary>Tests only: as at a fresh process start.</summary>
+    static SceneManager() => ProcessState.Register("SceneManager.SceneManager", ResetForTests);
+
     internal static void ResetForTests()
     {
         _currentSceneController = null;

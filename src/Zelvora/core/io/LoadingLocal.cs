@@ -1,3 +1,4 @@
+using Zelvora.Engine;
 using Zelvora.Engine.Diagnostics;
 using Zelvora.Engine.IO;
 
@@ -10,6 +11,8 @@ namespace Tools.IO;
 public static class LoadingLocal
 {
     private static string? _localPath;
+
+    static LoadingLocal() => ProcessState.Register(nameof(LoadingLocal), () => _localPath = null);
 
     /// <summary>The persistent data folder, set by <see cref="Setup()"/> before the first scene loads.</summary>
     public static string LocalPath => _localPath ?? EnginePaths.DataPath;

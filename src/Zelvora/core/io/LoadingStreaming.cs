@@ -1,3 +1,4 @@
+using Zelvora.Engine;
 using Zelvora.Engine.Diagnostics;
 using Zelvora.Engine.IO;
 
@@ -10,6 +11,8 @@ namespace Tools.IO;
 public static class LoadingStreaming
 {
     private static string? _streamingPath;
+
+    static LoadingStreaming() => ProcessState.Register(nameof(LoadingStreaming), () => _streamingPath = null);
 
     /// <summary>The assets folder, taken from the platform on first use.</summary>
     public static string StreamingPath => _streamingPath ??= EnginePaths.AssetsPath;

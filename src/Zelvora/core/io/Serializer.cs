@@ -1,3 +1,4 @@
+using Zelvora.Engine;
 using Zelvora.Engine.Diagnostics;
 using Zelvora.Engine.Serialization;
 
@@ -12,6 +13,8 @@ namespace Tools.IO;
 public static class Serializer
 {
     private static NrbfCodec? _formatter;
+
+    static Serializer() => ProcessState.Register(nameof(Serializer), () => Volatile.Write(ref _formatter, null));
 
     /// <summary>The classes object-graph files may hold, each under the name its files record.</summary>
     public static NrbfTypeMap Types { get; } = StoredTypes.Create();

@@ -10,7 +10,7 @@ internal static class StoredTypes
 {
     public static NrbfTypeMap Create()
     {
-        var map = new NrbfTypeMap();
+        var map = new NrbfTypeMap(Zelvora.Boot.GameIdentity.Value.StoredAssemblyName);
         CatalogueRecordTypes.Register(map);
         LockitInfoTypes.Register(map);
         ProgressRecordTypes.Register(map);

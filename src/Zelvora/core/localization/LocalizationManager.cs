@@ -1,3 +1,4 @@
+using Zelvora.Engine;
 using Zelvora.Engine.Diagnostics;
 
 /// <summary>
@@ -12,6 +13,8 @@ public class LocalizationManager
     // The locale set before any translator exists (catalogue texts and tests read it through
     // CurrentLocale as well).
     private static string? _localeWithoutTable;
+
+    static LocalizationManager() => ProcessState.Register(nameof(LocalizationManager), ResetForTests);
 
     private LocalizationManager(LockitInfo table, string locale)
     {

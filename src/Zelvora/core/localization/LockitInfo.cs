@@ -34,17 +34,25 @@ public class LockitInfo : IVersionedData
             if (!LenientJson.TryDeserialize<ServerLockitInfo>(json, out var server))
                 return false;
 
-            var table = new Dictionary<string, Dictionary<string, string>>();
-            if (server.Localization != null)
+            // An absent member leaves the reader's empty table; an explicit null table or locale
+            // is a broken document, and replacing a filled table with it would blank every label.
+            if (server.Localization == null)
             {
-                foreach (var (locale, texts) in server.Localization)
+                Log.Warning("[LockitInfo] the localisation document has a null table; the previous table stays");
+                return false;
+            }
+            var table = new Dictionary<string, Dictionary<string, string>>();
+            foreach (var (locale, texts) in server.Localization)
+            {
+                if (texts == null)
                 {
-                    var entries = new Dictionary<string, string>();
-                    if (texts != null)
-                        foreach (var (key, value) in texts)
-                            entries[key] = value is { Type: JTokenType.String } ? value.Value<string>() ?? "" : "";
-                    table[locale] = entries;
+                    Log.Warning($"[LockitInfo] the localisation document has a null table for '{locale}'; the previous table stays");
+                    return false;
                 }
+                var entries = new Dictionary<string, string>();
+                foreach (var (key, value) in texts)
+                    entries[key] = value is { Type: JTokenType.String } ? value.Value<string>() ?? "" : "";
+                table[locale] = entries;
             }
             Localization = table;
             return true;

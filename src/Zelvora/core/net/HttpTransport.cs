@@ -1,3 +1,4 @@
+using Zelvora.Engine;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
@@ -80,7 +81,11 @@ internal sealed class HttpTransport : IHttpTransport, IDisposable
     public static TimeSpan BackstopTimeout { get; set; } = TimeSpan.FromSeconds(100);
 
     /// <summary>The largest body accepted; a larger one fails the request and is not kept.</summary>
-    public static long MaxBodyBytes { get; set; } = 64L * 1024 * 1024;
+    public static long MaxBodyBytes { get; set; } = DefaultMaxBodyBytes;
+
+    private const long DefaultMaxBodyBytes = 64L * 1024 * 1024;
+
+    static HttpTransport() => ProcessState.Register(nameof(HttpTransport), () => MaxBodyBytes = DefaultMaxBodyBytes);
 
     public IHttpOperation Start(HttpMethod method, Uri url, int timeoutSeconds)
     {

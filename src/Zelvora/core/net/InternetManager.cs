@@ -1,3 +1,4 @@
+using Zelvora.Engine;
 using System.Collections;
 using Zelvora.Engine.Diagnostics;
 using Zelvora.Engine.Scene;
@@ -13,10 +14,11 @@ public sealed class InternetManager : IDisposable
 {
     private static InternetManager? _instance;
 
+    static InternetManager() => ProcessState.Register(nameof(InternetManager), ResetForTests);
+
     private readonly WaitInstruction _connectionWaiter;
     private Routine? _connectionRoutine;
     private bool _isWorking;
-    private Action<Routine?>? _stopRoutine;
 
     private InternetManager()
     {
@@ -39,25 +41,16 @@ public sealed class InternetManager : IDisposable
     public static IReachabilitySource Source { get; set; } = new DesktopReachability();
 
     /// <summary>
-    /// Starts the poll as a routine hosted by <paramref name="routineHost"/> (the composition
-    /// root's object, which lives for the whole run). The first sample is taken before this returns.
+    /// Starts the poll as a routine on the composition root, which lives for the whole run. The
+    /// first sample is taken before this returns.
     /// </summary>
-    public void Initialize(Component routineHost)
+    /// <exception cref="InvalidOperationException">The composition root has not started.</exception>
+    public void Initialize()
     {
-        ArgumentNullException.ThrowIfNull(routineHost);
-        Initialize(routineHost.StartRoutine, routineHost.StopRoutine);
-    }
-
-    /// <summary>As <see cref="Initialize(Component)"/>, with the host's start and stop operations.</summary>
-    public void Initialize(Func<IEnumerator, Routine> startRoutine, Action<Routine?> stopRoutine)
-    {
-        ArgumentNullException.ThrowIfNull(startRoutine);
-        ArgumentNullException.ThrowIfNull(stopRoutine);
         // A second start must not leave two polls running.
-        if (_connectionRoutine != null) _stopRoutine?.Invoke(_connectionRoutine);
-        _stopRoutine = stopRoutine;
+        if (_connectionRoutine != null) MainManager.PublicStopRoutine(_connectionRoutine);
         _isWorking = true;
-        _connectionRoutine = startRoutine(CheckConnection());
+        _connectionRoutine = MainManager.PublicStartRoutine(CheckConnection());
     }
 
     /// <summary>Takes a sample now, raises the event a change calls for, and returns the new <see cref="IsConnected"/>.</summary>
@@ -76,7 +69,7 @@ public sealed class InternetManager : IDisposable
     {
         _isWorking = false;
         if (_connectionRoutine == null) return;
-        _stopRoutine?.Invoke(_connectionRoutine);
+        MainManager.PublicStopRoutine(_connectionRoutine);
         _connectionRoutine = null;
     }
 

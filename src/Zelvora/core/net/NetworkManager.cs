@@ -1,3 +1,4 @@
+using Zelvora.Engine;
 using Data;
 
 namespace Tools;
@@ -34,6 +35,8 @@ public static class NetworkManager
 
     /// <summary>Replaced by tests that need to watch a request; the shared HTTP client otherwise.</summary>
     internal static IHttpTransport Transport { get; set; } = HttpTransport.Shared;
+
+    static NetworkManager() => ProcessState.Register(nameof(NetworkManager), () => Transport = HttpTransport.Shared);
 
     /// <summary>
     /// A GET of <paramref name="url"/>; the body comes back as <see cref="DownloadResult.Data"/> when

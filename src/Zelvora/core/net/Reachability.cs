@@ -1,3 +1,4 @@
+using Zelvora.Engine;
 using System.Net.NetworkInformation;
 using Zelvora.Engine.Diagnostics;
 
@@ -36,6 +37,12 @@ public sealed class DesktopReachability : IReachabilitySource
     public const string EnvironmentVariable = "ZELVORA_NETWORK";
 
     private static int _warnedBadVariable;
+
+    static DesktopReachability() => ProcessState.Register(nameof(DesktopReachability), () =>
+    {
+        Override = NetworkOverride.None;
+        Volatile.Write(ref _warnedBadVariable, 0);
+    });
 
     /// <summary>Set by the game shell from its --offline / --online flags; wins over the environment.</summary>
     public static NetworkOverride Override { get; set; }

@@ -240,6 +240,9 @@ public class FirebaseRemote : Singletone<FirebaseRemote>
             return null;
         if (Uri.TryCreate(config.RemoteConfigUrl, UriKind.Absolute, out var absolute))
             return absolute;
+        // No content server (the shipped default): nothing to fetch from, and nothing is wrong.
+        if (string.IsNullOrEmpty(config.DefaultServerApiUrl))
+            return null;
         if (!Uri.TryCreate(config.DefaultServerApiUrl, UriKind.Absolute, out var server)
             || !Uri.TryCreate(server, config.SubUrlByRT, out var release)
             || !Uri.TryCreate(release, config.RemoteConfigUrl, out var url))

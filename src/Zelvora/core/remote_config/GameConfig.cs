@@ -1,3 +1,4 @@
+using Zelvora.Engine;
 using System.Globalization;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
@@ -66,6 +67,8 @@ public class GameConfig
     /// "--content-server"); read when the asset is loaded.
     /// </summary>
     public static string? ContentServerOverride { get; set; }
+
+    static GameConfig() => ProcessState.Register(nameof(GameConfig), () => ContentServerOverride = null);
 
     public string TermsUrl => _termsUrl;
     public string PrivacyUrl => _privacyUrl;

@@ -63,6 +63,8 @@ public static class SkinArt
     public static float ShadowPad(string name) => name.StartsWith("card_", StringComparison.Ordinal) ? CardPad
         : name.StartsWith("button_", StringComparison.Ordinal) ? ButtonPad : 0;
 
+    static SkinArt() => ProcessState.Register("SkinArt.SkinArt", ResetForTests);
+
     internal static void ResetForTests()
     {
         foreach (var s in Cache.Values) s.Texture.Dispose();

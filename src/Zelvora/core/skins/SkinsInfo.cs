@@ -1,3 +1,4 @@
+using Zelvora.Engine;
 using System.Globalization;
 using System.Numerics;
 using System.Reflection;
@@ -131,6 +132,8 @@ public sealed class SkinsInfo
         if (result.Any(v => !float.IsFinite(v))) throw new SkinsInfoFormatException($"{name}: numbers must be finite");
         return result;
     }
+
+    static SkinsInfo() => ProcessState.Register("SkinsInfo.SkinsInfo", ResetForTests);
 
     internal static void ResetForTests() => s_skinsInfo = null;
 }

@@ -30,7 +30,7 @@ public sealed class ShellServices : Component
         MainManager.InitDataManager(FirebaseRemote.Instance.GameConfig);
         _ = MainManager.InitLibrary();
         _ads = new AdsManager();
-        Korvane.InternetManager.Instance.Initialize(this);
+        Korvane.InternetManager.Instance.Initialize();
         AnalyticsManager.Init();
         Invoke("NextSessionFirst", 0.2f, () => ApplicationData.NextSession(() => FirstSessionPlacement));
     }

@@ -1,3 +1,4 @@
+using Zelvora.Engine;
 using System.Collections;
 using System.Globalization;
 using System.Reflection;
@@ -76,11 +77,7 @@ public static partial class ApplicationData
 
     private static State? _state;
 
-    /// <summary>The local wall clock; tests replace it.</summary>
-    internal static Func<DateTime> Now = () => Tools.WallClock.Now;
-
-    /// <summary>The UTC wall clock; tests replace it.</summary>
-    internal static Func<DateTime> UtcNow = () => Tools.WallClock.UtcNow;
+    static ApplicationData() => ProcessState.Register(nameof(ApplicationData), ResetForTests);
 
     /// <summary>The build's version text; tests replace it.</summary>
     internal static string VersionText = BuildVersionText();
@@ -380,7 +377,7 @@ public static partial class ApplicationData
 
         AnalyticsManager.SendSession(SessionIndex, placement);
 
-        var now = Now();
+        var now = Tools.WallClock.Now;
         var today = now.Date;
         if (SessionIndex > 1 && !Session1_2Tracked && FirstOpenTime.Date.AddDays(1) == today)
             Session1_2Tracked = true;
@@ -479,8 +476,6 @@ public static partial class ApplicationData
     internal static void ResetForTests()
     {
         _state = null;
-        Now = () => Tools.WallClock.Now;
-        UtcNow = () => Tools.WallClock.UtcNow;
         VersionText = BuildVersionText();
     }
 
@@ -523,11 +518,11 @@ public static partial class ApplicationData
         /// </summary>
         public void Initialise()
         {
-            var now = Now();
+            var now = Tools.WallClock.Now;
             if (!Preferences.HasKey(FirstOpenKey))
             {
                 ApplicationData.FirstOpenTime = now;
-                ApplicationData.CustomInstallDate = UnixSeconds(UtcNow()).ToString(CultureInfo.InvariantCulture);
+                ApplicationData.CustomInstallDate = UnixSeconds(Tools.WallClock.UtcNow).ToString(CultureInfo.InvariantCulture);
                 // Only for this first run: switching sounds off silences a playing effect at once.
                 SoundsEnabled.OnChange += StopSoundEffects;
                 ApplicationData.GdprAccepted = false;

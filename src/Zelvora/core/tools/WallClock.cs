@@ -1,3 +1,4 @@
+using Zelvora.Engine;
 namespace Tools;
 
 /// <summary>
@@ -10,6 +11,8 @@ public static class WallClock
     private static readonly Func<DateTime> System = () => DateTime.Now;
 
     private static Func<DateTime> _now = System;
+
+    static WallClock() => ProcessState.Register(nameof(WallClock), Reset);
 
     /// <summary>The local date and time now.</summary>
     public static DateTime Now => _now();

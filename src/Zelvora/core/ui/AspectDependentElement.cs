@@ -97,6 +97,8 @@ namespace TessorUI.Tools
 
         protected virtual void UpdateInternal() { }
 
+        static AspectDependentElement() => ProcessState.Register("AspectDependentElement.AspectDependentElement", ResetForTests);
+
         internal static void ResetForTests() => _aspect = -1;
     }
 

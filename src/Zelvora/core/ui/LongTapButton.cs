@@ -1,3 +1,4 @@
+using Zelvora.Engine;
 using Zelvora.Engine.Tweening;
 using Zelvora.Engine.UI;
 
@@ -59,6 +60,8 @@ public class LongTapButton : Selectable, IPointerClickHandler
         base.OnDestroy();
         KillTimer();
     }
+
+    static LongTapButton() => ProcessState.Register("LongTapButton.LongTapButton", ResetForTests);
 
     internal static void ResetForTests() => Vibrate = VibroWrapper.PlayVibroHeavy;
 }

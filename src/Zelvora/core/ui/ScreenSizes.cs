@@ -28,6 +28,8 @@ namespace Tools
             _initialized = true;
         }
 
+        static ScreenSizes() => ProcessState.Register("ScreenSizes.ScreenSizes", ResetForTests);
+
         internal static void ResetForTests()
         {
             _initialized = false;
@@ -46,6 +48,8 @@ namespace Tools
         public static int StatusBarHeight => _statusBarHeight ??= GetAndroidStatusBarHeight();
 
         public static int GetAndroidStatusBarHeight() => Math.Max(0, StatusBarSource());
+
+        static ScreenSizesExtensions() => ProcessState.Register("ScreenSizes.ScreenSizesExtensions", ResetForTests);
 
         internal static void ResetForTests()
         {
@@ -108,6 +112,8 @@ public static class ScreenToolWrapper
     public static bool IsTablet() => TabletSource();
 
     internal static Rect SafeAreaPixels() => SafeAreaSource();
+
+    static ScreenToolWrapper() => ProcessState.Register("ScreenSizes.ScreenToolWrapper", ResetForTests);
 
     internal static void ResetForTests()
     {

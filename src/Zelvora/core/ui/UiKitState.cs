@@ -5,6 +5,8 @@ using Zelvora.Engine;
 /// <summary>The process-wide state of the screen metrics, the aspect layout, the skins and the art kit, reset as at a fresh start.</summary>
 internal static class UiKitState
 {
+    static UiKitState() => ProcessState.Register("UiKitState.UiKitState", ResetForTests);
+
     public static void ResetForTests()
     {
         ScreenSizes.ResetForTests();

@@ -1,3 +1,4 @@
+using Zelvora.Engine;
 using Zelvora.Engine.Diagnostics;
 using Zelvora.Engine.Input;
 using Zelvora.Engine.Scene;
@@ -257,5 +258,7 @@ public partial class WindowManager : Component
     }
 
     /// <summary>Tests only: forgets the scene's manager as a fresh process would.</summary>
+    static WindowManager() => ProcessState.Register("WindowManager.WindowManager", ResetForTests);
+
     internal static void ResetForTests() => Instance = null;
 }

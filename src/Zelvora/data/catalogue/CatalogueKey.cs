@@ -3,24 +3,37 @@ using Zelvora.Engine.Diagnostics;
 
 /// <summary>
 /// Keys of catalogue records become file names (<c>Progress/&lt;key&gt;.sfs</c>, cached images) and
-/// parts of server URLs, and they arrive from servers and links. Only keys that are safe in both
-/// places are let in.
+/// parts of server URLs, and they arrive from servers and links. Any key that is safe as one
+/// file-name segment is let in (spaces and letters of every script included); where a key becomes
+/// part of a URL it is escaped there (<see cref="EscapeForUrl"/>).
 /// </summary>
 public static class CatalogueKey
 {
-    public const int MaxLength = 64;
+    /// <summary>Longest key in UTF-8 bytes: with its extension it stays well inside a file-name limit.</summary>
+    public const int MaxBytes = 128;
 
-    /// <summary>1 to 64 characters of ASCII letters, digits, '_', '-' and '.', not starting with a dot and without "..".</summary>
+    /// <summary>
+    /// 1 to 128 UTF-8 bytes with no path separator, NUL or other control character and no unpaired
+    /// surrogate, and not "." or "..": a name that stays one file in its folder.
+    /// </summary>
     public static bool IsSafe(string? key)
     {
-        if (string.IsNullOrEmpty(key) || key.Length > MaxLength || key[0] == '.') return false;
-        if (key.Contains("..", StringComparison.Ordinal)) return false;
-        foreach (var c in key)
+        if (string.IsNullOrEmpty(key) || key is "." or "..") return false;
+        for (var i = 0; i < key.Length; i++)
         {
-            if (!char.IsAsciiLetterOrDigit(c) && c != '_' && c != '-' && c != '.') return false;
+            var c = key[i];
+            if (c is '/' or '\\' || char.IsControl(c)) return false;
+            if (char.IsHighSurrogate(c) && i + 1 < key.Length && char.IsLowSurrogate(key[i + 1])) i++;
+            else if (char.IsSurrogate(c)) return false;
         }
-        return true;
+        return System.Text.Encoding.UTF8.GetByteCount(key) <= MaxBytes;
     }
+
+    /// <summary>
+    /// The key as one URL path segment: every character outside the unreserved set is
+    /// percent-encoded, so a "%" (or "?", "#", a space) in a key stays that literal character.
+    /// </summary>
+    public static string EscapeForUrl(string key) => Uri.EscapeDataString(key);
 
     /// <summary>
     /// Whether a record read from a document may be kept. A reward stage that gives tools never
@@ -62,7 +75,7 @@ public static class CatalogueKey
     internal static string Show(string? key)
     {
         if (key == null) return "(none)";
-        var cut = key.Length > MaxLength + 16 ? key[..(MaxLength + 16)] + "..." : key;
+        var cut = key.Length > MaxBytes + 16 ? key[..(MaxBytes + 16)] + "..." : key;
         return JsonConvert.ToString(cut);
     }
 }

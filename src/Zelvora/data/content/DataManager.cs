@@ -1,3 +1,4 @@
+using Zelvora.Engine;
 using System.Globalization;
 using Data.ServerDataManager;
 using Zelvora.Engine.Diagnostics;
@@ -41,7 +42,11 @@ public sealed partial class DataManager : IDataManager
     /// A server list entry containing this host-name fragment is dropped (the first such entry only):
     /// the build reaches that delivery host through the others.
     /// </summary>
-    public static string DroppedServerHostFragment { get; set; } = "cdn.zelvora.example";
+    public static string DroppedServerHostFragment { get; set; } = DefaultDroppedServerHostFragment;
+
+    private const string DefaultDroppedServerHostFragment = "cdn.zelvora.example";
+
+    static DataManager() => ProcessState.Register(nameof(DataManager), () => DroppedServerHostFragment = DefaultDroppedServerHostFragment);
 
     /// <summary>The server-list update the constructor started.</summary>
     internal Task ServersUpdate { get; }
@@ -75,7 +80,7 @@ public sealed partial class DataManager : IDataManager
     public void GetImage(string key, Action<Texture2D?>? callback) => Start(nameof(GetImage), async () =>
     {
         var name = FormatName(_gameConfig.ImageFileNameFormat, key);
-        var serverPath = FormatName(_gameConfig.ServerImageSuburlFormat, key);
+        var serverPath = FormatName(_gameConfig.ServerImageSuburlFormat, key, forUrl: true);
         if (name == null || serverPath == null)
         {
             callback?.Invoke(null);
@@ -320,8 +325,11 @@ public sealed partial class DataManager : IDataManager
     private static void LogUndecodable(string what, string key, string copy, string? error) =>
         Log.Warning($"[DataManager] {what} {CatalogueKey.Show(key)}: {copy} cannot be decoded ({error})");
 
-    /// <summary>A cache name or server path made of a format and a key; null (logged) for a key that is not a plain catalogue key.</summary>
-    private static string? FormatName(string format, string? key)
+    /// <summary>
+    /// A cache name or (<paramref name="forUrl"/>) server path made of a format and a key, the key
+    /// escaped in a server path; null (logged) for a key that is not a safe catalogue key.
+    /// </summary>
+    private static string? FormatName(string format, string? key, bool forUrl = false)
     {
         if (!CatalogueKey.IsSafe(key))
         {
@@ -330,7 +338,7 @@ public sealed partial class DataManager : IDataManager
         }
         try
         {
-            return string.Format(CultureInfo.InvariantCulture, format, key);
+            return string.Format(CultureInfo.InvariantCulture, format, forUrl ? CatalogueKey.EscapeForUrl(key!) : key);
         }
         catch (FormatException)
         {

@@ -1,3 +1,4 @@
+using Zelvora.Engine;
 using System.Globalization;
 using Tools;
 using Tools.IO;
@@ -22,6 +23,8 @@ using Zelvora.Engine.Diagnostics;
 public class ProgressManager
 {
     private static ProgressManager? _instance;
+
+    static ProgressManager() => ProcessState.Register(nameof(ProgressManager), () => _instance = null);
     private static readonly string _progressPath = "Saves";
     private static readonly string _progressFile = "progress1.bin";
 

@@ -1,3 +1,4 @@
+using Zelvora.Engine;
 using System.Collections;
 using System.Numerics;
 using Zelvora.Engine.Rendering;
@@ -150,6 +151,8 @@ public class MenuWindow : BaseWindow
         DeactivateFull();
         yield break;
     }
+
+    static MenuWindow() => ProcessState.Register("MenuWindow.MenuWindow", ResetForTests);
 
     internal static void ResetForTests() => Screen = TabScreen.library;
 

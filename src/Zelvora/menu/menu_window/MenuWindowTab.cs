@@ -1,3 +1,4 @@
+using Zelvora.Engine;
 using Zelvora.Engine.Scene;
 
 /// <summary>The base of the menu window's tabs, with the origin reported with the next tab-shown event.</summary>
@@ -17,6 +18,8 @@ public abstract class MenuWindowTab : Component
 
     /// <summary>Where the player came from, reported with the next tab-shown event.</summary>
     public static Placement placement { get; set; } = Placement.start;
+
+    static MenuWindowTab() => ProcessState.Register("MenuWindowTab.MenuWindowTab", ResetForTests);
 
     internal static void ResetForTests() => placement = Placement.start;
 }

@@ -396,6 +396,8 @@ public partial class DiamandGameManager : Component
     partial void ReportZoom(string direction);
 
     /// <summary>Tests only: forgets the cached settings, as a fresh process would.</summary>
+    static DiamandGameManager() => ProcessState.Register("DiamandGameManager.DiamandGameManager", ResetForTests);
+
     internal static void ResetForTests()
     {
         _prefs = null;

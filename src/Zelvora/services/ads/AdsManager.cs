@@ -1,3 +1,4 @@
+using Zelvora.Engine;
 using System.Collections;
 using Newtonsoft.Json;
 using Tools;
@@ -24,6 +25,8 @@ public class AdsManager
 
     private static bool _isSetAdditionalBeforeRequestAds;
     private static PrefsFloat? _revenueSum;
+
+    static AdsManager() => ProcessState.Register(nameof(AdsManager), ResetForTests);
 
     private readonly AdsBannerService bannerService = new(BannerUnitId);
     private readonly AdsInterService interService = new(InterstitialUnitId);

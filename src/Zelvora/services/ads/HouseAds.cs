@@ -16,6 +16,8 @@ using Zelvora.Platform.Ads;
 /// </summary>
 public static class HouseAds
 {
+    static HouseAds() => ProcessState.Register(nameof(HouseAds), ResetForTests);
+
     /// <summary>Above the windows, the splash and the popups over the splash.</summary>
     public const int FullScreenSortingOrder = WindowLook.OverSplashSortingOrder + 100;
 

@@ -1,3 +1,4 @@
+using Zelvora.Engine;
 using System.Collections;
 using Zelvora.Engine.Diagnostics;
 using Zelvora.Engine.Prefs;
@@ -32,6 +33,8 @@ public static partial class AnalyticsManager
     private static readonly List<AnalyticsPlatform> _analyticsPlatforms = new();
     private static readonly Queue<EventObject> eventsQueue = new();
     private static bool _initStarted;
+
+    static AnalyticsManager() => ProcessState.Register(nameof(AnalyticsManager), ResetForTests);
 
     /// <summary>The number of events not yet delivered (tests and diagnostics).</summary>
     public static int QueuedCount => eventsQueue.Count;
@@ -149,7 +152,6 @@ public static partial class AnalyticsManager
         _analyticsPlatforms.Clear();
         eventsQueue.Clear();
         _initStarted = false;
-        AppAnalyticsPlatform.Initialized = false;
     }
 
     internal static IReadOnlyList<EventObject> PendingForTests() => eventsQueue.ToArray();

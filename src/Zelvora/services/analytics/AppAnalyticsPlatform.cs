@@ -1,3 +1,4 @@
+using Zelvora.Engine;
 using Zelvora.Engine.Diagnostics;
 using Zelvora.Platform.Analytics;
 
@@ -14,6 +15,8 @@ public class AppAnalyticsPlatform : AnalyticsPlatform
 
     /// <summary>The service is ready; set by the remote-configuration bootstrap once consent is settled.</summary>
     public static bool Initialized { get; set; }
+
+    static AppAnalyticsPlatform() => ProcessState.Register(nameof(AppAnalyticsPlatform), () => Initialized = false);
 
     public List<EventData> WaitingList { get; } = new();
 

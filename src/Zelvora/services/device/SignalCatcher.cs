@@ -1,3 +1,4 @@
+using Zelvora.Engine;
 using Zelvora.Engine.Diagnostics;
 
 /// <summary>
@@ -8,6 +9,8 @@ using Zelvora.Engine.Diagnostics;
 /// </summary>
 public static class SignalCatcher
 {
+    static SignalCatcher() => ProcessState.Register(nameof(SignalCatcher), ResetForTests);
+
     private static bool _activated;
 
     public static void Activate(bool activate, string signals)
@@ -42,6 +45,8 @@ public static class SignalCatcher
 /// <summary>The native side of the signal listeners: one callback slot for every signal.</summary>
 public static class SignalHandlerPlugin
 {
+    static SignalHandlerPlugin() => ProcessState.Register(nameof(SignalHandlerPlugin), ResetForTests);
+
     private static readonly int[] Handled = [5, 6, 7, 11];
     private static readonly List<int> _registered = new();
     private static Action? _callback;
@@ -78,6 +83,8 @@ public static class SignalHandlerPlugin
 /// <summary>The watchdog for an unresponsive main thread; nothing in the app switches it on.</summary>
 public static class AnrCatcher
 {
+    static AnrCatcher() => ProcessState.Register(nameof(AnrCatcher), ResetForTests);
+
     public const string Catcher = "ANRWatchDog";
 
     public static bool IsEnable { get; private set; }

@@ -1,3 +1,4 @@
+using Zelvora.Engine;
 using Zelvora.Engine.Diagnostics;
 using Zelvora.Platform.Device;
 
@@ -5,6 +6,8 @@ using Zelvora.Platform.Device;
 public static class SystemTool
 {
     private static string? _locale;
+
+    static SystemTool() => ProcessState.Register(nameof(SystemTool), ResetForTests);
 
     /// <summary>The device locale (e.g. "pt_BR", "en"); asked of the system once, then cached.</summary>
     public static string GetLocale()

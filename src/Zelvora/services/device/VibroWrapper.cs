@@ -1,3 +1,4 @@
+using Zelvora.Engine;
 using Zelvora.Engine.Diagnostics;
 using Zelvora.Platform.Device;
 
@@ -10,7 +11,11 @@ public static class VibroWrapper
 {
     private static bool _saidNoVibrator;
 
-    static VibroWrapper() => Reset();
+    static VibroWrapper()
+    {
+        Reset();
+        ProcessState.Register(nameof(VibroWrapper), Reset);
+    }
 
     /// <summary>A tuning value shown by the developer aids; no vibration uses it.</summary>
     public static int VibroTime { get; set; }

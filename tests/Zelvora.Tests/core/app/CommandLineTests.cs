@@ -48,4 +48,24 @@ public sealed class CommandLineTests
         Assert.Contains("unknown option '--nope'", err.ToString());
         Assert.Contains("usage: Zelvora", err.ToString());
     }
+
+    [Theory]
+    [InlineData("--help", "usage: Zelvora")]
+    [InlineData("--list-scenes", "ui-gallery")]
+    public void Help_and_the_scene_list_go_to_standard_output_and_exit_with_0(string flag, string expected)
+    {
+        var (out_, err) = (new StringWriter(), new StringWriter());
+        var (oldOut, oldErr) = (Console.Out, Console.Error);
+        Console.SetOut(out_);
+        Console.SetError(err);
+        try { Assert.Equal(0, GameBoot.Run(new[] { flag })); }
+        finally
+        {
+            Console.SetOut(oldOut);
+            Console.SetError(oldErr);
+        }
+        Assert.Contains(expected, out_.ToString());
+        Assert.Equal("", err.ToString());
+        if (flag == "--list-scenes") Assert.Contains(GameBoot.ShellSceneName, out_.ToString().Split(Environment.NewLine));
+    }
 }

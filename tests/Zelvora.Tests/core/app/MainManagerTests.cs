@@ -1,3 +1,4 @@
+using Zelvora.Engine;
 using System.Collections;
 using Zelvora.Engine.Hosting;
 using Zelvora.Engine.Scene;
@@ -9,13 +10,7 @@ public sealed class MainManagerTests : IDisposable
 {
     private readonly HeadlessHost _host = HeadlessHost.Start();
 
-    public MainManagerTests() => MainManager.ResetForTests();
-
-    public void Dispose()
-    {
-        MainManager.ResetForTests();
-        _host.Dispose();
-    }
+    public void Dispose() => _host.Dispose();
 
     private MainManager? _root;
 
@@ -54,13 +49,9 @@ public sealed class MainManagerTests : IDisposable
         Assert.Null(MainManager.AdsManager);
         Assert.Null(MainManager.LocalNotificationManager);
 
-        var progress = new ProgressManager();
-        MainManager.UseForTests(progressManager: progress);
-        Assert.Same(progress, MainManager.ProgressManager);
-        MainManager.UseForTests(gameConfig: new GameConfig());
-        Assert.Same(progress, MainManager.ProgressManager); // null leaves a service as it is
-
-        MainManager.ResetForTests();
+        // What one run published, the process-state reset (the next test's fresh process) empties.
+        MainManager.UseForTests(progressManager: new ProgressManager(), gameConfig: new GameConfig());
+        ProcessState.ResetAll();
         Assert.Null(MainManager.ProgressManager);
         Assert.Null(MainManager.GameConfig);
     }

@@ -3,7 +3,6 @@ using Zelvora.Boot;
 using Zelvora.Engine.Diagnostics;
 using Zelvora.Engine.Scene;
 using Zelvora.Platform.Ads;
-using Zelvora.Tests.TestSupport;
 
 namespace Zelvora.Tests.Core.App;
 
@@ -38,7 +37,7 @@ public sealed class SceneSwitchTests : IDisposable
 
         SceneManager.LoadScene(new MenuSceneArgs(MenuWindowTabType.Daily), () =>
             calls.Add($"callback after Init: alpha {Menu?._uiCanvasGroup?.Alpha}"));
-        Assert.True(_game.Host.StepUntil(() => calls.Count > 0, 20));
+        _game.Host.Until("the awaited state", () => calls.Count > 0, TimeSpan.FromSeconds(20 * _game.Host.Clock.Step));
         _game.Host.Step(10);
 
         Assert.Equal(["callback after Init: alpha 0"], calls);
@@ -51,7 +50,7 @@ public sealed class SceneSwitchTests : IDisposable
     {
         ApplicationData.GdprAccepted = true;
         SceneManager.LoadScene(new MenuSceneArgs(MenuWindowTabType.Daily), null);
-        Assert.True(_game.Host.StepUntil(() => Menu?.MenuWindow != null, 10));
+        _game.Host.Until("the awaited state", () => Menu?.MenuWindow != null, TimeSpan.FromSeconds(10 * _game.Host.Clock.Step));
 
         var menu = Menu!.MenuWindow!;
         Assert.Equal(MenuWindowTabType.Daily, menu.CurrentTab);
@@ -74,7 +73,7 @@ public sealed class SceneSwitchTests : IDisposable
         Assert.Null(Menu!.MenuWindow);                     // no answer from the ad service yet
 
         _ = new AdsManager();
-        Assert.True(_game.Host.StepUntil(() => Menu.MenuWindow != null, 30));
+        _game.Host.Until("the awaited state", () => Menu.MenuWindow != null, TimeSpan.FromSeconds(30 * _game.Host.Clock.Step));
         Assert.True(ApplicationData.IsShowGDPR);
         Assert.True(ApplicationData.GdprAccepted);
     }
@@ -84,7 +83,7 @@ public sealed class SceneSwitchTests : IDisposable
     {
         ApplicationData.GdprAccepted = true;
         SceneManager.LoadScene(new MenuSceneArgs(MenuWindowTabType.Library), null);
-        Assert.True(_game.Host.StepUntil(() => Menu?.MenuWindow != null, 20));
+        _game.Host.Until("the awaited state", () => Menu?.MenuWindow != null, TimeSpan.FromSeconds(20 * _game.Host.Clock.Step));
         var controller = Menu;
 
         var called = 0;
@@ -100,7 +99,7 @@ public sealed class SceneSwitchTests : IDisposable
     {
         ApplicationData.GdprAccepted = true;
         SceneManager.LoadScene(new MenuSceneArgs(MenuWindowTabType.Library), null);
-        Assert.True(_game.Host.StepUntil(() => Menu != null, 20));
+        _game.Host.Until("the awaited state", () => Menu != null, TimeSpan.FromSeconds(20 * _game.Host.Clock.Step));
         var lines = new List<string>();
         Action<LogLevel, string> sink = (_, line) => lines.Add(line);
         Log.AddSink(sink);

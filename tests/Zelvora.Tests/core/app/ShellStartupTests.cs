@@ -1,5 +1,4 @@
 using Zelvora.Boot;
-using Zelvora.Tests.TestSupport;
 
 namespace Zelvora.Tests.Core.App;
 
@@ -19,14 +18,14 @@ public sealed class ShellStartupTests : IDisposable
         _game.Host.LoadScene(GameBoot.ShellSceneName);
         var splash = WindowManager.Instance!.GetSplashWindow()!;
 
-        Assert.True(_game.Host.StepUntil(() => splash.State == BaseWindow.WindowState.Active, 40));
-        Assert.True(_game.Host.StepUntil(() => WindowManager.Instance?.GetMenuWindow() != null, 600));
+        _game.Host.Until("the awaited state", () => splash.State == BaseWindow.WindowState.Active, TimeSpan.FromSeconds(40 * _game.Host.Clock.Step));
+        _game.Host.Until("the awaited state", () => WindowManager.Instance?.GetMenuWindow() != null, TimeSpan.FromSeconds(600 * _game.Host.Clock.Step));
         // the menu opened behind the splash, which still covers it
         Assert.Equal(BaseWindow.WindowState.Active, splash.State);
         Assert.Equal(1f, splash.Alpha);
 
         var startup = _game.Root.GetComponent<ShellStartup>()!;
-        Assert.True(_game.Host.StepUntil(() => startup.Done, 60));
+        _game.Host.Until("the awaited state", () => startup.Done, TimeSpan.FromSeconds(60 * _game.Host.Clock.Step));
         Assert.Equal(BaseWindow.WindowState.Inactive, splash.State);
         Assert.IsType<MenuWindow>(WindowManager.Instance!.TopWindow);
         Assert.NotNull(MainManager.AudioManager);

@@ -1,21 +1,19 @@
 using Zelvora.Engine.Audio;
-using Zelvora.Tests.TestSupport;
 
 namespace Zelvora.Tests.Core.Audio;
 
 [Collection("Engine")]
 public sealed class AudioManagerTests : IDisposable
 {
-    private readonly Func<IAudioBackend> _previousFactory = AudioSystem.Factory;
     private readonly RecordingBackend _backend = new();
     private readonly GameStateHost _game;
     private readonly AudioManager _audio;
 
     public AudioManagerTests()
     {
-        AudioSystem.Factory = () => _backend;
-        AudioClips.ClearCache();
+        // After the host's fresh process state, before the world's first sound.
         _game = new GameStateHost();
+        AudioSystem.Factory = () => _backend;
         _audio = AudioManager.Create(ScriptbleSounds.Load());
         MainManager.UseForTests(audioManager: _audio);
     }
@@ -23,8 +21,6 @@ public sealed class AudioManagerTests : IDisposable
     public void Dispose()
     {
         _game.Dispose();
-        AudioSystem.Factory = _previousFactory;
-        AudioClips.ClearCache();
     }
 
     private List<string> Played => _backend.Played;

@@ -6,17 +6,12 @@ using Zelvora.Engine.Diagnostics;
 
 namespace Zelvora.Tests.core.io;
 
-[Collection(LocalFilesCollection.Name)]
+[Collection("Engine")]
 public sealed class FileLoaderTests : IDisposable
 {
     private readonly LocalFolders _folders = new();
-    private readonly FramePump _pump = new();
 
-    public void Dispose()
-    {
-        _pump.Dispose();
-        _folders.Dispose();
-    }
+    public void Dispose() => _folders.Dispose();
 
     public static TheoryData<string> Loaders =>
     [
@@ -34,16 +29,16 @@ public sealed class FileLoaderTests : IDisposable
         {
             "File.Bytes" => LoadingFile.LoadFileBytes(full),
             "File.String" => LoadingFile.LoadFileString(full),
-            "File.BytesAsync" => _pump.Run(LoadingFile.LoadFileBytesAsync(full)),
-            "File.StringAsync" => _pump.Run(LoadingFile.LoadFileStringAsync(full)),
+            "File.BytesAsync" => _folders.Run(LoadingFile.LoadFileBytesAsync(full)),
+            "File.StringAsync" => _folders.Run(LoadingFile.LoadFileStringAsync(full)),
             "Local.Bytes" => LoadingLocal.LoadFileBytes(name),
             "Local.String" => LoadingLocal.LoadFileString(name),
-            "Local.BytesAsync" => _pump.Run(LoadingLocal.LoadFileBytesAsync(name)),
-            "Local.StringAsync" => _pump.Run(LoadingLocal.LoadFileStringAsync(name)),
-            "Streaming.Bytes" => _pump.Run(LoadingStreaming.LoadFileBytes(name)),
-            "Streaming.String" => _pump.Run(LoadingStreaming.LoadFileString(name)),
-            "Request.BytesAsync" => _pump.Run(LoadingRequest.LoadFileBytesAsync(full)),
-            "Request.StringAsync" => _pump.Run(LoadingRequest.LoadFileStringAsync(full)),
+            "Local.BytesAsync" => _folders.Run(LoadingLocal.LoadFileBytesAsync(name)),
+            "Local.StringAsync" => _folders.Run(LoadingLocal.LoadFileStringAsync(name)),
+            "Streaming.Bytes" => _folders.Run(LoadingStreaming.LoadFileBytes(name)),
+            "Streaming.String" => _folders.Run(LoadingStreaming.LoadFileString(name)),
+            "Request.BytesAsync" => _folders.Run(LoadingRequest.LoadFileBytesAsync(full)),
+            "Request.StringAsync" => _folders.Run(LoadingRequest.LoadFileStringAsync(full)),
             _ => throw new ArgumentException(loader),
         };
     }
@@ -97,8 +92,8 @@ public sealed class FileLoaderTests : IDisposable
         try
         {
             Assert.Null(LoadingLocal.LoadFileString(name));
-            Assert.Null(_pump.Run(LoadingLocal.LoadFileBytesAsync(name)));
-            Assert.Null(_pump.Run(LoadingStreaming.LoadFileString(name)));
+            Assert.Null(_folders.Run(LoadingLocal.LoadFileBytesAsync(name)));
+            Assert.Null(_folders.Run(LoadingStreaming.LoadFileString(name)));
         }
         finally
         {
@@ -117,7 +112,7 @@ public sealed class FileLoaderTests : IDisposable
         Thread.Sleep(100);
         Assert.False(task.IsCompleted);
 
-        Assert.Equal("{}", _pump.Run(task));
+        Assert.Equal("{}", _folders.Run(task));
     }
 
     [Fact]
@@ -130,7 +125,7 @@ public sealed class FileLoaderTests : IDisposable
             Assert.Equal("{}", buffer!.Text);
             done.SetResult(Environment.CurrentManagedThreadId);
         });
-        Assert.Equal(Environment.CurrentManagedThreadId, _pump.Run(done.Task));
+        Assert.Equal(Environment.CurrentManagedThreadId, _folders.Run(done.Task));
     }
 
     [Fact]
@@ -159,7 +154,7 @@ public sealed class FileLoaderTests : IDisposable
             context.Response.Close();
         });
 
-        Assert.Equal("not here", _pump.Run(LoadingRequest.LoadFileStringAsync($"http://127.0.0.1:{port}/missing.json")));
+        Assert.Equal("not here", _folders.Run(LoadingRequest.LoadFileStringAsync($"http://127.0.0.1:{port}/missing.json")));
     }
 
     private static int FreePort()

@@ -6,7 +6,7 @@ using Zelvora.Engine.Serialization;
 namespace Zelvora.Tests.core.io;
 
 /// <summary>Object-graph files and binary record files under the data folder.</summary>
-[Collection(LocalFilesCollection.Name)]
+[Collection("Engine")]
 public sealed class RecordFileTests : IDisposable
 {
     public sealed class Doc
@@ -50,7 +50,7 @@ public sealed class RecordFileTests : IDisposable
             Serializer.Types.Register<Doc>("Tests.Doc").Register<OtherDoc>("Tests.OtherDoc");
     }
 
-    private readonly LocalFolders _folders = new();
+    private readonly LocalFolders _folders = new(withHost: false);
 
     public RecordFileTests()
     {
@@ -251,11 +251,10 @@ public sealed class RecordFileTests : IDisposable
         Assert.Equal("q", seen.Text);
     }
 
-    [Fact]
+    [ToolFact("flock")]
     public async Task A_write_running_in_another_process_makes_ours_fail_without_touching_either_file()
     {
-        var flock = new[] { "/usr/bin/flock", "/bin/flock" }.FirstOrDefault(File.Exists);
-        if (flock == null) return;
+        var flock = ToolFactAttribute.Find("flock")!;
         Assert.True(LoadingBinary.SaveBinary("p.sfs", new Record { Text = "old" }));
         var temp = Full("p.sfs") + AtomicFile.TempSuffix;
         File.WriteAllText(temp, "other writer");

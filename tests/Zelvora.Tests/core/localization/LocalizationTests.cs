@@ -1,3 +1,4 @@
+using Zelvora.Engine;
 namespace Zelvora.Tests.Core.Localization;
 
 [Collection("Engine")]
@@ -16,9 +17,9 @@ public sealed class LocalizationTests : IDisposable
         }, "other": 1}
         """;
 
-    public LocalizationTests() => LocalizationManager.ResetForTests();
+    public LocalizationTests() => ProcessState.ResetAll();
 
-    public void Dispose() => LocalizationManager.ResetForTests();
+    public void Dispose() => ProcessState.ResetAll();
 
     private static LocalizationManager Translator(string deviceLocale)
     {
@@ -88,6 +89,9 @@ public sealed class LocalizationTests : IDisposable
     [InlineData("not json")]
     [InlineData("")]
     [InlineData("[1, 2]")]
+    [InlineData("""{"localization": null}""")]
+    [InlineData("""{"localization": {"en": null}}""")]
+    [InlineData("""{"localization": {"de": {"a": "A"}, "en": null}}""")]
     public void A_malformed_document_fails_and_keeps_the_previous_table(string json)
     {
         var table = new LockitInfo();

@@ -1,5 +1,4 @@
 using Zelvora.Engine.Scene;
-using Zelvora.Tests.TestSupport;
 
 namespace Zelvora.Tests.Core.Localization;
 
@@ -66,9 +65,9 @@ public sealed class TranslatableLabelTests : IDisposable
         _game.Host.Step(2);
         Assert.Equal("play", label.Text);
 
-        _game.Host.Pump(translator.Translate());
+        _game.Host.Until("the translation", translator.Translate());
         Assert.Equal("Play", label.Text);
-        _game.Host.Pump(translator.Translate());
+        _game.Host.Until("the translation", translator.Translate());
         Assert.Equal("Play", label.Text);
         Assert.True(label.Visible);
     }

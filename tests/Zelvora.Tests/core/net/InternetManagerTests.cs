@@ -15,31 +15,25 @@ public sealed class InternetManagerTests : IDisposable
     // A tenth of a second per frame: a sample every 50 frames.
     private readonly HeadlessHost _host = HeadlessHost.Start(new HeadlessOptions { FrameStep = 0.1 });
     private readonly FakeSource _source = new();
-    private readonly Component _root;
     private readonly List<string> _events = new();
 
     public InternetManagerTests()
     {
-        InternetManager.ResetForTests();
         InternetManager.Source = _source;
         CrashReporter.Clear();
-        _root = new SceneObject("root").AddComponent<RoutineHost>();
+        // The poll lives on the composition root, as in the game.
+        new SceneObject("MainManager").AddComponent<MainManager>().RegisterAsRoot();
         InternetManager.OnInternetConnected += () => _events.Add($"connected(was {InternetManager.IsConnected})");
         InternetManager.OnInternetDisconnected += () => _events.Add($"disconnected(was {InternetManager.IsConnected})");
     }
 
-    public void Dispose()
-    {
-        InternetManager.ResetForTests();
-        DesktopReachability.Override = NetworkOverride.None;
-        _host.Dispose();
-    }
+    public void Dispose() => _host.Dispose();
 
     [Fact]
     public void Samples_every_5_s_raise_on_changes_only_and_before_IsConnected_moves()
     {
         _source.Next = Lan;
-        InternetManager.Instance.Initialize(_root);
+        InternetManager.Instance.Initialize();
         // The first sample ran inside Initialize.
         Assert.Equal(1, _source.Reads);
         Assert.Equal(["connected(was False)"], _events);
@@ -73,7 +67,7 @@ public sealed class InternetManagerTests : IDisposable
     public void Offline_from_the_start_raises_nothing()
     {
         _source.Next = Off;
-        InternetManager.Instance.Initialize(_root);
+        InternetManager.Instance.Initialize();
         Assert.False(InternetManager.Instance.IsConnectedNow());
         _host.Step(120);
         Assert.Empty(_events);
@@ -95,7 +89,7 @@ public sealed class InternetManagerTests : IDisposable
         Assert.Empty(_events);
 
         // Lost and back within one poll interval: the poll never sees it.
-        watch.Initialize(_root);
+        watch.Initialize();
         _host.Step(10);
         _source.Next = Off;
         _host.Step(10);
@@ -116,7 +110,7 @@ public sealed class InternetManagerTests : IDisposable
         var heard = 0;
         InternetManager.OnInternetDisconnected += () => throw new InvalidOperationException("bad subscriber");
         InternetManager.OnInternetDisconnected += () => heard++;
-        watch.Initialize(_root);
+        watch.Initialize();
         _source.Next = Off;
         _host.Step(50);
         Assert.Equal(1, heard);
@@ -158,10 +152,6 @@ public sealed class InternetManagerTests : IDisposable
     [InlineData("maybe", NetworkOverride.None)]
     public void Override_text(string? text, NetworkOverride expected) =>
         Assert.Equal(expected, DesktopReachability.ParseOverride(text));
-
-    private sealed class RoutineHost : Component
-    {
-    }
 
     private sealed class FakeSource : IReachabilitySource
     {

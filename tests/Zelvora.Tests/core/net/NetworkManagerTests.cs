@@ -2,7 +2,6 @@ using System.Diagnostics;
 using Tools;
 using Zelvora.Engine;
 using Zelvora.Engine.Hosting;
-using Zelvora.TestSupport;
 
 namespace Zelvora.Tests.Core.Net;
 
@@ -27,7 +26,7 @@ public sealed class NetworkManagerTests : IDisposable
         _host.Dispose();
     }
 
-    private T Run<T>(Task<T> task) => FramePump.Run(_host, task);
+    private T Run<T>(Task<T> task) => _host.Until("the request to end", task);
 
     private record GetCase(LoopbackResponse Response, bool Success, byte[]? Data, bool FileIsNull);
 
@@ -165,22 +164,31 @@ public sealed class NetworkManagerTests : IDisposable
         Assert.Equal(Png, Run(NetworkManager.GetFileRequestTask(_server.Url("/slow"), 2)));
     }
 
+    // One request per case: each waits out the backstop (a second here) in real time, since the
+    // HTTP client's time-out runs on the real clock.
     [Theory]
-    [InlineData(0)]
-    [InlineData(-1)]
-    public void Requests_without_a_time_out_of_their_own_stop_at_the_backstop(int timeout)
+    [InlineData("text, no time-out")]
+    [InlineData("text, negative time-out")]
+    [InlineData("plain text get")]
+    [InlineData("header get")]
+    public void Requests_without_a_time_out_of_their_own_stop_at_the_backstop(string request)
     {
         _server.Map("/silent", LoopbackResponse.Never());
         var saved = HttpTransport.BackstopTimeout;
         HttpTransport.BackstopTimeout = TimeSpan.FromSeconds(1);
         try
         {
+            var url = _server.Url("/silent");
             var watch = Stopwatch.StartNew();
-            var result = Run(NetworkManager.GetRequestTaskText(_server.Url("/silent"), timeout, false));
-            Assert.False(result.Success);
+            var failed = request switch
+            {
+                "text, no time-out" => !Run(NetworkManager.GetRequestTaskText(url, 0, false)).Success,
+                "text, negative time-out" => !Run(NetworkManager.GetRequestTaskText(url, -1, false)).Success,
+                "plain text get" => Run(NetworkManager.GetRequestTask(url.ToString())) == "",
+                _ => Run(NetworkManager.GetResponseHeaderTask(url.ToString())) == null,
+            };
+            Assert.True(failed, request);
             Assert.InRange(watch.Elapsed.TotalSeconds, 0.9, 5);
-            Assert.Equal("", Run(NetworkManager.GetRequestTask(_server.Url("/silent").ToString())));
-            Assert.Null(Run(NetworkManager.GetResponseHeaderTask(_server.Url("/silent").ToString())));
         }
         finally
         {
@@ -260,7 +268,7 @@ public sealed class NetworkManagerTests : IDisposable
         var watched = new WatchedTransport(HttpTransport.Shared, _host.Clock);
         NetworkManager.Transport = watched;
         var task = NetworkManager.GetRequestTaskBin(_server.Url("/a.png"), 5, wait);
-        var result = FramePump.Run(_host, task);
+        var result = Run(task);
         var completedAt = _host.Clock.Now;
 
         Assert.NotNull(watched.DoneSeenAt);

@@ -5,8 +5,6 @@ using Zelvora.Engine.Scene;
 using Zelvora.Platform.Analytics;
 using Zelvora.Platform.RemoteConfig;
 using Tools.Singletons;
-using Zelvora.TestSupport;
-using Zelvora.Tests.TestSupport;
 
 namespace Zelvora.Tests.Core.RemoteConfig;
 
@@ -266,7 +264,7 @@ public sealed class FirebaseRemoteTests : IDisposable
 
         var start = Time.RealtimeSinceStartup;
         var wait = run.Start(FirebaseRemote.Instance.WaitInitializing(5));
-        Assert.True(run.Game.Host.StepUntil(() => !wait.IsRunning, 400));
+        run.Game.Host.Until("the wait to give up", () => !wait.IsRunning, TimeSpan.FromSeconds(400 / 60.0));
 
         var waited = Time.RealtimeSinceStartup - start;
         Assert.InRange(waited, 5.0, 5.1);

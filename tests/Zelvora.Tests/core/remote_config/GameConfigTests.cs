@@ -1,6 +1,5 @@
 using Newtonsoft.Json.Linq;
 using Zelvora.Boot;
-using Zelvora.Tests.TestSupport;
 
 namespace Zelvora.Tests.Core.RemoteConfig;
 
@@ -17,7 +16,7 @@ public sealed class GameConfigTests
     }
 
     [Fact]
-    public void Shipped_asset_has_a_default_for_every_remote_setting_and_points_at_no_outside_host()
+    public void Shipped_asset_has_a_default_for_every_remote_setting_and_names_no_content_server()
     {
         var config = GameConfig.FromJson(File.ReadAllText(GameStateHost.ShippedSettingsFile));
 
@@ -25,9 +24,21 @@ public sealed class GameConfigTests
             Assert.NotNull(config.GetRemoteConfigValue(key));
         Assert.Equal("000", config.FirstImageAfterGdpr);
         Assert.Equal("1", config.GetRemoteConfigValue(RemoteConfigs.app_allow_offline));
-        var server = new Uri(config.DefaultServerApiUrl);
-        Assert.True(server.IsLoopback);
-        Assert.True(new Uri(new Uri(server, config.SubUrlByRT), config.ServerBooksSuburl).IsLoopback);
+        // No server: the content source and the remote settings ask nothing of the network.
+        Assert.Equal("", config.DefaultServerApiUrl);
+        Assert.Null(FirebaseRemote.ResolveFetchUrl(config));
+        Assert.Null(global::Data.ServerDataManager.ServerUrls.Resolve(config.DefaultServerApiUrl, config.SubUrlByRT, config.ServerBooksSuburl));
+        // Named on the command line, a server gets the fetch beside its documents.
+        GameConfig.ContentServerOverride = "http://127.0.0.1:8000/";
+        try
+        {
+            var served = GameConfig.FromJson(File.ReadAllText(GameStateHost.ShippedSettingsFile));
+            Assert.Equal("http://127.0.0.1:8000/release/remote_config.json", FirebaseRemote.ResolveFetchUrl(served)?.AbsoluteUri);
+        }
+        finally
+        {
+            GameConfig.ContentServerOverride = null;
+        }
         foreach (var format in new[] { config.ServerPageSuburlFormat, config.ServerImageSuburlFormat, config.ImageFileNameFormat,
                      config.ImagePreviewFileNameFormat, config.PageFileNameFormat, config.BannerFileNameFormat })
             Assert.Contains("{0}", format);

@@ -2,7 +2,6 @@ using System.Diagnostics;
 using Newtonsoft.Json.Linq;
 using Zelvora.Engine.Scene;
 using Zelvora.Platform.RemoteConfig;
-using Zelvora.Tests.TestSupport;
 
 namespace Zelvora.Tests.Core.RemoteConfig;
 
@@ -36,18 +35,8 @@ internal sealed class RemoteConfigTestRun : IDisposable
         Pump(() => !routine.IsRunning);
     }
 
-    /// <summary>Steps frames until <paramref name="done"/> holds; real work happens on workers, so this waits in real time too.</summary>
-    public void Pump(Func<bool> done)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!done())
-        {
-            if (watch.Elapsed > TimeSpan.FromSeconds(10))
-                throw new TimeoutException("the remote reader did not finish");
-            Game.Host.Step();
-            Thread.Sleep(1);
-        }
-    }
+    /// <summary>Steps frames until <paramref name="done"/> holds (the reader's work runs on workers).</summary>
+    public void Pump(Func<bool> done) => Game.Host.Until("the remote reader to finish", done);
 
     public Routine Start(System.Collections.IEnumerator routine) => Game.Root.StartRoutine(routine);
 

@@ -2,7 +2,6 @@ using System.Numerics;
 using Newtonsoft.Json.Linq;
 using Zelvora.Engine.Rendering;
 using Zelvora.Engine.UI;
-using Zelvora.Tests.TestSupport;
 
 namespace Zelvora.Tests.core.skins;
 

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Zelvora.Tests.TestSupport;
 
 namespace Zelvora.Tests.Core.State;
 
@@ -10,16 +9,20 @@ public sealed class ApplicationDataTests : IDisposable
     private static readonly DateTime Sunday = new(2024, 3, 10, 9, 30, 15, DateTimeKind.Local);
 
     private readonly GameStateHost _game = new();
+    private readonly IDisposable _clock;
     private DateTime _now = Sunday;
 
     public ApplicationDataTests()
     {
-        ApplicationData.Now = () => _now;
-        ApplicationData.UtcNow = () => new DateTime(2024, 3, 10, 8, 30, 15, DateTimeKind.Utc);
+        _clock = global::Tools.WallClock.Use(() => _now);
         ApplicationData.VersionText = "3.1";
     }
 
-    public void Dispose() => _game.Dispose();
+    public void Dispose()
+    {
+        _clock.Dispose();
+        _game.Dispose();
+    }
 
     /// <summary>The stored value with its stored kind: a text, an int or a float; null when missing.</summary>
     private object? Stored(string key)
@@ -41,7 +44,7 @@ public sealed class ApplicationDataTests : IDisposable
             "first_open", "gdpr", "install_date", "last_lib_reorder", "oldUser1.7", "oldUser1.8", "tutor_level_completed", "uid",
         }, _game.Store.Keys.OrderBy(k => k, StringComparer.Ordinal));
         Assert.Equal("03/10/2024 09:30:15", Stored("first_open"));
-        Assert.Equal("1710059415", Stored("install_date"));
+        Assert.Equal(new DateTimeOffset(Sunday).ToUnixTimeSeconds().ToString(CultureInfo.InvariantCulture), Stored("install_date"));
         Assert.Equal("0", Stored("gdpr"));
         Assert.Matches("^[0-9a-f]{8}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{12}$", (string)Stored("uid")!);
         Assert.Equal("3.1", Stored("app_version"));

@@ -1,8 +1,8 @@
+using Zelvora.Engine;
 using Zelvora.Boot;
 using Zelvora.Engine.Diagnostics;
 using Zelvora.Engine.IO;
 using Zelvora.Engine.Prefs;
-using Zelvora.Tests.TestSupport;
 
 namespace Zelvora.Tests.Core.State;
 
@@ -10,21 +10,17 @@ namespace Zelvora.Tests.Core.State;
 public sealed class ShellSessionTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("zelvora-shell-").FullName;
-    private readonly bool _logEnabled = Log.Enabled;
 
     public void Dispose()
     {
-        GameStateHost.ResetStatics();
-        Preferences.Use(null);
-        EnginePaths.Reset();
-        Log.Enabled = _logEnabled;
+        ProcessState.ResetAll();
         try { Directory.Delete(_folder, recursive: true); }
         catch (IOException) { }
     }
 
     private PreferencesStore RunShell()
     {
-        GameStateHost.ResetStatics();
+        ProcessState.ResetAll();
         var prefs = Path.Combine(_folder, "prefs.json");
         EnginePaths.PrefsFile = prefs;
         Preferences.Use(null);

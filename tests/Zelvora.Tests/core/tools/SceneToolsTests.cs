@@ -14,13 +14,7 @@ public sealed class SceneToolsTests : IDisposable
 {
     private readonly HeadlessHost _host = HeadlessHost.Start();
 
-    public void Dispose()
-    {
-        BackButton.ResetInstance();
-        UpdaterMono.ResetInstance();
-        Templates.Clear();
-        _host.Dispose();
-    }
+    public void Dispose() => _host.Dispose();
 
     public sealed class Keeper : SingletoneComponent<Keeper>
     {
@@ -225,7 +219,7 @@ public sealed class SceneToolsTests : IDisposable
         IEnumeratorWait("first");
         _host.Step(30); // half a second later a second routine waits the same duration
         IEnumeratorWait("second");
-        _host.StepUntil(() => done.Count == 2, 200);
+        _host.Until("both waits to end", () => done.Count == 2, TimeSpan.FromSeconds(200 / 60.0));
 
         Assert.InRange(done["first"], 0.99, 1.05);
         Assert.InRange(done["second"], 1.49, 1.55);

@@ -49,7 +49,7 @@ public sealed class SplashTests : IDisposable
         // a fade-out of a hidden splash ends at once
         Assert.False(Run(Splash.DeactivateAsync1()).IsRunning);
 
-        Assert.True(_bed.Game.Host.StepUntil(() => !Run(Splash.ActivateAsync()).IsRunning || Splash.State == BaseWindow.WindowState.Active, 40));
+        _bed.Game.Host.Until("the awaited state", () => !Run(Splash.ActivateAsync()).IsRunning || Splash.State == BaseWindow.WindowState.Active, TimeSpan.FromSeconds(40 * _bed.Game.Host.Clock.Step));
         _bed.Step(25);
         Assert.Equal(BaseWindow.WindowState.Active, Splash.State);
 
@@ -63,7 +63,8 @@ public sealed class SplashTests : IDisposable
         Assert.False(Run(Splash.DeactivateAsync1()).IsRunning);
         var waited = Splash.DeactivateAsync();
         Assert.False(waited.IsCompleted);
-        Assert.True(_bed.Game.Host.Pump(waited, 30));
+        _bed.Game.Host.Until("the awaited task", waited, TimeSpan.FromSeconds(30 * _bed.Game.Host.Clock.Step));
+        _bed.Game.Host.Step(); // what the completion posted
         Assert.False(first.IsRunning);
         Assert.Equal(BaseWindow.WindowState.Inactive, Splash.State);
         Assert.False(Splash.CanvasOn);
@@ -78,7 +79,8 @@ public sealed class SplashTests : IDisposable
         Assert.True(Splash.CanvasOn);
         _bed.Step(25);
         var hide = Splash.DeactivateAsync();
-        Assert.True(_bed.Game.Host.Pump(hide, 30));
+        _bed.Game.Host.Until("the awaited task", hide, TimeSpan.FromSeconds(30 * _bed.Game.Host.Clock.Step));
+        _bed.Game.Host.Step(); // what the completion posted
         Assert.Equal(BaseWindow.WindowState.Inactive, Splash.State);
     }
 

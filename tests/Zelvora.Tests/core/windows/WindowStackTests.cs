@@ -161,7 +161,8 @@ public sealed class WindowStackTests : IDisposable
         Assert.Equal([menu], M.OpenedWindows);
         _bed.Step(55);                                   // under a second: the splash still covers
         Assert.Equal(BaseWindow.WindowState.Active, _bed.Splash.State);
-        Assert.True(_bed.Game.Host.Pump(run, 120));
+        _bed.Game.Host.Until("the awaited task", run, TimeSpan.FromSeconds(120 * _bed.Game.Host.Clock.Step));
+        _bed.Game.Host.Step(); // what the completion posted
         Assert.Equal(BaseWindow.WindowState.Inactive, _bed.Splash.State);
         Assert.Equal(1, _bed.TopChanges);
     }
@@ -174,7 +175,8 @@ public sealed class WindowStackTests : IDisposable
         _bed.Step(30);
         Calls.Clear();
 
-        Assert.True(_bed.Game.Host.Pump(M.ReturnToMenuAsync(), 200));
+        _bed.Game.Host.Until("the awaited task", M.ReturnToMenuAsync(), TimeSpan.FromSeconds(200 * _bed.Game.Host.Clock.Step));
+        _bed.Game.Host.Step(); // what the completion posted
 
         Assert.Contains("Game.Back", Calls);
         Assert.Equal([menu], M.OpenedWindows);
@@ -204,7 +206,8 @@ public sealed class WindowStackTests : IDisposable
         stuck.StayOnBack = true;
         M.OpenWindowInternal(stuck, false, false);
 
-        Assert.True(_bed.Game.Host.Pump(M.ReturnToMenuAsync(), 200));
+        _bed.Game.Host.Until("the awaited task", M.ReturnToMenuAsync(), TimeSpan.FromSeconds(200 * _bed.Game.Host.Clock.Step));
+        _bed.Game.Host.Step(); // what the completion posted
 
         // asked once; the menu then comes to the top all the same
         Assert.Equal(1, stuck.BackCalls);
@@ -215,7 +218,8 @@ public sealed class WindowStackTests : IDisposable
     [Fact]
     public void Returning_to_the_menu_with_an_empty_stack_opens_the_menu()
     {
-        Assert.True(_bed.Game.Host.Pump(M.ReturnToMenuAsync(), 200));
+        _bed.Game.Host.Until("the awaited task", M.ReturnToMenuAsync(), TimeSpan.FromSeconds(200 * _bed.Game.Host.Clock.Step));
+        _bed.Game.Host.Step(); // what the completion posted
         var menu = Assert.IsType<RecMenu>(M.TopWindow);
         Assert.Equal(MenuWindowTabType.Library, menu.CurrentTab);
     }
@@ -233,7 +237,7 @@ public sealed class WindowStackTests : IDisposable
     public void The_banner_follows_the_top_window_unless_the_splash_shows(Top top, SplashAt splash, bool shown)
     {
         var ads = new AdsManager();
-        Assert.True(_bed.Game.Host.StepUntil(() => ads.IsInited, 10));
+        _bed.Game.Host.Until("the awaited state", () => ads.IsInited, TimeSpan.FromSeconds(10 * _bed.Game.Host.Clock.Step));
         if (top != Top.None) M.OpenMenuWindow();
         if (top == Top.Settings) M.OpenSettingsWindow();
         _bed.Step(30);

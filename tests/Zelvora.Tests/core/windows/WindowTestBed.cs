@@ -1,5 +1,4 @@
 using Zelvora.Engine.Scene;
-using Zelvora.Tests.TestSupport;
 
 namespace Zelvora.Tests.Core.Windows;
 

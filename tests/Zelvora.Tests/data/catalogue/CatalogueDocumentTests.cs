@@ -1,9 +1,9 @@
+using Zelvora.Engine.Hosting;
 using System.Formats.Nrbf;
 using Data;
 using Tools.IO;
 using Zelvora.Engine.Prefs;
 using Zelvora.Engine.Serialization;
-using Zelvora.Tests.core.io;
 
 namespace Zelvora.Tests.Data.Catalogue;
 
@@ -164,24 +164,14 @@ public class CatalogueDocumentTests
 [Collection("Engine")]
 public sealed class LibraryReorderTests : IDisposable
 {
-    private readonly FramePump _pump = new();
+    private readonly HeadlessHost _host = HeadlessHost.Start();
 
-    public LibraryReorderTests()
-    {
-        Preferences.Use(new PreferencesStore(null));
-        ApplicationData.ResetForTests();
-    }
+    public LibraryReorderTests() => Preferences.Use(new PreferencesStore(null));
 
-    public void Dispose()
-    {
-        ApplicationData.ResetForTests();
-        Preferences.Use(null);
-        _pump.Dispose();
-    }
+    public void Dispose() => _host.Dispose();
 
-    private void Reorder(LibraryInfo library) => Assert.True(_pump.Pump(library.Reorder("ignored")), "the reorder did not end");
+    private void Reorder(LibraryInfo library) => _host.Until("the reorder to end", library.Reorder("ignored"));
 
-    private static LibraryInfo Library(params string[] keys) => new() { Images = keys.Select(k => new ImageInfo { Key = k }).ToList() };
 
     [Theory]
     [InlineData(false, null, null)]

@@ -70,13 +70,12 @@ public class CatalogueJsonTests
     [Theory]
     [InlineData(null)]
     [InlineData("")]
+    [InlineData("..")]
     [InlineData("../up")]
-    [InlineData(".hidden")]
     [InlineData("a/b")]
     [InlineData("a\\b")]
     [InlineData("http://host/x")]
-    [InlineData("a b")]
-    [InlineData("ключ")]
+    [InlineData("a\u0000b")]
     public void Pictures_with_a_missing_or_unsafe_key_are_left_out_with_one_log_line_each(string? key)
     {
         var marker = Guid.NewGuid().ToString("N");
@@ -93,24 +92,53 @@ public class CatalogueJsonTests
     [Theory]
     [InlineData("a", true)]
     [InlineData("Pic_01-b.v2", true)]
-    [InlineData("000", true)]
-    [InlineData("a.", true)]
-    [InlineData(".a", false)]
-    [InlineData("a..b", false)]
+    [InlineData("a b", true)]
+    [InlineData("Ölbild", true)]
+    [InlineData("ключ", true)]
+    [InlineData("花\U0001F338", true)]
+    [InlineData(".hidden", true)]
+    [InlineData("a..b", true)]
+    [InlineData("a:b", true)]
+    [InlineData("100%", true)]
+    [InlineData("a%2Fb", true)]
+    [InlineData(".", false)]
+    [InlineData("..", false)]
     [InlineData("a/b", false)]
-    [InlineData("a:b", false)]
-    [InlineData("a%2Fb", false)]
-    [InlineData("é", false)]
-    public void Safe_keys_are_short_file_and_url_friendly_names(string key, bool safe)
+    [InlineData("a\\b", false)]
+    [InlineData("a\tb", false)]
+    [InlineData("a\u007fb", false)]
+    [InlineData("a\u0085b", false)]
+    public void A_key_is_safe_when_it_stays_one_file_name_segment(string key, bool safe)
     {
         Assert.Equal(safe, CatalogueKey.IsSafe(key));
     }
 
     [Fact]
-    public void Safe_keys_have_at_most_64_characters()
+    public void A_key_with_a_broken_character_is_not_safe()
     {
-        Assert.True(CatalogueKey.IsSafe(new string('k', 64)));
-        Assert.False(CatalogueKey.IsSafe(new string('k', 65)));
+        // Written in code: an attribute cannot carry a lone surrogate.
+        Assert.False(CatalogueKey.IsSafe("a\ud800b"));
+        Assert.False(CatalogueKey.IsSafe("a\udc00"));
+    }
+
+    [Theory]
+    [InlineData('k', 128)]
+    [InlineData('é', 64)]
+    [InlineData('花', 42)]
+    public void Safe_keys_have_at_most_128_UTF8_bytes(char c, int longest)
+    {
+        Assert.True(CatalogueKey.IsSafe(new string(c, longest)));
+        Assert.False(CatalogueKey.IsSafe(new string(c, longest + 1)));
+    }
+
+    [Fact]
+    public void A_key_in_a_URL_is_one_escaped_segment_whose_percent_is_a_literal_character()
+    {
+        var escaped = CatalogueKey.EscapeForUrl("a b%41?#/Ö");
+        Assert.Equal("a%20b%2541%3F%23%2F%C3%96", escaped);
+        var url = global::Data.ServerDataManager.ServerUrls.Resolve("http://127.0.0.1:1/", "release/", $"images/{escaped}.png")!;
+        Assert.Equal("/release/images/a%20b%2541%3F%23%2F%C3%96.png", url.AbsolutePath);
+        Assert.Equal("a b%41?#/Ö", Uri.UnescapeDataString(url.AbsolutePath["/release/images/".Length..^".png".Length]));
     }
 
     [Fact]

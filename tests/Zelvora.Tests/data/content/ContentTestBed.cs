@@ -4,7 +4,6 @@ using Tools.IO;
 using Zelvora.ContentTool.Catalogue;
 using Zelvora.Engine.Diagnostics;
 using Zelvora.Engine.Hosting;
-using Zelvora.TestSupport;
 
 namespace Zelvora.Tests.Data.Content;
 
@@ -108,9 +107,9 @@ public sealed class ContentTestBed : IDisposable
         return manager;
     }
 
-    public void Run(Task task) => Assert.True(FramePump.Run(Host, task), "the task did not complete in time");
+    public void Run(Task task) => Host.Until("the content task to end", task);
 
-    public T Run<T>(Task<T> task) => FramePump.Run(Host, task);
+    public T Run<T>(Task<T> task) => Host.Until("the content task to end", task);
 
     /// <summary>Waits for the operation the content source started last.</summary>
     public void Settle(DataManager manager) => Run(manager.LastOperation);

@@ -3,7 +3,6 @@ using Newtonsoft.Json.Linq;
 using StbImageWriteSharp;
 using Zelvora.ContentTool.Catalogue;
 using Zelvora.Engine.Rendering;
-using Zelvora.TestSupport;
 
 namespace Zelvora.Tests.Data.Content;
 
@@ -220,6 +219,23 @@ public sealed class PictureTests : IDisposable
         using var stream = new MemoryStream();
         new ImageWriter().WritePng(rgb, width, height, ColorComponents.RedGreenBlue, stream);
         return stream.ToArray();
+    }
+
+    [Theory]
+    [InlineData("a b")]
+    [InlineData("Ölbild")]
+    [InlineData("100%41")]
+    public void A_server_picture_whose_key_needs_escaping_is_fetched_under_its_own_name(string key)
+    {
+        var png = Png(3, 2);
+        _server.Map($"/release/images/{key}.png", LoopbackResponse.Bytes(png, "image/png"));
+
+        var texture = Image(key);
+
+        Assert.NotNull(texture);
+        Assert.Equal((3, 2), (texture!.Width, texture.Height));
+        Assert.Equal(1, _server.Hits($"/release/images/{key}.png"));
+        Assert.True(File.Exists(Path.Combine(_bed.Downloads, "Images", key + ".png")));
     }
 
     [Fact]

@@ -1,6 +1,5 @@
 using Data;
 using Data.ServerDataManager;
-using Zelvora.TestSupport;
 using Client = Data.ServerDataManager.ServerDataManager;
 
 namespace Zelvora.Tests.Data.Content;

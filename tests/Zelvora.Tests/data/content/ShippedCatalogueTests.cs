@@ -1,3 +1,4 @@
+using Zelvora.Engine.Diagnostics;
 using System.Globalization;
 using Data;
 using Zelvora.ContentTool.Catalogue;
@@ -12,11 +13,7 @@ public sealed class ShippedCatalogueTests : IDisposable
     private readonly ContentTestBed _bed = new();
     private readonly StorageManager _store = new();
 
-    public void Dispose()
-    {
-        LocalizationManager.ResetForTests();
-        _bed.Dispose();
-    }
+    public void Dispose() => _bed.Dispose();
 
     private T Read<T>(string name) where T : class
     {
@@ -149,16 +146,23 @@ public sealed class ShippedCatalogueTests : IDisposable
         foreach (var path in new[] { "release/servers.json", "release/pages.json", "release/pages/1.json", "release/books/books.json",
                      "release/books/meta.json", "release/events/events.json", "release/events/meta.json", "release/banners/banners.json",
                      "release/banners/meta.json", "release/lockit/lockit.json", "release/lockit/meta.json", "release/images/000.png",
-                     "release/events/ev_seaside_header1.png", "release/banners/banner_daily.banner" })
+                     "release/events/ev_seaside_header1.png", "release/banners/banner_daily.banner", "release/remote_config.json" })
             Assert.Contains(path, files);
+        // The remote settings the server hands out start as the asset's defaults.
+        var settings = Newtonsoft.Json.Linq.JObject.Parse(System.Text.Encoding.UTF8.GetString(ContentTestBed.Built.ServerFiles["release/remote_config.json"]));
+        var config = ContentTestBed.Config("");
+        Assert.Equal(config.GetRemoteConfigValue(RemoteConfigs.picture_order), (string?)settings["picture_order"]);
+        Assert.Equal(Enum.GetValues<RemoteConfigs>().Length, settings.Count);
         // No path is both a file and a folder, so any static server can hold the layout.
         Assert.DoesNotContain(files, f => files.Any(g => g.StartsWith(f + "/", StringComparison.Ordinal)));
     }
 
     [Fact]
-    public void A_first_launch_with_no_server_delivers_the_shipped_catalogue()
+    public void A_first_launch_with_no_server_delivers_the_shipped_catalogue_and_reports_no_fault()
     {
-        var manager = _bed.NewDataManager(ContentTestBed.Unreachable);
+        using var log = new LogCapture();
+        // As shipped: the settings asset names no content server.
+        var manager = _bed.NewDataManager("");
         var libraries = new List<LibraryInfo>();
         var books = new List<BooksInfo>();
         var events = new List<EventsInfo>();
@@ -181,5 +185,8 @@ public sealed class ShippedCatalogueTests : IDisposable
         Assert.Single(events);
         Assert.NotNull(Assert.Single(pictures));
         Assert.Empty(Directory.GetFiles(_bed.Downloads, "*", SearchOption.AllDirectories));
+        // The server list ships with the catalogue, and no server is no fault.
+        Assert.Contains("servers.bin", ContentTestBed.Built.EmbeddedFiles.Keys);
+        Assert.DoesNotContain(log.Lines, l => l.Level >= LogLevel.Warning);
     }
 }

@@ -1,6 +1,6 @@
+using Zelvora.Engine;
 using System.Diagnostics;
 using Zelvora.Tests.Data.Content;
-using Zelvora.Tests.TestSupport;
 
 namespace Zelvora.Tests.Data.Libraries;
 
@@ -12,7 +12,7 @@ public sealed class CatalogueLoadingTests : IDisposable
 
     public CatalogueLoadingTests()
     {
-        GameStateHost.ResetStatics();
+        ProcessState.ResetAll();
         _bed = new ContentTestBed();
         File.Copy(ContentTestBed.ConfigPath, Path.Combine(_bed.Assets, "GameConfig.json"));
     }
@@ -20,7 +20,7 @@ public sealed class CatalogueLoadingTests : IDisposable
     public void Dispose()
     {
         _bed.Dispose();
-        GameStateHost.ResetStatics();
+        ProcessState.ResetAll();
     }
 
     private void Until(Func<bool> condition, string what)

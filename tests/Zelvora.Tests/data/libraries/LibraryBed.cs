@@ -2,8 +2,6 @@ using System.Diagnostics;
 using Data;
 using Tools.IO;
 using Zelvora.Engine.Hosting;
-using Zelvora.TestSupport;
-using Zelvora.Tests.TestSupport;
 
 namespace Zelvora.Tests.Data.Libraries;
 
@@ -20,14 +18,22 @@ public sealed class LibraryBed : IDisposable
     {
         _ownsState = state == null;
         State = state ?? new GameStateHost();
-        LoadingLocal.Setup(Host.DataPath);
-        Config = FirebaseRemote.Instance.GameConfig;
-        Data = new DataManager(Config);
-        Progress = new ProgressManager();
-        Holder = new LibraryManager(Progress, Data);
-        MainManager.UseForTests(gameConfig: Config, dataManager: Data, libraryManager: Holder, progressManager: Progress);
-        Holder.OnUpdate += () => Updates++;
-        Holder.SetLibrary(new LibraryInfo { Images = { new ImageInfo { Key = "100" }, new ImageInfo { Key = "101" } } });
+        try
+        {
+            LoadingLocal.Setup(Host.DataPath);
+            Config = FirebaseRemote.Instance.GameConfig;
+            Data = new DataManager(Config);
+            Progress = new ProgressManager();
+            Holder = new LibraryManager(Progress, Data);
+            MainManager.UseForTests(gameConfig: Config, dataManager: Data, libraryManager: Holder, progressManager: Progress);
+            Holder.OnUpdate += () => Updates++;
+            Holder.SetLibrary(new LibraryInfo { Images = { new ImageInfo { Key = "100" }, new ImageInfo { Key = "101" } } });
+        }
+        catch
+        {
+            if (_ownsState) State.Dispose();
+            throw;
+        }
     }
 
     public GameStateHost State { get; }
@@ -53,9 +59,25 @@ public sealed class LibraryBed : IDisposable
 
     public string ImageFile(string key) => Path.Combine(StorageManager.DownloadsPath, string.Format(Config.ImageFileNameFormat, key));
 
-    public T Run<T>(Task<T> task) => FramePump.Run(Host, task);
+    public T Run<T>(Task<T> task)
+    {
+        OwnContext();
+        return Host.Until("the library task to end", task);
+    }
 
-    public void Run(Task task) => Assert.True(FramePump.Run(Host, task), "the task did not complete in time");
+    public void Run(Task task)
+    {
+        OwnContext();
+        Host.Until("the library task to end", task);
+    }
+
+    // Library writes nobody awaits finish after the test's last frame; posted through the test
+    // runner's counting wrapper, they would keep it waiting for frames that never come.
+    private static void OwnContext()
+    {
+        if (Zelvora.Engine.Threading.MainThread.IsMainThread)
+            SynchronizationContext.SetSynchronizationContext(Zelvora.Engine.Threading.MainThread.Context);
+    }
 
     public BonusLibrary LoadBonus()
     {

@@ -41,7 +41,7 @@ public sealed class LibraryManagerTests
     [Fact]
     public void Without_a_library_nothing_is_rebuilt_or_announced()
     {
-        using var state = new Zelvora.Tests.TestSupport.GameStateHost();
+        using var state = new Zelvora.TestSupport.GameStateHost();
         Tools.IO.LoadingLocal.Setup(state.Host.DataPath);
         try
         {

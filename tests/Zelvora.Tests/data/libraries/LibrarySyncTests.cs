@@ -1,9 +1,8 @@
+using Zelvora.Engine;
 using Data;
 using Newtonsoft.Json.Linq;
 using Zelvora.Engine.Prefs;
-using Zelvora.TestSupport;
 using Zelvora.Tests.Data.Content;
-using Zelvora.Tests.TestSupport;
 
 namespace Zelvora.Tests.Data.Libraries;
 
@@ -26,7 +25,7 @@ public sealed class LibrarySyncTests : IDisposable
 
     public LibrarySyncTests()
     {
-        GameStateHost.ResetStatics();
+        ProcessState.ResetAll();
         _bed = new ContentTestBed(shipCatalogue: false);
         // The remote reader (the picture order) reads the settings asset from the assets folder.
         File.Copy(ContentTestBed.ConfigPath, Path.Combine(_bed.Assets, "GameConfig.json"));
@@ -40,7 +39,7 @@ public sealed class LibrarySyncTests : IDisposable
     public void Dispose()
     {
         _bed.Dispose();
-        GameStateHost.ResetStatics();
+        ProcessState.ResetAll();
     }
 
     private sealed record Picture(string Key, long Modified, bool Daily = false);
@@ -81,9 +80,7 @@ public sealed class LibrarySyncTests : IDisposable
     /// <summary>A page index in the download cache, as an earlier sync would have left it.</summary>
     private void CacheIndex(long version, params (int Number, long Modified)[] pages)
     {
-        var index = new LibraryPagesInfo { Version = version };
-        foreach (var (number, modified) in pages) index.Pages[number.ToString()] = new LibraryPageInfo { PageIndex = number, Timestamp = modified };
-        _bed.WriteDownloaded("Pages/pages.bin", ContentTestBed.Graph(index));
+        _bed.WriteDownloaded("Pages/pages.bin", ContentTestBed.Graph(TestCatalogue.Pages(version, pages)));
     }
 
     private LibraryInfo? Sync() => _bed.Run(_manager.UpdateLibrary());

@@ -3,20 +3,6 @@ namespace Zelvora.Tests.Data.Progress;
 [Collection("Engine")]
 public sealed class BookEventProgressTests : ProgressFolderFixture
 {
-    private static BookInfo Book(string key, string? startDate, params string[] pictures)
-    {
-        var book = new BookInfo { Key = key, startDate = startDate };
-        foreach (var picture in pictures) book.Images[picture] = new BookImageInfo { Key = picture };
-        return book;
-    }
-
-    private static BooksInfo Books(params BookInfo[] books)
-    {
-        var document = new BooksInfo();
-        foreach (var book in books) document.Books[book.Key!] = book;
-        return document;
-    }
-
     private static ImageProgressData Record(string key, bool started, bool finished, DateTime? changed = null)
     {
         var record = new ImageProgressData(key) { DateChange = changed ?? DateTime.MinValue };

@@ -1,6 +1,4 @@
-using System.Diagnostics;
 using Zelvora.Engine.Hosting;
-using Zelvora.Tests.TestSupport;
 
 namespace Zelvora.Tests.Data.Progress;
 
@@ -44,19 +42,10 @@ public abstract class FacadeFixture : IDisposable
 
     internal ProgressManager Create(ProgressFiles files) => Run(ProgressManager.CreateProgressManager(files));
 
-    protected T Run<T>(Task<T> task) => Zelvora.TestSupport.FramePump.Run(Host, task);
+    protected T Run<T>(Task<T> task) => Host.Until("the progress task to end", task);
 
-    /// <summary>Steps frames until the condition holds, bounded by real time (file writes run on workers).</summary>
-    protected void Until(Func<bool> condition, string what)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!condition() && watch.Elapsed < TimeSpan.FromSeconds(10))
-        {
-            Host.Step();
-            Thread.Sleep(1);
-        }
-        Assert.True(condition(), what);
-    }
+    /// <summary>Steps frames until the condition holds (file writes run on workers, in real time).</summary>
+    protected void Until(Func<bool> condition, string what) => Host.Until(what, condition);
 
     /// <summary>Steps a few frames with real pauses, so that anything still due would have happened.</summary>
     protected void Settle(int frames = 20)
@@ -67,8 +56,6 @@ public abstract class FacadeFixture : IDisposable
             Thread.Sleep(2);
         }
     }
-
-    protected static List<ImageInfo> Pictures(params string[] keys) => keys.Select(k => new ImageInfo { Key = k }).ToList();
 
     /// <summary>A record with a grid of <paramref name="cells"/> cells of which the first <paramref name="filled"/> are filled.</summary>
     protected static void Paint(ImageProgressData record, int cells, int filled)

@@ -1,9 +1,9 @@
+using Zelvora.Engine;
 using Tools.IO;
 using Zelvora.Boot;
 using Zelvora.Engine.Diagnostics;
 using Zelvora.Engine.IO;
 using Zelvora.Engine.Prefs;
-using Zelvora.Tests.TestSupport;
 
 namespace Zelvora.Tests.Data.Progress;
 
@@ -142,7 +142,7 @@ public sealed class LegacyMigrationTests : FacadeFixture
     }
 
     [Theory]
-    [InlineData("two words")]
+    [InlineData("line\nbreak")]
     [InlineData("../up")]
     [InlineData("")]
     public void A_record_whose_key_cannot_name_a_file_is_left_out_and_the_rest_completes(string badKey)
@@ -241,15 +241,10 @@ public sealed class LegacyMigrationTests : FacadeFixture
 public sealed class LegacyMigrationAtStartTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("zelvora-legacy-").FullName;
-    private readonly bool _logEnabled = Log.Enabled;
 
     public void Dispose()
     {
-        GameStateHost.ResetStatics();
-        Preferences.Use(null);
-        LoadingLocal.Setup(null);
-        EnginePaths.Reset();
-        Log.Enabled = _logEnabled;
+        ProcessState.ResetAll();
         try { Directory.Delete(_folder, recursive: true); }
         catch (IOException) { }
     }
@@ -260,7 +255,7 @@ public sealed class LegacyMigrationAtStartTests : IDisposable
         var data = Path.Combine(_folder, "data");
         Directory.CreateDirectory(Path.Combine(data, "Saves"));
         File.Copy(Path.Combine(AppContext.BaseDirectory, "Fixtures", "mono-legacy-progress.bin"), Path.Combine(data, "Saves", "progress1.bin"));
-        GameStateHost.ResetStatics();
+        ProcessState.ResetAll();
         EnginePaths.PrefsFile = Path.Combine(_folder, "prefs.json");
         Preferences.Use(null);
 

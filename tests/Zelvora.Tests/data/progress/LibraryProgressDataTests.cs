@@ -296,7 +296,7 @@ public sealed class LibraryProgressDataTests : ProgressFolderFixture
         store.ImageProgressDatas["a"] = finishing ? Painted("a", finished: true) : inProgress;
 
         var save = store.UpdateProgressInFile(store.ImageInfos["a"]);
-        Assert.True(Pump.Pump(save));
+        Settle(save);
         Assert.IsType<SimulatedCrash>(save.Exception?.InnerException);
 
         var restarted = Store("a");

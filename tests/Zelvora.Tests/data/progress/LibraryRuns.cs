@@ -4,7 +4,6 @@ using Tools;
 using Tools.Extensions;
 using Zelvora.Engine.Prefs;
 using Zelvora.Platform.RemoteConfig;
-using Zelvora.Tests.TestSupport;
 
 namespace Zelvora.Tests.Data.Progress;
 
@@ -21,7 +20,6 @@ internal sealed class LibraryRuns : IDisposable
     private readonly string _persistent = Directory.CreateTempSubdirectory("zelvora-library-").FullName;
     private readonly string _pictureOrder;
     private readonly string _dailyUpdate;
-    private readonly IDisposable _clock;
     private DateTime _now;
     private bool _existingPlayer;
 
@@ -30,7 +28,6 @@ internal sealed class LibraryRuns : IDisposable
         _pictureOrder = pictureOrder;
         _dailyUpdate = dailyUpdate;
         _existingPlayer = existingPlayer;
-        _clock = WallClock.Use(() => _now);
     }
 
     public static DateTime At(int day, int hour = 9, int minute = 30) => Day0.AddDays(day).AddHours(hour).AddMinutes(minute);
@@ -56,6 +53,8 @@ internal sealed class LibraryRuns : IDisposable
             },
             prefsFile: Path.Combine(_persistent, "prefs.json"),
             dataPath: Path.Combine(_persistent, "data"));
+        // Each launch starts from a fresh process state, so the simulated day is set after it.
+        WallClock.Use(() => _now);
         RemoteConfigService.DefaultOptions = new RemoteConfigOptions { FetchUrl = null, OverrideFile = Path.Combine(_persistent, "override.json") };
         Directory.CreateDirectory(ProgressDir);
         if (_existingPlayer)
@@ -99,7 +98,6 @@ internal sealed class LibraryRuns : IDisposable
     public void Dispose()
     {
         EndLaunch();
-        _clock.Dispose();
         try { Directory.Delete(_persistent, recursive: true); }
         catch (IOException) { /* the OS cleans temp */ }
     }

@@ -1,4 +1,3 @@
-using Zelvora.Tests.core.io;
 
 namespace Zelvora.Tests.Data.Progress;
 
@@ -8,13 +7,10 @@ public abstract class ProgressFolderFixture : IDisposable
     protected ProgressFolderFixture()
     {
         Folders = new LocalFolders();
-        Pump = new FramePump();
         Directory.CreateDirectory(ProgressDir);
     }
 
     protected LocalFolders Folders { get; }
-
-    protected FramePump Pump { get; }
 
     protected string ProgressDir => Folders.DataFile("Progress");
 
@@ -34,11 +30,13 @@ public abstract class ProgressFolderFixture : IDisposable
         return record;
     }
 
-    protected T Run<T>(Task<T> task) => Pump.Run(task);
+    protected T Run<T>(Task<T> task) => Folders.Run(task);
+
+    /// <summary>Steps until the task ends, whatever its outcome.</summary>
+    protected void Settle(Task task) => Folders.Host.Until("the task to end", () => task.IsCompleted);
 
     public void Dispose()
     {
-        Pump.Dispose();
         Folders.Dispose();
         GC.SuppressFinalize(this);
     }

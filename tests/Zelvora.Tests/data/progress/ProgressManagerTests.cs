@@ -7,28 +7,9 @@ public sealed class ProgressManagerTests : FacadeFixture
 {
     private const string Past = "2020-01-01";
 
-    private static BookInfo Book(string key, params string[] pictures)
-    {
-        var book = new BookInfo { Key = key, startDate = Past };
-        foreach (var picture in pictures) book.Images[picture] = new BookImageInfo { Key = picture };
-        return book;
-    }
+    private static BookInfo Book(string key, params string[] pictures) => TestCatalogue.Book(key, Past, pictures);
 
-    private static BooksInfo Books(params BookInfo[] books)
-    {
-        var document = new BooksInfo();
-        foreach (var book in books) document.Books[book.Key!] = book;
-        return document;
-    }
-
-    private static EventsInfo Events(string key, params string[] pictures)
-    {
-        var gameEvent = new EventInfo { Key = key };
-        foreach (var picture in pictures) gameEvent.Images[picture] = new EventImageInfo { Key = picture };
-        var document = new EventsInfo();
-        document.Events[key] = gameEvent;
-        return document;
-    }
+    private static EventsInfo Events(string key, params string[] pictures) => TestCatalogue.Events(TestCatalogue.Event(key, pictures));
 
     private static string Keys(IEnumerable<ImageInfo> pictures) => string.Join(",", pictures.Select(p => p.Key));
 

@@ -3,7 +3,6 @@ using Zelvora.Engine;
 using Zelvora.Engine.Diagnostics;
 using Zelvora.Engine.Threading;
 using Zelvora.Platform.Ads;
-using Zelvora.Tests.TestSupport;
 
 namespace Zelvora.Tests.Services.Ads;
 
@@ -52,7 +51,7 @@ public sealed class AdsManagerTests : IDisposable
     private AdsManager ReadyAds()
     {
         var ads = new AdsManager();
-        Assert.True(_game.Host.StepUntil(() => ads.IsInited && AdSdk.IsInterstitialReady(AdsManager.InterstitialUnitId), 20));
+        _game.Host.Until("ads.IsInited && AdSdk.IsInterstitialReady(AdsManager.Interst", () => ads.IsInited && AdSdk.IsInterstitialReady(AdsManager.InterstitialUnitId), TimeSpan.FromSeconds(20 / 60.0));
         return ads;
     }
 
@@ -131,7 +130,7 @@ public sealed class AdsManagerTests : IDisposable
         var failures = new List<double>();
         var ads = new AdsManager();
         AdSdk.Interstitial.LoadFailed += (_, _) => failures.Add(Time.UnscaledTime);
-        Assert.True(_game.Host.StepUntil(() => failures.Count == 1, 20));
+        _game.Host.Until("failures.Count == 1", () => failures.Count == 1, TimeSpan.FromSeconds(20 / 60.0));
 
         StepSeconds(2 + 4 + 8 + 16 + 32 + 64 + 64 + 1);
         var gaps = failures.Zip(failures.Skip(1), (a, b) => Math.Round(b - a)).ToArray();
@@ -146,7 +145,7 @@ public sealed class AdsManagerTests : IDisposable
         _settings["house_ads_fill"] = "0";
         failures.Clear();
         ads.ShowInterIfAvailable(InterstitialPlacement.win_screen_shown, null, null);
-        Assert.True(_game.Host.StepUntil(() => failures.Count == 1, 20));
+        _game.Host.Until("failures.Count == 1", () => failures.Count == 1, TimeSpan.FromSeconds(20 / 60.0));
         StepSeconds(2.5);
         Assert.Equal(2, failures.Count);
         Assert.Equal(2, Math.Round(failures[1] - failures[0]));
@@ -157,7 +156,7 @@ public sealed class AdsManagerTests : IDisposable
     {
         _settings["house_ads_fill"] = "0";
         var ads = new AdsManager();
-        Assert.True(_game.Host.StepUntil(() => ads.IsInited && ads.RewardedService.RetryAttempt == 1 && ads.InterService.RetryAttempt == 1, 20));
+        _game.Host.Until("ads.IsInited && ads.RewardedService.RetryAttempt == 1 && ads", () => ads.IsInited && ads.RewardedService.RetryAttempt == 1 && ads.InterService.RetryAttempt == 1, TimeSpan.FromSeconds(20 / 60.0));
         _settings["house_ads_fill"] = "1";
 
         Korvane.InternetManager.Instance.OnInternetConnectedHandle();
@@ -173,7 +172,7 @@ public sealed class AdsManagerTests : IDisposable
     {
         _settings["house_ads_fill"] = "0";
         var ads = new AdsManager();
-        Assert.True(_game.Host.StepUntil(() => ads.IsInited, 20));
+        _game.Host.Until("ads.IsInited", () => ads.IsInited, TimeSpan.FromSeconds(20 / 60.0));
         var calls = new List<string>();
 
         ads.ShowInterIfAvailable(InterstitialPlacement.win_screen_shown, () => calls.Add("start"), () => calls.Add("close"));
@@ -218,7 +217,7 @@ public sealed class AdsManagerTests : IDisposable
         var presenter = new RecordingPresenter();
         AdSdk.Presenter = presenter;
         var ads = ReadyAds();
-        Assert.True(_game.Host.StepUntil(() => AdSdk.IsRewardedAdReady(AdsManager.RewardedUnitId), 10));
+        _game.Host.Until("AdSdk.IsRewardedAdReady(AdsManager.RewardedUnitId)", () => AdSdk.IsRewardedAdReady(AdsManager.RewardedUnitId), TimeSpan.FromSeconds(10 / 60.0));
         _settings["house_ads_silent_show"] = "1";
         var calls = new List<string>();
 
@@ -238,7 +237,7 @@ public sealed class AdsManagerTests : IDisposable
         Assert.Equal(DateTime.MinValue, ads.InterService.LastInterTime);
 
         _settings.Remove("house_ads_silent_show");
-        Assert.True(_game.Host.StepUntil(() => AdSdk.IsInterstitialReady(AdsManager.InterstitialUnitId), 10));
+        _game.Host.Until("AdSdk.IsInterstitialReady(AdsManager.InterstitialUnitId)", () => AdSdk.IsInterstitialReady(AdsManager.InterstitialUnitId), TimeSpan.FromSeconds(10 / 60.0));
         ads.ShowInterIfAvailable(InterstitialPlacement.win_screen_shown, null, () => calls.Add("close 2"));
         presenter.Closes.Single()();
         _game.Host.Step(2);
@@ -251,7 +250,7 @@ public sealed class AdsManagerTests : IDisposable
         var presenter = new RecordingPresenter();
         AdSdk.Presenter = presenter;
         var ads = ReadyAds();
-        Assert.True(_game.Host.StepUntil(() => AdSdk.IsRewardedAdReady(AdsManager.RewardedUnitId), 10));
+        _game.Host.Until("AdSdk.IsRewardedAdReady(AdsManager.RewardedUnitId)", () => AdSdk.IsRewardedAdReady(AdsManager.RewardedUnitId), TimeSpan.FromSeconds(10 / 60.0));
         var calls = new List<string>();
 
         ads.ShowReward(RewardedPlacement.game_tools, () => calls.Add("reward"), () => calls.Add("close"));
@@ -262,7 +261,7 @@ public sealed class AdsManagerTests : IDisposable
         Assert.Equal(new[] { "reward", "close" }, calls);
 
         calls.Clear();
-        Assert.True(_game.Host.StepUntil(() => AdSdk.IsRewardedAdReady(AdsManager.RewardedUnitId), 10));
+        _game.Host.Until("AdSdk.IsRewardedAdReady(AdsManager.RewardedUnitId)", () => AdSdk.IsRewardedAdReady(AdsManager.RewardedUnitId), TimeSpan.FromSeconds(10 / 60.0));
         ads.ShowReward(RewardedPlacement.game_tools, () => calls.Add("reward"), () => calls.Add("close"));
         presenter.Closes[1]();
         _game.Host.Step(2);
@@ -288,7 +287,7 @@ public sealed class AdsManagerTests : IDisposable
         Assert.True(AdSdk.BannerVisible);
         Assert.Equal(reports + 1, CrashReporter.Reports.Count);
 
-        Assert.True(_game.Host.StepUntil(() => AdSdk.IsInterstitialReady(AdsManager.InterstitialUnitId), 10));
+        _game.Host.Until("AdSdk.IsInterstitialReady(AdsManager.InterstitialUnitId)", () => AdSdk.IsInterstitialReady(AdsManager.InterstitialUnitId), TimeSpan.FromSeconds(10 / 60.0));
         ads.InterService.InterstitialDelay = 0;
         // with no delay, strictly after the last close
         Assert.False(ads.CanShowInterstitial(InterstitialPlacement.win_screen_shown, false));
@@ -319,7 +318,7 @@ public sealed class AdsManagerTests : IDisposable
         AdSdk.Presenter = presenter;
         var ads = new AdsManager();
         ads.ShowBanner();
-        Assert.True(_game.Host.StepUntil(() => ads.IsInited && AdSdk.IsInterstitialReady(AdsManager.InterstitialUnitId), 20));
+        _game.Host.Until("ads.IsInited && AdSdk.IsInterstitialReady(AdsManager.Interst", () => ads.IsInited && AdSdk.IsInterstitialReady(AdsManager.InterstitialUnitId), TimeSpan.FromSeconds(20 / 60.0));
         Assert.False(AdSdk.BannerVisible);
 
         ads.ShowBanner();

@@ -28,7 +28,7 @@ public sealed class AdsWindowTests : IDisposable
         var ads = new AdsManager();
         MainManager.UseForTests(adsManager: ads);
         var menu = _bed.Manager.OpenMenuWindow();
-        Assert.True(_bed.Game.Host.StepUntil(() => ads.IsInited && AdSdk.IsInterstitialReady(AdsManager.InterstitialUnitId), 20));
+        _bed.Game.Host.Until("ads.IsInited && AdSdk.IsInterstitialReady(AdsManager.Interst", () => ads.IsInited && AdSdk.IsInterstitialReady(AdsManager.InterstitialUnitId), TimeSpan.FromSeconds(20 / 60.0));
         Assert.True(AdSdk.BannerVisible);
 
         _bed.Manager.OpenSettingsWindow();

@@ -1,4 +1,3 @@
-using Zelvora.Tests.TestSupport;
 
 namespace Zelvora.Tests.Services.Ads;
 

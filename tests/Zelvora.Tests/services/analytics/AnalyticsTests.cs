@@ -1,7 +1,6 @@
 using Newtonsoft.Json.Linq;
 using Zelvora.Engine.Diagnostics;
 using Zelvora.Platform.Analytics;
-using Zelvora.Tests.TestSupport;
 
 namespace Zelvora.Tests.Services.Analytics;
 

@@ -1,5 +1,4 @@
 using Tools;
-using Zelvora.Tests.TestSupport;
 
 namespace Zelvora.Tests.Services.Analytics;
 
@@ -189,11 +188,29 @@ public sealed class EventCatalogueTests : IDisposable
         AnalyticsManager.SendAppAbTestIfChanged();
         Assert.Equal(new[] { "app_ab_test" }, Queued());
         Assert.Equal(new object?[] { "colors", "b" }, new[] { "testName", "groupName" }.Select(k => Params("app_ab_test")[k]));
+    }
 
-        GameStateHost.ResetStatics();
-        _game.UseRemoteValues(("ab_test_name", ""));
-        AnalyticsManager.SendAppAbTestIfChanged();
-        Assert.Empty(Queued());
-        Assert.Equal("", ApplicationData.AbTestName.Value);
+    [Fact]
+    public void An_ab_test_name_that_empties_on_a_later_launch_is_stored_without_an_event()
+    {
+        var prefs = Path.Combine(Path.GetTempPath(), "zelvora-ab-" + Guid.NewGuid().ToString("N") + ".json");
+        try
+        {
+            using (var first = new GameStateHost(prefsFile: prefs))
+            {
+                first.UseRemoteValues(("ab_test_name", "colors"), ("ab_test_group_name", "b"));
+                AnalyticsManager.SendAppAbTestIfChanged();
+                Zelvora.Engine.Prefs.Preferences.Save();
+            }
+            using var next = new GameStateHost(prefsFile: prefs);
+            next.UseRemoteValues(("ab_test_name", ""));
+            AnalyticsManager.SendAppAbTestIfChanged();
+            Assert.Empty(Queued());
+            Assert.Equal("", ApplicationData.AbTestName.Value);
+        }
+        finally
+        {
+            File.Delete(prefs);
+        }
     }
 }

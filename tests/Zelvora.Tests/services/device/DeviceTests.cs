@@ -1,5 +1,4 @@
 using Zelvora.Platform.Device;
-using Zelvora.Tests.TestSupport;
 
 namespace Zelvora.Tests.Services.Device;
 

@@ -1,3 +1,4 @@
+using Zelvora.Engine;
 using Tools.Updater;
 using Zelvora.Engine.Input;
 
@@ -11,6 +12,8 @@ public class BackButton : IUpdateMono
 {
     private static readonly Action EmptyCallback = () => { };
     private static BackButton? _instance;
+
+    static BackButton() => ProcessState.Register(nameof(BackButton), ResetInstance);
 
     private int _stoppers;
 

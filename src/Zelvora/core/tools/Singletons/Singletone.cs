@@ -1,3 +1,4 @@
+using Zelvora.Engine;
 namespace Tools.Singletons;
 
 /// <summary>
@@ -8,6 +9,8 @@ namespace Tools.Singletons;
 public abstract class Singletone<T> where T : class, new()
 {
     private static T? _instance;
+
+    static Singletone() => ProcessState.Register($"Singletone<{typeof(T).FullName}>", ResetInstance);
 
     public static T Instance => _instance ??= new T();
 

@@ -12,6 +12,8 @@ public abstract class SingletoneComponent<T> : Component where T : SingletoneCom
 {
     private static T? _instance;
 
+    static SingletoneComponent() => ProcessState.Register($"SingletoneComponent<{typeof(T).FullName}>", ResetInstance);
+
     public static T Instance
     {
         get
@@ -33,6 +35,8 @@ public abstract class SingletoneComponent<T> : Component where T : SingletoneCom
 public class SingletoneMono<T> where T : Component, new()
 {
     private static T? _instance;
+
+    static SingletoneMono() => ProcessState.Register($"SingletoneMono<{typeof(T).FullName}>", ResetInstance);
 
     public static T Instance
     {

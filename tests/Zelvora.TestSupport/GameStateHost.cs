@@ -1,13 +1,11 @@
 using Newtonsoft.Json.Linq;
-using Tools.Singletons;
+using Zelvora.Boot;
+using Zelvora.Engine;
 using Zelvora.Engine.Hosting;
 using Zelvora.Engine.Prefs;
 using Zelvora.Engine.Scene;
-using Zelvora.Platform.Ads;
-using Zelvora.Platform.Analytics;
-using Zelvora.Platform.RemoteConfig;
 
-namespace Zelvora.Tests.TestSupport;
+namespace Zelvora.TestSupport;
 
 /// <summary>
 /// A headless world with a running composition root and every process-wide piece of the app
@@ -21,7 +19,7 @@ public sealed class GameStateHost : IDisposable
 
     public GameStateHost(Action<JObject>? editSettings = null, string? prefsFile = null, string? dataPath = null)
     {
-        _root = Path.Combine(Path.GetTempPath(), "zelvora-state-" + Guid.NewGuid().ToString("N"));
+        _root = Path.Combine(Path.GetTempPath(), GameIdentity.Value.TempPrefix + "state-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_root);
         string? assets = null;
         if (editSettings != null)
@@ -32,12 +30,24 @@ public sealed class GameStateHost : IDisposable
             editSettings(settings);
             File.WriteAllText(Path.Combine(assets, "GameConfig.json"), settings.ToString());
         }
-        ResetStatics();
-        Host = HeadlessHost.Start(new HeadlessOptions { AssetsPath = assets, PrefsFile = prefsFile, DataPath = dataPath });
-        var owner = new SceneObject("MainManager");
-        Root = owner.AddComponent<MainManager>();
-        Root.RegisterAsRoot();
-        owner.KeepAcrossScenes();
+        Host = HeadlessHost.Start(new HeadlessOptions
+        {
+            AssetsPath = assets, PrefsFile = prefsFile, DataPath = dataPath, Identity = GameIdentity.Value,
+        });
+        try
+        {
+            var owner = new SceneObject("MainManager");
+            Root = owner.AddComponent<MainManager>();
+            Root.RegisterAsRoot();
+            owner.KeepAcrossScenes();
+        }
+        catch
+        {
+            // A host left running keeps its main-thread context on the test thread, and the test
+            // runner's own awaits would then wait for frames that never come.
+            Dispose();
+            throw;
+        }
     }
 
     public static string ShippedSettingsFile => Path.Combine(AppContext.BaseDirectory, "assets", "GameConfig.json");
@@ -64,52 +74,11 @@ public sealed class GameStateHost : IDisposable
         foreach (var (key, value) in values) document[key] = value;
         File.WriteAllText(file, document.ToString());
         var run = Root.StartRoutine(FirebaseRemote.Instance.Initialize());
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (run.IsRunning && watch.Elapsed < TimeSpan.FromSeconds(10))
-        {
-            Host.Step();
-            Thread.Sleep(1);
-        }
-        if (run.IsRunning) throw new TimeoutException("the remote values were not fetched in time");
-    }
-
-    /// <summary>Forgets the run's in-memory state as a process exit would; the files stay.</summary>
-    public static void ResetStatics()
-    {
-        ApplicationData.ResetForTests();
-        Singletone<FirebaseRemote>.ResetInstance();
-        RemoteConfigService.ResetDefaultInstance();
-        AnalyticsManager.ResetForTests();
-        AnalyticsSdk.ResetForTests();
-        AttributionSdk.ResetForTests();
-        SubscriptionAnalyticsSdk.ResetForTests();
-        PushMessagingSdk.ResetForTests();
-        SocialNetworkSdk.ResetForTests();
-        JsonLines.ResetForTests();
-        AdSdk.ResetForTests();
-        AdsManager.ResetForTests();
-        HouseAds.ResetForTests();
-        VibroWrapper.ResetForTests();
-        SignalCatcher.ResetForTests();
-        AnrCatcher.ResetForTests();
-        Korvane.InternetManager.ResetForTests();
-        LocalizationManager.ResetForTests();
-        SystemTool.ResetForTests();
-        MainManager.ResetForTests();
-        BonusLibrary.ResetForTests();
-        UserCreatedLibrary.ResetForTests();
-        DiamandGameManager.ResetForTests();
-        GameConfig.ContentServerOverride = null;
-        WindowManager.ResetForTests();
-        SceneManagement.SceneManager.ResetForTests();
-        MenuWindow.ResetForTests();
-        MenuWindowTab.ResetForTests();
-        UiKitState.ResetForTests();
+        Host.Until("the remote values", () => !run.IsRunning, TimeSpan.FromSeconds(10));
     }
 
     public void Dispose()
     {
-        ResetStatics();
         Host.Dispose();
         try { Directory.Delete(_root, recursive: true); }
         catch (IOException) { /* the OS cleans temp */ }

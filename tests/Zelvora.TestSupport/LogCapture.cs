@@ -1,9 +1,9 @@
 using Zelvora.Engine.Diagnostics;
 
-namespace Zelvora.Tests.Data;
+namespace Zelvora.TestSupport;
 
 /// <summary>Collects log lines while alive. Other tests log too, so assert on lines only this test can cause.</summary>
-internal sealed class LogCapture : IDisposable
+public sealed class LogCapture : IDisposable
 {
     private readonly List<(LogLevel Level, string Line)> _lines = new();
     private readonly Action<LogLevel, string> _sink;
