@@ -80,7 +80,8 @@ public class AttributionAnalyticsPlatform : AnalyticsPlatform
         var token = GetTokenByName(name);
         if (string.IsNullOrEmpty(token))
         {
-            Log.Error("No token for " + name + " event");
+            // nearly every event has no token: a plain diagnostic, not a fault
+            Log.Info("No token for " + name + " event");
             return;
         }
         if (Array.IndexOf(_validEvents, name) < 0)
