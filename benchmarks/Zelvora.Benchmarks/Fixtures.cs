@@ -7,27 +7,28 @@ internal static class Fixtures
     public const int Side = 200;
 
     /// <summary>
-    /// A 200×200 picture painted to the last cell, so it carries its finished preview, with the
-    /// play-time and tool counters a long session leaves behind.
+    /// A 200×200 picture painted half-way, every other cell in a scatter the preview cannot
+    /// compress away, with the play-time and tool counters a long session leaves behind.
     /// </summary>
-    public static ImageProgressData PaintedPicture()
+    public static void PaintHalfWay(ImageProgressData record)
     {
-        var record = new ImageProgressData("bench_large_picture") { Progress = new bool[Side, Side] };
+        record.Progress = new bool[Side, Side];
+        var random = new Random(7);
+        for (var x = 0; x < Side; x++)
+        for (var y = 0; y < Side; y++)
+            if (random.Next(2) == 0) record.SetPixel(x, y);
         record.InitNumTime(60);
         for (var number = 0; number <= 60; number++) record.AddNumTime(number, number * 1.5f);
-        record.AddTime(5400f);
-        record.AddPartTime(120f);
-        record.StampsAmount.amount1x1 = 30000;
-        record.StampsAmount.amount1x3 = 3000;
+        record.AddTime(2700f);
+        record.AddPartTime(60f);
+        record.StampsAmount.amount1x1 = 15000;
+        record.StampsAmount.amount1x3 = 1500;
         for (var zone = 0; zone < 24; zone++)
         {
             var stamps = record.GetZoneStamps(zone);
-            stamps.stamps.amount1x1 = 1000 + zone;
+            stamps.stamps.amount1x1 = 500 + zone;
             for (var number = 0; number < 5; number++) stamps.GetNumberStamps(zone * 2 + number).amount1x1 = number;
         }
-        record.ForceFinish();
-        if (record.Preview is not { Length: > 0 }) throw new InvalidOperationException("the painted picture has no preview");
-        return record;
     }
 
     /// <summary>The cached picture library with <paramref name="count"/> pictures, each with the fields a server list fills in.</summary>

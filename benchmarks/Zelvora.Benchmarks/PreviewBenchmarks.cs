@@ -1,12 +1,13 @@
 using BenchmarkDotNet.Attributes;
+using StbImageSharp;
 using StbImageWriteSharp;
 
 namespace Zelvora.Benchmarks;
 
 /// <summary>
-/// The preview a progress update rebuilds for a 200×200 picture, against the PNG codec encoding
-/// the same grey-and-alpha mask handed to it ready-made: the ratio is what the update adds to the
-/// encoding (its flag scans and turning the cell grid into image rows).
+/// The preview of a 200×200 picture painted half-way. A save point only copies the mask (the
+/// update row); the save's worker encodes it (the update-and-encode row). The baseline is the
+/// general PNG codec encoding the same mask as grey and alpha, handed to it ready-made.
 /// </summary>
 [MemoryDiagnoser]
 public class PreviewBenchmarks
@@ -15,39 +16,50 @@ public class PreviewBenchmarks
     private byte[] _mask = null!;
     private MemoryStream _png = null!;
 
-    [Params(Fixtures.Side)]
-    public int CellsPerSide { get; set; }
-
     [GlobalSetup]
     public void Setup()
     {
-        _record = new ImageProgressData("bench_preview") { Progress = new bool[CellsPerSide, CellsPerSide] };
-        _record.ForceFinish();
+        _record = new ImageProgressData("bench_preview");
+        Fixtures.PaintHalfWay(_record);
         var grid = _record.Progress!;
-        _mask = new byte[CellsPerSide * CellsPerSide * 2];
-        for (var row = 0; row < CellsPerSide; row++)
-        for (var x = 0; x < CellsPerSide; x++)
+        var side = grid.GetLength(0);
+        _mask = new byte[side * side * 2];
+        for (var row = 0; row < side; row++)
+        for (var x = 0; x < side; x++)
         {
-            var i = (row * CellsPerSide + x) * 2;
+            var i = (row * side + x) * 2;
             _mask[i] = 255;
-            _mask[i + 1] = grid[x, BoardRows.CellRowOfImageRow(row, CellsPerSide)] ? (byte)255 : (byte)0;
+            _mask[i + 1] = grid[x, BoardRows.CellRowOfImageRow(row, side)] ? (byte)255 : (byte)0;
         }
         _png = new MemoryStream();
-        if (!Codec().AsSpan().SequenceEqual(UpdateProgress())) throw new InvalidOperationException("the two previews differ");
+        if (!Alpha(Codec()).SequenceEqual(Alpha(UpdateAndEncode()))) throw new InvalidOperationException("the two previews differ");
     }
 
-    [Benchmark(Baseline = true, Description = "StbImageWriteSharp PNG of the mask")]
+    private static byte[] Alpha(byte[] png)
+    {
+        var image = ImageResult.FromMemory(png, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+        return image.Data.Where((_, i) => i % 4 == 3).ToArray();
+    }
+
+    [Benchmark(Baseline = true, Description = "StbImageWriteSharp PNG of the mask (grey and alpha)")]
     public byte[] Codec()
     {
         _png.SetLength(0);
-        new ImageWriter().WritePng(_mask, CellsPerSide, CellsPerSide, ColorComponents.GreyAlpha, _png);
+        new ImageWriter().WritePng(_mask, Fixtures.Side, Fixtures.Side, StbImageWriteSharp.ColorComponents.GreyAlpha, _png);
         return _png.ToArray();
     }
 
-    [Benchmark(Description = "ImageProgressData.UpdateProgress")]
-    public byte[] UpdateProgress()
+    [Benchmark(Description = "UpdateProgress + Preview: update and the encode the save's worker runs")]
+    public byte[] UpdateAndEncode()
     {
         _record.UpdateProgress();
         return _record.Preview!;
+    }
+
+    [Benchmark(Description = "UpdateProgress alone: what a save point's update costs the main thread")]
+    public ImageProgressData Update()
+    {
+        _record.UpdateProgress();
+        return _record;
     }
 }

@@ -70,8 +70,10 @@ public static class EnginePaths
 
     /// <summary>
     /// Joins a relative path from outside input under <paramref name="root"/>. Refuses rooted
-    /// parts, drive or UNC forms, ".." segments and anything that would resolve outside the root,
-    /// so a key or a name from a document can never leave its folder.
+    /// parts, drive or UNC forms, ".." segments, segments whose percent-escapes would decode to a
+    /// separator or a dot segment (a later reader that decodes them must not be led out), and
+    /// anything that would resolve outside the root, so a key or a name from a document can
+    /// never leave its folder. An empty relative path names the root itself.
     /// </summary>
     /// <exception cref="ArgumentException">The relative part is unsafe.</exception>
     public static string SafeJoin(string root, string relative)
@@ -88,12 +90,44 @@ public static class EnginePaths
         if (relative.Length == 0) { path = Path.GetFullPath(root); return true; }
         if (Path.IsPathRooted(relative) || relative.StartsWith('\\') || relative.Contains(':')) return false;
         foreach (var segment in relative.Split('/', '\\'))
-            if (segment == "..") return false;
+            if (segment == ".." || EscapesOutOfSegment(segment)) return false;
         var fullRoot = Path.GetFullPath(root);
         var joined = Path.GetFullPath(Path.Combine(fullRoot, relative));
         var rootWithSep = fullRoot.EndsWith(Path.DirectorySeparatorChar) ? fullRoot : fullRoot + Path.DirectorySeparatorChar;
         if (joined != fullRoot && !joined.StartsWith(rootWithSep, StringComparison.Ordinal)) return false;
         path = joined;
         return true;
+    }
+
+    /// <summary>
+    /// The same join for a name that must be a file inside the root: refused as well when it
+    /// names the root itself or ends in a separator or a dot segment ("", ".", "a/", "a/.").
+    /// </summary>
+    public static bool TrySafeJoinFile(string root, string? relative, out string path)
+    {
+        path = "";
+        if (string.IsNullOrEmpty(relative) || relative[^1] is '/' or '\\') return false;
+        var last = relative[(relative.LastIndexOfAny(['/', '\\']) + 1)..];
+        if (last is "." or "..") return false;
+        if (!TrySafeJoin(root, relative, out var joined) || joined == Path.GetFullPath(root)) return false;
+        path = joined;
+        return true;
+    }
+
+    /// <summary>
+    /// Whether percent-decoding the segment (once or repeatedly) would give a separator, a NUL or
+    /// a dot segment. A '%' that decodes to nothing of the kind is an ordinary character.
+    /// </summary>
+    private static bool EscapesOutOfSegment(string segment)
+    {
+        var text = segment;
+        for (var pass = 0; pass < 4 && text.Contains('%'); pass++)
+        {
+            var decoded = Uri.UnescapeDataString(text);
+            if (decoded == text) break;
+            if (decoded.IndexOfAny(['/', '\\', '\0']) >= 0 || decoded is "." or "..") return true;
+            text = decoded;
+        }
+        return false;
     }
 }

@@ -102,7 +102,8 @@ public sealed class PreferencesStore
             }
             try
             {
-                AtomicWrite.WriteAllBytes(FilePath, bytes);
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(FilePath))!);
+                AtomicFile.WriteAllBytes(FilePath, bytes);
                 return true;
             }
             catch (Exception e)
@@ -115,7 +116,7 @@ public sealed class PreferencesStore
     }
 
     /// <summary>The temporary file's name for a target (the step a crash may leave behind).</summary>
-    public static string TempPathFor(string path) => AtomicWrite.TempPathFor(path);
+    public static string TempPathFor(string path) => AtomicFile.TempPathFor(path);
 
     private byte[] Serialize()
     {
@@ -149,10 +150,14 @@ public sealed class PreferencesStore
 
     private void Load(string path)
     {
+        // A temporary file left by a save that a crash cut short is of no use now.
+        AtomicFile.RemoveStray(path);
         if (!File.Exists(path)) return;
         try
         {
-            var bytes = File.ReadAllBytes(path);
+            ReadOnlyMemory<byte> bytes = File.ReadAllBytes(path);
+            // Editors often start a UTF-8 file with a byte-order mark; it is not part of the document.
+            if (bytes.Span.StartsWith(Encoding.UTF8.Preamble)) bytes = bytes[Encoding.UTF8.Preamble.Length..];
             using var doc = JsonDocument.Parse(bytes);
             var values = doc.RootElement.GetProperty("values");
             foreach (var entry in values.EnumerateObject())

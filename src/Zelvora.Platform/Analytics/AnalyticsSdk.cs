@@ -123,7 +123,7 @@ public static class AnalyticsSdk
     {
         try
         {
-            AtomicWrite.WriteAllText(path, text);
+            AtomicFile.WriteAllText(path, text);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -42,10 +42,10 @@ public static class JsonLines
                     File.Move(path, RotatedPathFor(path), overwrite: true);
                     length = 0;
                 }
-                using var stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
-                if (length > 0 && EndsWithoutLineEnd(stream))
+                var closeOff = length > 0 && EndsWithoutLineEnd(path);
+                using var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
+                if (closeOff)
                     stream.WriteByte((byte)'\n');
-                stream.Seek(0, SeekOrigin.End);
                 stream.Write(bytes);
                 stream.Flush(flushToDisk: false);
                 return true;
@@ -74,12 +74,12 @@ public static class JsonLines
         }
     }
 
-    private static bool EndsWithoutLineEnd(FileStream stream)
+    private static bool EndsWithoutLineEnd(string path)
     {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        if (stream.Length == 0) return false;
         stream.Seek(-1, SeekOrigin.End);
-        var last = stream.ReadByte();
-        stream.Seek(0, SeekOrigin.End);
-        return last != '\n';
+        return stream.ReadByte() != '\n';
     }
 
     /// <summary>Tests only: the default size limit again.</summary>

@@ -273,6 +273,8 @@ public sealed class RemoteConfigService
 
     private void LoadState()
     {
+        // What a save that a crash cut short left beside the state file.
+        Zelvora.Engine.IO.AtomicFile.RemoveStray(_stateFile);
         if (!File.Exists(_stateFile))
             return;
         try
@@ -303,7 +305,8 @@ public sealed class RemoteConfigService
                 LastSuccessUtc = _lastSuccessUtc,
                 Fetched = new SortedDictionary<string, string>(_fetched, StringComparer.Ordinal),
             };
-            Zelvora.Engine.IO.AtomicWrite.WriteAllText(_stateFile, JsonConvert.SerializeObject(state, Formatting.Indented));
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(_stateFile))!);
+            Zelvora.Engine.IO.AtomicFile.WriteAllText(_stateFile, JsonConvert.SerializeObject(state, Formatting.Indented));
         }
         catch (Exception e)
         {

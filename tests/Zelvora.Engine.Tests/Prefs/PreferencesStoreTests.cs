@@ -68,6 +68,17 @@ public sealed class PreferencesStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_file_that_starts_with_a_byte_order_mark_loads_its_values_and_stays_in_place()
+    {
+        File.WriteAllBytes(FilePath, [0xEF, 0xBB, 0xBF, .. "{\"version\":1,\"values\":{\"a\":{\"int\":3},\"s\":{\"string\":\"é\"}}}"u8]);
+
+        var store = new PreferencesStore(FilePath);
+
+        Assert.Equal((3, "é"), (store.GetInt("a"), store.GetString("s")));
+        Assert.False(File.Exists(FilePath + ".corrupt"));
+    }
+
+    [Fact]
     public void Saves_from_several_threads_all_succeed_and_the_file_ends_with_the_last_values()
     {
         var store = new PreferencesStore(FilePath);

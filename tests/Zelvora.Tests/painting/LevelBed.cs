@@ -192,6 +192,8 @@ internal sealed class LevelBed : IDisposable
         // Destroying the level also lets go of the tool inventory, which outlives the test.
         if (!Level.IsDestroyed) Level.Owner.Destroy();
         State.Host.Step();
+        // A save the level made on its way out is written on a worker: let it end before the folder goes.
+        if (Picture?.Key is { } key) Until(() => !ProgressWriteQueue.Shared.IsWriting(key), "the last save did not end");
         DiamandGameManager.ResetForTests();
         if (_shippedContent != null) Run(_shippedContent.ServersUpdate);
         LoadingLocal.Setup(null);

@@ -1,4 +1,5 @@
 using System.Text;
+using Zelvora.Engine.IO;
 using Zelvora.Engine.Threading;
 
 namespace Tools.IO;
@@ -18,36 +19,41 @@ public static class LoadingBinary
     private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
     /// <summary>
-    /// Writes a record file: the file is claimed on the calling thread, <paramref name="saver"/>
-    /// writes the record on a worker, and the new content replaces the old back on the calling
-    /// thread. True when the callback returned and the file was replaced.
+    /// Writes a record file: the file is claimed on the calling thread, so that a second write of
+    /// it while this one runs fails at once; the temporary file, <paramref name="saver"/>, the
+    /// flush and the rename all run on a worker, so the calling thread never waits for the disk.
+    /// True when the callback returned and the file was replaced.
     /// </summary>
     public static async Task<bool> SaveBinary(string fileNamePath, Action<BinaryWriter> saver)
     {
         ArgumentNullException.ThrowIfNull(saver);
-        if (!TryBegin(fileNamePath, out var file)) return false;
-        var ok = false;
+        if (!TryClaim(fileNamePath, out var path)) return false;
+        // Nothing after the write needs the calling thread.
+        return await Workers.Run(() => WriteClaimed(path, saver)).ConfigureAwait(false);
+    }
+
+    /// <summary>The whole write of a claimed record file, on the calling thread; the claim ends with it.</summary>
+    private static bool WriteClaimed(string path, Action<BinaryWriter> saver)
+    {
+        if (!TryOpenClaimed(path, out var file)) return false;
         try
         {
-            var writer = new BinaryWriter(file.Stream, Utf8, leaveOpen: true);
-            await Workers.Run(() =>
+            using (var writer = new BinaryWriter(file.Stream, Utf8, leaveOpen: true))
             {
                 saver(writer);
                 writer.Flush();
-                file.Flush();
-            });
+            }
             file.Commit();
-            ok = true;
+            return true;
         }
         catch (Exception)
         {
-            ok = false;
+            return false;
         }
         finally
         {
             file.Dispose();
         }
-        return ok;
     }
 
     /// <summary>
@@ -79,22 +85,7 @@ public static class LoadingBinary
     public static bool SaveBinary(string fileNamePath, IBinaryFormatData data)
     {
         ArgumentNullException.ThrowIfNull(data);
-        if (!TryBegin(fileNamePath, out var file)) return false;
-        try
-        {
-            using (var writer = new BinaryWriter(file.Stream, Utf8, leaveOpen: true))
-                data.Save(writer);
-            file.Commit();
-            return true;
-        }
-        catch (Exception)
-        {
-            return false;
-        }
-        finally
-        {
-            file.Dispose();
-        }
+        return TryClaim(fileNamePath, out var path) && WriteClaimed(path, data.Save);
     }
 
     /// <summary>The same read as the task form, on the calling thread through <see cref="IBinaryFormatData.Load"/>.</summary>
@@ -121,7 +112,7 @@ public static class LoadingBinary
     /// <summary>Makes the file exist with length 0 and the time of the call as its last-write time.</summary>
     public static bool SaveEmpty(string fileNamePath)
     {
-        if (!TryBegin(fileNamePath, out var file)) return false;
+        if (!TryClaim(fileNamePath, out var path) || !TryOpenClaimed(path, out var file)) return false;
         try
         {
             file.Commit();
@@ -162,7 +153,7 @@ public static class LoadingBinary
     /// <summary>Deletes the file: false when it does not exist; a failed delete reaches the caller.</summary>
     public static bool Remove(string fileNamePath)
     {
-        if (!LoadingLocal.TryJoin(fileNamePath, out var path) || !File.Exists(path)) return false;
+        if (!LoadingLocal.TryJoinFile(fileNamePath, out var path) || !File.Exists(path)) return false;
         File.Delete(path);
         return true;
     }
@@ -177,17 +168,31 @@ public static class LoadingBinary
     private static string Join(string relative) =>
         LoadingLocal.TryJoin(relative, out var path) ? path : throw new ArgumentException($"'{relative}' leads outside the data folder", nameof(relative));
 
-    private static bool TryBegin(string fileNamePath, out AtomicFile file)
+    /// <summary>Claims a record file for one write: false for a name that is no file of the folder, or one being written.</summary>
+    private static bool TryClaim(string fileNamePath, out string path)
     {
-        file = null!;
-        if (!LoadingLocal.TryJoin(fileNamePath, out var path)) return false;
+        if (!LoadingLocal.TryJoinFile(fileNamePath, out path)) return false;
         try
         {
-            file = AtomicFile.Begin(path);
+            return AtomicFile.TryClaim(path);
+        }
+        catch (Exception)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Opens the temporary file of a claimed path; a failure (a missing folder too) ends the claim.</summary>
+    private static bool TryOpenClaimed(string path, out AtomicFile file)
+    {
+        try
+        {
+            file = AtomicFile.Open(path);
             return true;
         }
         catch (Exception)
         {
+            file = null!;
             return false;
         }
     }

@@ -6,7 +6,8 @@ namespace Tools.IO;
 
 /// <summary>
 /// The persistent data folder of the app and reads of files under it. Names joined to the
-/// folder never leave it: a rooted name or one with ".." reads as a missing file.
+/// folder never leave it: a rooted name, one with ".." or one whose escapes decode to a
+/// separator or a dot segment reads as a missing file.
 /// </summary>
 public static class LoadingLocal
 {
@@ -33,6 +34,17 @@ public static class LoadingLocal
 
     public static Task<string?> LoadFileStringAsync(string? path) =>
         string.IsNullOrEmpty(path) || !TryJoin(path, out var full) ? Task.FromResult<string?>(null) : LoadingFile.LoadFileStringAsync(full);
+
+    /// <summary>
+    /// Joins a relative name that must name a file inside <see cref="LocalPath"/>; refuses (and
+    /// logs) one that would leave the folder or names no file in it ("", ".", "a/").
+    /// </summary>
+    public static bool TryJoinFile(string relative, out string path)
+    {
+        if (EnginePaths.TrySafeJoinFile(LocalPath, relative, out path)) return true;
+        Log.Warning($"[LoadingLocal] refused a name that is no file of the data folder: '{relative}'");
+        return false;
+    }
 
     /// <summary>Joins a relative name under <see cref="LocalPath"/>; refuses (and logs) one that would leave it.</summary>
     public static bool TryJoin(string relative, out string path)

@@ -21,9 +21,9 @@ public sealed class ResponseBuffer
 }
 
 /// <summary>
-/// GET requests whose completion is reported on the main thread. A location without a URL
-/// scheme (or a file: URL) is read from the file system, which is how the app reads its own
-/// assets folder; http and https go through the HTTP client. No success test is made: a failed
+/// GET requests whose completion is reported on the main thread. An http or https address goes
+/// through the HTTP client; any other location is a path of the file system, read as it stands
+/// (never decoded as a URI), which is how the app reads its own assets folder. No success test is made: a failed
 /// request hands on whatever body there was, absent or empty when nothing could be read.
 /// </summary>
 public static class LoadingRequest
@@ -97,12 +97,21 @@ public static class LoadingRequest
 
     private static async Task<byte[]?> Fetch(string url)
     {
-        if (Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
+        if (IsWebAddress(url, out var uri))
         {
             using var response = await Http.Value.GetAsync(uri, HttpCompletionOption.ResponseContentRead);
             return await response.Content.ReadAsByteArrayAsync();
         }
-        var path = uri is { IsFile: true } ? uri.LocalPath : url;
-        return File.Exists(path) ? await File.ReadAllBytesAsync(path) : null;
+        // Anything else is a path of the file system, opened as it stands: read as a URI it would
+        // have its escapes decoded, and "%2e%2e" would become a ".." that no path check saw.
+        return File.Exists(url) ? await File.ReadAllBytesAsync(url) : null;
+    }
+
+    private static bool IsWebAddress(string url, out Uri uri)
+    {
+        uri = null!;
+        if (!url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) && !url.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
+            return false;
+        return Uri.TryCreate(url, UriKind.Absolute, out uri!) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
     }
 }

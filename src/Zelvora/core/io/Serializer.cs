@@ -1,5 +1,6 @@
 using Zelvora.Engine;
 using Zelvora.Engine.Diagnostics;
+using Zelvora.Engine.IO;
 using Zelvora.Engine.Serialization;
 
 namespace Tools.IO;

@@ -2,6 +2,7 @@ using Tools;
 using Tools.IO;
 using Tools.Singletons;
 using Zelvora.Engine.Diagnostics;
+using Zelvora.Engine.IO;
 using Zelvora.Engine.Threading;
 
 /// <summary>

@@ -25,7 +25,27 @@ public sealed partial class ImageProgressData
     public bool[,]? Progress { get; set; }
 
     /// <summary>PNG of the filled-cell mask as of the last <see cref="UpdateProgress"/>.</summary>
-    public byte[]? Preview { get; private set; }
+    /// <remarks>
+    /// The update only copies the mask; the PNG is encoded when it is first needed: by the save's
+    /// worker, or here when something reads the preview first.
+    /// </remarks>
+    public byte[]? Preview
+    {
+        get
+        {
+            if (_pendingPreview is { } pending)
+            {
+                field = pending.Png;
+                _pendingPreview = null;
+            }
+            return field;
+        }
+        private set
+        {
+            field = value;
+            _pendingPreview = null;
+        }
+    }
 
     public bool Started { get; private set; }
 
@@ -58,6 +78,10 @@ public sealed partial class ImageProgressData
 
     [NonSerialized]
     private Action? _listener;
+
+    /// <summary>The mask of the last update while its PNG is not encoded yet.</summary>
+    [NonSerialized]
+    private PendingPreview? _pendingPreview;
 
     public ImageProgressData(string key)
     {
@@ -105,7 +129,8 @@ public sealed partial class ImageProgressData
         if (!Started && AnyFilled(grid)) Started = true;
         Finished = !AnyEmpty(grid);
         if (Finished) WasFinished = true;
-        Preview = grid.Length == 0 ? null : ProgressPreview.EncodeMask(grid);
+        if (grid.Length == 0) Preview = null;
+        else _pendingPreview = new PendingPreview(grid);
         _listener?.Invoke();
     }
 

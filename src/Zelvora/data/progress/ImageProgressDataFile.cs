@@ -8,6 +8,14 @@ public sealed partial class ImageProgressData
     /// </summary>
     public void Write(BinaryWriter writer)
     {
+        WriteHead(writer);
+        WritePreview(writer, Preview);
+        WriteTail(writer);
+    }
+
+    /// <summary>Fields 1 to 3: version, key and the cell grid.</summary>
+    private void WriteHead(BinaryWriter writer)
+    {
         writer.Write((byte)0);
         RecordBytes.WriteText(writer, Key);
 
@@ -18,14 +26,21 @@ public sealed partial class ImageProgressData
             writer.Write(Progress.GetLength(1));
             writer.Write(Cells(Progress));
         }
+    }
 
-        writer.Write(Preview != null);
-        if (Preview != null)
+    private static void WritePreview(BinaryWriter writer, byte[]? preview)
+    {
+        writer.Write(preview != null);
+        if (preview != null)
         {
-            writer.Write(Preview.Length);
-            writer.Write(Preview);
+            writer.Write(preview.Length);
+            writer.Write(preview);
         }
+    }
 
+    /// <summary>The fields after the preview: flags, times, counters.</summary>
+    private void WriteTail(BinaryWriter writer)
+    {
         writer.Write(Started);
         writer.Write(Finished);
         writer.Write(LevelTime);
@@ -68,12 +83,93 @@ public sealed partial class ImageProgressData
     }
 
     /// <summary>
+    /// A copy of the record as it is now, for a save: every field but the preview is copied as
+    /// record bytes, and the preview is taken as it stands, encoded or still waiting for its
+    /// encode, so the PNG work and the file work can both run on the worker.
+    /// </summary>
+    internal RecordSnapshot TakeSnapshot()
+    {
+        using var head = new MemoryStream(Progress == null ? 64 : Progress.Length + 64);
+        using var tail = new MemoryStream(256);
+        using (var writer = new BinaryWriter(head, Encoding.UTF8, leaveOpen: true)) WriteHead(writer);
+        using (var writer = new BinaryWriter(tail, Encoding.UTF8, leaveOpen: true)) WriteTail(writer);
+        // A preview still waiting for its encode goes as it is; reading Preview would encode it here.
+        var preview = (object?)_pendingPreview ?? Preview;
+        // The streams' own buffers are kept (no second copy of the grid); nothing writes to them again.
+        return new RecordSnapshot(Written(head), preview, Written(tail));
+    }
+
+    private static ArraySegment<byte> Written(MemoryStream stream) =>
+        stream.TryGetBuffer(out var written) ? written : stream.ToArray();
+
+    /// <summary>A record's bytes as of one moment, its preview encoded when the bytes are written.</summary>
+    internal sealed class RecordSnapshot
+    {
+        private readonly ArraySegment<byte> _head;
+        private readonly object? _preview;
+        private readonly ArraySegment<byte> _tail;
+
+        public RecordSnapshot(ArraySegment<byte> head, object? preview, ArraySegment<byte> tail)
+        {
+            _head = head;
+            _preview = preview;
+            _tail = tail;
+        }
+
+        /// <summary>Writes the record file; may run on any thread, once or more.</summary>
+        public void WriteTo(BinaryWriter writer)
+        {
+            writer.Write(_head.AsSpan());
+            WritePreview(writer, _preview is PendingPreview pending ? pending.Png : (byte[]?)_preview);
+            writer.Write(_tail.AsSpan());
+        }
+
+        public byte[] ToBytes()
+        {
+            using var buffer = new MemoryStream();
+            using (var writer = new BinaryWriter(buffer, Encoding.UTF8, leaveOpen: true)) WriteTo(writer);
+            return buffer.ToArray();
+        }
+    }
+
+    /// <summary>A copy of the cell mask whose PNG is encoded once, by whichever thread needs it first.</summary>
+    private sealed class PendingPreview
+    {
+        private readonly Lazy<byte[]> _png;
+
+        public PendingPreview(bool[,] grid)
+        {
+            var mask = (bool[,])grid.Clone();
+            _png = new Lazy<byte[]>(() => ProgressPreview.EncodeMask(mask), LazyThreadSafetyMode.ExecutionAndPublication);
+        }
+
+        public byte[] Png => _png.Value;
+    }
+
+    /// <summary>
     /// Reads a record written by <see cref="Write"/>. A file that ends early, or claims a size
     /// larger than the bytes left, fails with <see cref="EndOfStreamException"/> before anything is
-    /// allocated; a negative size fails with <see cref="InvalidDataException"/>. Bytes after the
-    /// last field are ignored.
+    /// allocated; any other malformed content (a negative or impossible size, a damaged length
+    /// prefix) fails with <see cref="InvalidDataException"/>. No other error leaves the reader for
+    /// what the bytes say. Bytes after the last field are ignored.
     /// </summary>
+    /// <exception cref="EndOfStreamException">The record runs past the end of the bytes.</exception>
+    /// <exception cref="InvalidDataException">The bytes are no record.</exception>
     public static ImageProgressData Read(BinaryReader reader)
+    {
+        ArgumentNullException.ThrowIfNull(reader);
+        try
+        {
+            return ReadFields(reader);
+        }
+        catch (FormatException e)
+        {
+            // The variable-length text prefix runs past five bytes.
+            throw new InvalidDataException($"damaged progress record: {e.Message}", e);
+        }
+    }
+
+    private static ImageProgressData ReadFields(BinaryReader reader)
     {
         reader.ReadByte();
         var record = new ImageProgressData(RecordBytes.ReadText(reader));
@@ -84,6 +180,9 @@ public sealed partial class ImageProgressData
             var height = reader.ReadInt32();
             if (width < 0 || height < 0) throw new InvalidDataException($"negative grid size {width}x{height}");
             RecordBytes.EnsureAvailable(reader, (long)width * height, $"{width}x{height} grid");
+            // With the other side 0 a side needs no bytes, but one longer than any array could
+            // be would still fail to allocate.
+            if (width > Array.MaxLength || height > Array.MaxLength) throw new InvalidDataException($"impossible grid size {width}x{height}");
             var grid = new bool[width, height];
             var cells = Cells(grid);
             RecordBytes.ReadExactly(reader, cells);

@@ -2,9 +2,9 @@ using Zelvora.Engine.Diagnostics;
 
 /// <summary>
 /// What a picture's files are to hold, fixed at the moment a save is asked for: no file (not
-/// started), the empty finished marker, or the record file with the record's bytes as they were
-/// then. The game keeps painting into the record while its write waits or runs, so the bytes are
-/// taken on the main thread and the write only ever sees this copy.
+/// started), the empty finished marker, or the record file with the record as it was then. The
+/// game keeps painting into the record while its write waits or runs, so a snapshot is taken on
+/// the main thread and the write (on a worker) only ever sees this copy.
 /// </summary>
 internal sealed class ProgressFileState
 {
@@ -19,9 +19,9 @@ internal sealed class ProgressFileState
     private static readonly ProgressFileState FinishedState = new(Kind.Finished, null);
 
     private readonly Kind _kind;
-    private readonly byte[]? _record;
+    private readonly ImageProgressData.RecordSnapshot? _record;
 
-    private ProgressFileState(Kind kind, byte[]? record)
+    private ProgressFileState(Kind kind, ImageProgressData.RecordSnapshot? record)
     {
         _kind = kind;
         _record = record;
@@ -32,27 +32,38 @@ internal sealed class ProgressFileState
     {
         if (!record.Started) return NotStartedState;
         if (record.Finished) return FinishedState;
-        return new ProgressFileState(Kind.InProgress, record.ToBytes());
+        return new ProgressFileState(Kind.InProgress, record.TakeSnapshot());
     }
 
     /// <summary>The files by the record's flags, finished tested first: finished but not started keeps its marker.</summary>
     public static ProgressFileState FromPictureFlags(ImageProgressData record)
     {
         if (record.Finished) return FinishedState;
-        if (record.Started) return new ProgressFileState(Kind.InProgress, record.ToBytes());
+        if (record.Started) return new ProgressFileState(Kind.InProgress, record.TakeSnapshot());
         return NotStartedState;
     }
 
-    /// <summary>Brings the key's files in line with this state; false when a file could not be written or removed.</summary>
+    /// <summary>
+    /// Brings the key's files in line with this state; false when the new state's file could not
+    /// be written, or for no file, one could not be removed. Once the new state is on disk, an
+    /// old file that cannot be removed does not fail the save: it is logged and noted, and the
+    /// next scan of the folder removes it. Called on the main thread; a record file is written,
+    /// and the old marker removed, on a worker.
+    /// </summary>
     public Task<bool> WriteTo(ProgressFiles files, string key)
     {
         // The stores refuse such keys with a log line before asking; this only keeps paths inside the folder.
         if (!CatalogueKey.IsSafe(key)) return Task.FromResult(false);
+        var marker = ProgressStore<ImageInfo>.CompletePath(key);
+        var record = ProgressStore<ImageInfo>.InProgressPath(key);
+        // This write settles both files, so nothing older of this key is left for a scan.
+        files.ForgetLeftover(marker);
+        files.ForgetLeftover(record);
         return _kind switch
         {
-            Kind.Finished => Task.FromResult(WriteMarker(files, key)),
-            Kind.InProgress => WriteRecord(files, key, _record!),
-            _ => Task.FromResult(RemoveBoth(files, key)),
+            Kind.Finished => Task.FromResult(WriteMarker(files, marker, record)),
+            Kind.InProgress => WriteRecord(files, record, marker, _record!),
+            _ => Task.FromResult(RemoveBoth(files, marker, record)),
         };
     }
 
@@ -60,23 +71,33 @@ internal sealed class ProgressFileState
     // crash in between leaves both files, which the scan and the load already read as in
     // progress, instead of neither, which would read as never started.
 
-    private static bool WriteMarker(ProgressFiles files, string key)
+    private static bool WriteMarker(ProgressFiles files, string marker, string record)
     {
-        if (!files.SaveEmpty(ProgressStore<ImageInfo>.CompletePath(key))) return false;
-        return files.Remove(ProgressStore<ImageInfo>.InProgressPath(key));
+        if (!files.SaveEmpty(marker)) return false;
+        RemoveOld(files, record);
+        return true;
     }
 
-    private static async Task<bool> WriteRecord(ProgressFiles files, string key, byte[] record)
+    private static async Task<bool> WriteRecord(ProgressFiles files, string record, string marker, ImageProgressData.RecordSnapshot snapshot)
     {
-        if (!await files.SaveBinary(ProgressStore<ImageInfo>.InProgressPath(key), writer => writer.Write(record))) return false;
-        return files.Remove(ProgressStore<ImageInfo>.CompletePath(key));
+        // The removal stays on the worker that wrote the record.
+        if (!await files.SaveBinary(record, snapshot.WriteTo).ConfigureAwait(false)) return false;
+        RemoveOld(files, marker);
+        return true;
     }
 
-    private static bool RemoveBoth(ProgressFiles files, string key)
+    private static void RemoveOld(ProgressFiles files, string path)
     {
-        var marker = files.Remove(ProgressStore<ImageInfo>.CompletePath(key));
-        var record = files.Remove(ProgressStore<ImageInfo>.InProgressPath(key));
-        return marker && record;
+        if (files.Remove(path)) return;
+        files.NoteLeftover(path);
+        Log.Warning($"[progress] '{path}' of an earlier state is left behind; the next scan of the folder removes it");
+    }
+
+    private static bool RemoveBoth(ProgressFiles files, string marker, string record)
+    {
+        var markerGone = files.Remove(marker);
+        var recordGone = files.Remove(record);
+        return markerGone && recordGone;
     }
 
     /// <summary>Keys name files; one that could not be a file name of the folder touches no file.</summary>

@@ -45,11 +45,50 @@ internal class ProgressFiles
         }
     }
 
+    /// <summary>
+    /// Files of an earlier state that a save could not remove after writing the new one, with
+    /// the key each belongs to; the next scan removes them.
+    /// </summary>
+    private readonly Dictionary<string, string> _leftovers = new(StringComparer.Ordinal);
+
+    /// <summary>Notes a file of an earlier state that a save left behind (any thread).</summary>
+    public void NoteLeftover(string path)
+    {
+        lock (_leftovers) _leftovers[path] = Path.GetFileNameWithoutExtension(path);
+    }
+
+    /// <summary>Forgets a noted file: a newer save of its key settles it (any thread).</summary>
+    public void ForgetLeftover(string path)
+    {
+        lock (_leftovers) _leftovers.Remove(path);
+    }
+
+    /// <summary>
+    /// Removes the noted files of every key that <paramref name="isWriting"/> says has no write
+    /// running; one that still cannot be removed stays noted for the scan after.
+    /// </summary>
+    public void RemoveLeftovers(Func<string, bool> isWriting)
+    {
+        KeyValuePair<string, string>[] noted;
+        lock (_leftovers)
+        {
+            if (_leftovers.Count == 0) return;
+            noted = _leftovers.ToArray();
+        }
+        foreach (var (path, key) in noted)
+        {
+            if (isWriting(key) || !Remove(path)) continue;
+            Log.Info($"[progress] removed '{path}', left behind by an earlier save");
+            lock (_leftovers) _leftovers.Remove(path);
+        }
+    }
+
     /// <summary>Deletes the file if there is one; a failed delete is an error.</summary>
     protected virtual void Delete(string path) => LoadingBinary.Remove(path);
 
     public virtual bool SaveEmpty(string path) => LoadingBinary.SaveEmpty(path);
 
+    /// <summary>Writes a record file: claimed on the calling thread, written on a worker.</summary>
     public virtual Task<bool> SaveBinary(string path, Action<BinaryWriter> saver) => LoadingBinary.SaveBinary(path, saver);
 
     public Task<bool> LoadBinary(string path, Action<BinaryReader> loader) => LoadingBinary.LoadBinary(path, loader);

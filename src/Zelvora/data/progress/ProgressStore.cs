@@ -68,9 +68,11 @@ public abstract class ProgressStore<TInfo> where TInfo : ImageInfo
     /// files in the progress folder; no file is read. A name counts when it is a key of
     /// <see cref="ImageInfos"/> followed by exactly ".sfs" or ".cfs" (case-sensitive), so keys with
     /// dots are found and copies such as "key.sfs.bak" are not. A missing folder gives empty lists.
+    /// Files of an earlier state that a save could not remove are removed first.
     /// </summary>
     public void ScanProgressFolder()
     {
+        Files.RemoveLeftovers(Writes.IsWriting);
         var inProgress = new HashList<ImageInfo>();
         var finished = new HashList<ImageInfo>();
         foreach (var path in Files.List(PROGRESS_FOLDER))
@@ -162,7 +164,7 @@ public abstract class ProgressStore<TInfo> where TInfo : ImageInfo
     /// <summary>
     /// Brings the record's files in line with its flags, by the record's own key: not started
     /// removes both files; started and finished leaves only the marker; started alone leaves only
-    /// the record file. False when a file could not be written or removed. The record is copied
+    /// the record file. False when the new state could not be written (or, for no file, an old one removed). The record is copied
     /// at the call; the write waits for one of the key's files that is still being written.
     /// </summary>
     public Task<bool> UpdateProgressInFile(ImageProgressData imageProgressData)

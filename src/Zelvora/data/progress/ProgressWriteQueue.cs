@@ -1,3 +1,5 @@
+using Zelvora.Engine.Threading;
+
 /// <summary>
 /// One lane of file writes per picture key. Saves are fire and forget, so a second save of a
 /// picture can come while the first is still writing; in a lane at most one write runs, and the
@@ -9,8 +11,10 @@
 /// The library, book and event stores write through one queue, since a library picture and a
 /// book or event picture with the same key share one pair of files. Each caller's task completes
 /// when the write that covers its state has ended: its own, or the later one that replaced it.
-/// A write that can start at once starts inside the call, so a save that needs no worker (a
-/// marker, a removal) has ended when the call returns.
+/// A write that can start at once starts inside the call: a marker or a removal ends before the
+/// call returns, while a record file is claimed in the call and then written on a worker (the
+/// preview's encode, the temporary file, the flush, the rename and the removal of the old
+/// marker), so a save point costs the calling thread little more than the snapshot it hands in.
 /// </remarks>
 internal sealed class ProgressWriteQueue
 {
@@ -19,6 +23,12 @@ internal sealed class ProgressWriteQueue
 
     private readonly Dictionary<string, Lane> _lanes = new(StringComparer.Ordinal);
     private readonly object _gate = new();
+
+    /// <summary>A write is running or waiting (the app's quit waits for it).</summary>
+    public bool IsBusy
+    {
+        get { lock (_gate) return _lanes.Count > 0; }
+    }
 
     /// <summary>Writes <paramref name="state"/> into the files of <paramref name="key"/>, after the key's running write.</summary>
     /// <returns>Whether the write that covered this state succeeded; faults with the error of that write.</returns>
@@ -38,43 +48,62 @@ internal sealed class ProgressWriteQueue
                 waiting.Files = files;
                 return waiting.Done.Task;
             }
-            lane = new Lane();
+            // The lane goes on on the caller's thread (the main thread), whatever thread a write ends on.
+            lane = new Lane(SynchronizationContext.Current ?? MainThread.Context);
             _lanes[key] = lane;
             first = new Request { State = state, Files = files };
         }
-        _ = Drain(key, lane, first);
+        Start(key, lane, first);
         return first.Done.Task;
     }
 
-    private async Task Drain(string key, Lane lane, Request request)
+    /// <summary>Whether a write of the key's files is running or waiting.</summary>
+    public bool IsWriting(string key)
     {
-        while (true)
-        {
-            try
-            {
-                var ok = await request.State!.WriteTo(request.Files!, key);
-                request.Done.TrySetResult(ok);
-            }
-            catch (Exception e)
-            {
-                request.Done.TrySetException(e);
-            }
-
-            lock (_gate)
-            {
-                if (lane.Next == null)
-                {
-                    _lanes.Remove(key);
-                    return;
-                }
-                request = lane.Next;
-                lane.Next = null;
-            }
-        }
+        lock (_gate) return _lanes.ContainsKey(key);
     }
 
-    private sealed class Lane
+    private void Start(string key, Lane lane, Request request)
     {
+        Task<bool> write;
+        try
+        {
+            write = request.State!.WriteTo(request.Files!, key);
+        }
+        catch (Exception e)
+        {
+            write = Task.FromException<bool>(e);
+        }
+        if (write.IsCompleted)
+            Finish(key, lane, request, write);
+        else
+            _ = write.ContinueWith(done => lane.Context.Post(_ => Finish(key, lane, request, done), null),
+                CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+    }
+
+    private void Finish(string key, Lane lane, Request request, Task<bool> write)
+    {
+        if (write.IsCompletedSuccessfully) request.Done.TrySetResult(write.Result);
+        else request.Done.TrySetException(write.Exception?.InnerException ?? new TaskCanceledException(write));
+
+        Request next;
+        lock (_gate)
+        {
+            if (lane.Next == null)
+            {
+                _lanes.Remove(key);
+                return;
+            }
+            next = lane.Next;
+            lane.Next = null;
+        }
+        Start(key, lane, next);
+    }
+
+    private sealed class Lane(SynchronizationContext context)
+    {
+        public readonly SynchronizationContext Context = context;
+
         /// <summary>The one write waiting behind the running one, holding the latest state asked for.</summary>
         public Request? Next;
     }

@@ -1,4 +1,4 @@
-/// <summary>Where a picture was started from; the member names travel to analytics as they stand.</summary>
+/// <summary>Where a picture was started from; the member names travel to analytics as written.</summary>
 public enum LevelStartSource
 {
     library = 0,

@@ -14,7 +14,7 @@ using Zelvora.Platform.Ads;
 /// impression into analytics events and revenue thresholds. Created once by the start-up and kept
 /// for the process. Callers' callbacks run on the main thread, each at most once per request.
 /// </summary>
-public class AdsManager
+public partial class AdsManager
 {
     // Build settings: the unit ids (16 hexadecimal characters) and the service key. The house-ad
     // service of this build accepts any.
@@ -154,6 +154,21 @@ public class AdsManager
 
     public void SetCustomDelay(string placement, int delay) => interService.SetCustomDelay(placement, delay);
 
+    /// <summary>
+    /// An interstitial request through the running ads manager; before there is one (early in the
+    /// start-up, or a test without ads) the start and then the close run at once, as with no ad.
+    /// </summary>
+    public static void ShowInterOrGoOn(InterstitialPlacement placement, Action? startCallback = null, Action? closeCallback = null)
+    {
+        if (MainManager.AdsManager is { } ads)
+        {
+            ads.ShowInterIfAvailable(placement, startCallback, closeCallback);
+            return;
+        }
+        AdCallbackGuard.Run(startCallback, "interstitial start");
+        AdCallbackGuard.Run(closeCallback, "interstitial close");
+    }
+
     // ---------------------------------------------------------------- rewarded
 
     /// <summary>
@@ -192,7 +207,7 @@ public class AdsManager
     /// <summary>The banner's height in density-independent units.</summary>
     public float GetBannerSize() => bannerService.GetBannerSize();
 
-    public void SetPictureId(string pictureId) => _pictureId = pictureId ?? "";
+    public void SetPictureId(string? pictureId) => _pictureId = pictureId ?? "";
 
     public void ResetPictureId() => _pictureId = "";
 

@@ -104,6 +104,10 @@ public static partial class AnalyticsManager
             Send("completion_n_level", ("triggering_level", n));
     }
 
+    /// <summary>Whole minutes and whole seconds of a play time, both toward zero.</summary>
+    public static (int Minutes, int Seconds) PlayTime(float seconds) =>
+        ((int)(seconds / 60f), (int)MathF.Floor(seconds));
+
     public static void SendBookEnded(string bookName, int picturesCount) =>
         Send("app_book_ended", ("book_name", bookName), ("count_pictures_completed", picturesCount));
 

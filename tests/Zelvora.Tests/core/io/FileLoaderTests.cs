@@ -83,6 +83,9 @@ public sealed class FileLoaderTests : IDisposable
     [InlineData("../outside.txt")]
     [InlineData("sub/../../outside.txt")]
     [InlineData("/etc/hostname")]
+    [InlineData("%2e%2e/outside.txt")]
+    [InlineData("sub/%2E%2E/%2e%2e/outside.txt")]
+    [InlineData("%2e%2e%2foutside.txt")]
     public void A_name_that_would_leave_its_folder_reads_as_missing_and_is_logged(string name)
     {
         File.WriteAllText(Path.Combine(_folders.Root, "outside.txt"), "secret");
@@ -100,6 +103,17 @@ public sealed class FileLoaderTests : IDisposable
             Log.RemoveSink(sink);
         }
         lock (lines) Assert.Contains(lines, l => l.Contains("refused a path"));
+    }
+
+    [Fact]
+    public void A_local_location_is_read_as_the_path_it_is_with_its_percent_signs_as_they_stand()
+    {
+        var literal = Directory.CreateDirectory(Path.Combine(_folders.Data, "a%20b")).FullName;
+        File.WriteAllText(Path.Combine(literal, "f.txt"), "literal");
+        Directory.CreateDirectory(Path.Combine(_folders.Data, "a b"));
+        File.WriteAllText(Path.Combine(_folders.Data, "a b", "f.txt"), "decoded");
+
+        Assert.Equal("literal", _folders.Run(LoadingRequest.LoadFileStringAsync(Path.Combine(literal, "f.txt"))));
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Text;
 using Tools.IO;
 using Zelvora.Engine.Diagnostics;
+using Zelvora.Engine.IO;
 using Zelvora.Engine.Serialization;
 
 namespace Zelvora.Tests.core.io;
@@ -305,6 +306,31 @@ public sealed class RecordFileTests : IDisposable
         Assert.Throws<ArgumentException>(() => LoadingBinary.GetFileSaves(path));
         Assert.Throws<ArgumentException>(() => LoadingBinary.CreateDirectory(path));
         Assert.False(File.Exists(Path.Combine(_folders.Root, "escape.sfs")));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData(".")]
+    [InlineData("Progress/")]
+    [InlineData("Progress/.")]
+    public async Task A_name_that_names_no_file_inside_the_folder_is_refused_before_any_file_is_touched(string name)
+    {
+        LoadingBinary.CreateDirectory("Progress");
+        // An unrelated file where the temporary file of the folder itself would go.
+        var beside = _folders.Data + AtomicFile.TempSuffix;
+        File.WriteAllText(beside, "not ours");
+        string[] Listing(string folder) => Directory.GetFileSystemEntries(folder).Order(StringComparer.Ordinal).ToArray();
+        var parent = Listing(_folders.Root);
+        var inside = Listing(_folders.Data);
+
+        Assert.False(await LoadingBinary.SaveBinary(name, w => w.Write(1)));
+        Assert.False(LoadingBinary.SaveBinary(name, new Record()));
+        Assert.False(LoadingBinary.SaveEmpty(name));
+        Assert.False(LoadingBinary.Remove(name));
+
+        Assert.Equal(parent, Listing(_folders.Root));
+        Assert.Equal(inside, Listing(_folders.Data));
+        Assert.Equal("not ours", File.ReadAllText(beside));
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using Tools.IO;
 using Zelvora.Engine.Diagnostics;
+using Zelvora.Engine.IO;
 
 namespace Zelvora.Tests.Data.Libraries;
 

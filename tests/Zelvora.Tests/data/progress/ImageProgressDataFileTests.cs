@@ -258,6 +258,11 @@ public class ImageProgressDataFileTests
             { "absurd zone count", File(false, upToTimes, false, false, true, int.MaxValue) },
             { "absurd colour entries", File(false, upToTimes, false, false, true, 1, 9, new byte[14], true, 100_000_000) },
             { "absurd key length", [0, 0xFF, 0xFF, 0xFF, 0x7F, 0, 0] },
+            // Needs no cell bytes, but no array can be that long.
+            { "malformed grid of int.MaxValue columns and no rows", File(true, int.MaxValue, 0) },
+            { "malformed grid of no columns and int.MaxValue rows", File(true, 0, int.MaxValue) },
+            // A length prefix whose continuation bits run past five bytes.
+            { "malformed key length", [0, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0x01, 0, 0] },
         };
     }
 
@@ -265,8 +270,10 @@ public class ImageProgressDataFileTests
     [MemberData(nameof(DamagedFiles))]
     public void Damaged_sizes_and_counts_fail_before_allocating(string name, byte[] file)
     {
-        // A negative size is damage; a size past the end of the file is data that runs out.
-        var expected = name.StartsWith("negative") ? typeof(InvalidDataException) : typeof(EndOfStreamException);
+        // A negative or impossible size is damage; a size past the end of the file is data that runs out.
+        var expected = name.StartsWith("negative", StringComparison.Ordinal) || name.StartsWith("malformed", StringComparison.Ordinal)
+            ? typeof(InvalidDataException)
+            : typeof(EndOfStreamException);
         var before = GC.GetAllocatedBytesForCurrentThread();
 
         Assert.Throws(expected, () => ReadBack(file));

@@ -287,6 +287,30 @@ public class ImageProgressDataTests
     }
 
     /// <summary>The mask's alpha, image rows from the top, as the menu tiles decode it.</summary>
+    [Fact]
+    public void A_save_snapshot_keeps_the_cells_and_preview_of_its_moment_while_painting_goes_on()
+    {
+        var record = WithGrid(3, 2, out _);
+        record.SetPixel(0, 0);
+        record.UpdateProgress();
+        // Taken before anything has encoded the preview, as a save point does.
+        var snapshot = record.TakeSnapshot();
+
+        record.SetPixel(2, 1);
+        record.AddTime(9f);
+        record.UpdateProgress();
+
+        // Written later (as the worker does), the snapshot is still the record of the save point.
+        using var reader = new BinaryReader(new MemoryStream(snapshot.ToBytes()));
+        var saved = ImageProgressData.Read(reader);
+        Assert.Equal(new[,] { { true, false }, { false, false }, { false, false } }, saved.Progress);
+        Assert.Equal(0f, saved.LevelTime);
+        // Image rows run from the top: cell (0, 0) is the first pixel of the bottom row.
+        Assert.Equal(new byte[] { 0, 0, 0, 255, 0, 0 }, DecodeAlpha(saved.Preview!, out _, out _));
+        Assert.Equal(new byte[] { 0, 0, 255, 255, 0, 0 }, DecodeAlpha(record.Preview!, out _, out _));
+        Assert.Equal(record.ToBytes(), record.TakeSnapshot().ToBytes());
+    }
+
     private static byte[] DecodeAlpha(byte[] png, out int width, out int height)
     {
         var image = ImageResult.FromMemory(png, ColorComponents.RedGreenBlueAlpha);

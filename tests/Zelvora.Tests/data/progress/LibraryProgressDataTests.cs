@@ -268,18 +268,37 @@ public sealed class LibraryProgressDataTests : ProgressFolderFixture
     }
 
     [Fact]
-    public void An_undeletable_file_makes_the_save_report_failure_without_throwing()
+    public void An_undeletable_old_file_leaves_a_written_save_successful_and_the_next_scan_removes_it()
     {
         Touch("a.sfs", Painted("a").ToBytes());
         Touch("b.sfs");
-        var store = Store("a", "b");
-        store.Files = new FailingDeletes(path => path.EndsWith(".sfs", StringComparison.Ordinal) ? new IOException("busy") : null);
+        Touch("c.cfs");
+        var deletesFail = true;
+        var store = Store("a", "b", "c");
+        store.Files = new FailingDeletes(_ => deletesFail ? new IOException("busy") : null);
         store.ImageProgressDatas["a"] = Painted("a", finished: true);
         store.ImageProgressDatas["b"] = new ImageProgressData("b");
+        store.ImageProgressDatas["c"] = Painted("c");
+        using var log = new LogCapture();
 
-        Assert.False(Run(store.UpdateProgressInFile(store.ImageInfos["a"])));
+        // The finish and the new record are on disk: only their old files are left, and logged.
+        Assert.True(Run(store.UpdateProgressInFile(store.ImageInfos["a"])));
+        Assert.True(Run(store.UpdateProgressInFile(store.ImageInfos["c"])));
+        Assert.Equal(2, log.Count(l => l.Contains("left behind", StringComparison.Ordinal)));
+        // Not started means no file: a file that stays is the save failing.
         Assert.False(Run(store.UpdateProgressInFile(store.ImageInfos["b"])));
-        Assert.Equal(2, Run(store.SaveAllProgressByFilesIfNoExists()));
+        Assert.Equal(1, Run(store.SaveAllProgressByFilesIfNoExists()));
+
+        store.ScanProgressFolder();
+        Assert.Equal(new[] { "a.sfs", "a.cfs" }, FilesOf("a"));
+
+        deletesFail = false;
+        store.ScanProgressFolder();
+        Assert.Equal(new[] { "a.cfs" }, FilesOf("a"));
+        Assert.Equal(new[] { "c.sfs" }, FilesOf("c"));
+        // b's failed removal was no leftover of a written state: it stays, in progress, until a save removes it.
+        Assert.Equal(new[] { "b", "c" }, Sorted(Keys(store.ImageInfosInProgressList)));
+        Assert.Equal("a", Keys(store.ImageInfosFinishedList));
     }
 
     [Theory]

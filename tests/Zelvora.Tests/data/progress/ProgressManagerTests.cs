@@ -300,11 +300,15 @@ public sealed class ProgressManagerTests : FacadeFixture
         record.SetPixel(0, 0);
         manager.UpdateImageProgressAndSave(catalogue[0]);
 
+        Until(() => log.Count(l => l.Contains("listener broke", StringComparison.Ordinal)) > 0, "the broken listener was logged");
+        Settle();
         Assert.Equal(1, log.Count(l => l.Contains("listener broke", StringComparison.Ordinal)));
         manager.OnModified -= failing;
         var heard = 0;
         manager.OnModified += () => heard++;
         manager.UpdateImageProgressAndSave(catalogue[0]);
+        Until(() => heard > 0, "the later save was announced");
+        Settle();
         Assert.Equal(1, heard);
     }
 }
