@@ -6,7 +6,7 @@ using Zelvora.TestSupport;
 namespace Zelvora.Tests.Painting.Screen;
 
 /// <summary>
-/// The shell started headless on the shipped catalogue with the menu open: the bed of the game
+/// The game started headless on the shipped catalogue with the menu open: the bed of the game
 /// screen's scenarios. Reports are the analytics events sent or still queued since the start.
 /// </summary>
 public sealed class GameScreenBed : IDisposable
@@ -20,14 +20,14 @@ public sealed class GameScreenBed : IDisposable
         {
             ApplicationData.GdprAccepted = true;
             AnalyticsSdk.Logged += r => _logged.Add(r.Name);
-            // the host's composition root is there already, so the shell would not add its services
-            Game.Root.Owner.AddComponent<ShellServices>();
+            // The first scene brings a root of its own, whose start-up opens the menu.
+            Game.Root.Owner.Destroy();
+            MainManager.ResetForTests();
             AppAnalyticsPlatform.Initialized = true;
-            Game.Host.World.Scenes.Register(GameBoot.ShellSceneName, ShellTitle.Build);
+            Game.Host.World.Scenes.Register(InitializingScene.Name, InitializingScene.Build);
             Game.Host.World.Scenes.Register(MenuScene.Name, MenuScene.Build);
-            Game.Host.LoadScene(GameBoot.ShellSceneName);
-            var startup = Game.Root.GetComponent<ShellStartup>()!;
-            if (!StepUntil(() => startup.Done && Menu?.PictureButtonsShown.Count > 0, 6000))
+            Game.Host.LoadScene(InitializingScene.Name);
+            if (!StepUntil(() => MainManager.RoutineHost is { StartUpComplete: true } && Menu?.PictureButtonsShown.Count > 0, 6000))
                 throw new TimeoutException("the shell did not reach the menu with its pictures");
         }
         catch
