@@ -56,14 +56,14 @@ public class MenuWindow : BaseWindow
         settings.Owner.Rect().Place(new Vector2(1, 0.5f), new Vector2(112, 112), new Vector2(-28, 0), new Vector2(1, 0.5f));
         settings.OnClick.AddListener(() => WindowManager.Instance?.OpenSettingsWindow());
 
+        // the menu's whole face stands above the bottom ad banner
+        parts.Content.Owner.AddComponent<BannerArea>();
         var bar = parts.Content.Owner.CreateChild("TabBar");
         var barRect = bar.Rect();
         barRect.AnchorMin = Vector2.Zero;
         barRect.AnchorMax = new Vector2(1, 0);
         barRect.Pivot = new Vector2(0.5f, 0);
         barRect.SizeDelta = new Vector2(0, 190);
-        // the tab bar sits above the bottom ad banner
-        bar.AddComponent<BannerAreaOffset>();
         var barFace = bar.AddComponent<Image>();
         barFace.Color = WindowLook.Card;
         var barLine = bar.CreateChild("Line").AddComponent<Image>();
