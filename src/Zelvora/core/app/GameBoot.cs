@@ -110,6 +110,7 @@ public static class GameBoot
         world.Scenes.Register(MenuScene.Name, MenuScene.Build);
         Zelvora.Engine.UI.Gallery.UiGallery.Register(world);
         SkinSampleScene.Register(world);
+        ColorBarScene.Register(world);
         foreach (var register in SceneRegistrations) register(world);
     }
 }
