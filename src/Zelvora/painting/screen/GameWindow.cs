@@ -312,7 +312,7 @@ public class GameWindow : BaseWindow, IGameWindow, IDisposable
         _live = true;
         try
         {
-            AdsManager.SetPictureId(imageInfo.Key);
+            MainManager.AdsManager?.SetPictureId(imageInfo.Key);
             LockUI(true);
             var progress = MainManager.ProgressManager ?? throw new InvalidOperationException("no progress store");
             var key = imageInfo.Key ?? "";
@@ -434,14 +434,14 @@ public class GameWindow : BaseWindow, IGameWindow, IDisposable
     {
         _ = itemInfo;
         var isTutor = GetPictureId() == TutorialPictureKey;
-        if (!AdsManager.CanShowInterstitial(InterstitialPlacement.number_finished, isTutor))
+        if (!(MainManager.AdsManager?.CanShowInterstitial(InterstitialPlacement.number_finished, isTutor) ?? false))
         {
             endCallback?.Invoke();
             return;
         }
         if (_covers?.SelectionModeOn == true)
         {
-            AdsManager.ShowInterIfAvailable(InterstitialPlacement.number_finished, null, endCallback);
+            AdsManager.ShowInterOrGoOn(InterstitialPlacement.number_finished, null, endCallback);
             return;
         }
         var level = _level;
@@ -456,7 +456,7 @@ public class GameWindow : BaseWindow, IGameWindow, IDisposable
         Tweens.Sequence().AppendInterval(1f).AppendCallback(() =>
         {
             if (level != _level || !_live) return;
-            AdsManager.ShowInterIfAvailable(InterstitialPlacement.number_finished, null, Close);
+            AdsManager.ShowInterOrGoOn(InterstitialPlacement.number_finished, null, Close);
         });
     }
 
@@ -614,7 +614,7 @@ public class GameWindow : BaseWindow, IGameWindow, IDisposable
     public void BackClick()
     {
         if (!_diamondManagerInitialized) return;
-        AdsManager.ShowInterIfAvailable(InterstitialPlacement.back_game_screen);
+        AdsManager.ShowInterOrGoOn(InterstitialPlacement.back_game_screen);
         BackButtonClick();
     }
 
