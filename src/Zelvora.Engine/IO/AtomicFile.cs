@@ -150,19 +150,6 @@ public sealed class AtomicFile : IDisposable
         file.Commit();
     }
 
-    /// <summary>
-    /// Makes what <paramref name="content"/> writes into the stream the whole content of the file,
-    /// as <see cref="WriteAllBytes"/> does; when it throws, the file keeps its old content.
-    /// </summary>
-    /// <exception cref="IOException">The file cannot be written, or the running write did not end in time.</exception>
-    public static void Write(string path, Action<Stream> content)
-    {
-        ArgumentNullException.ThrowIfNull(content);
-        using var file = BeginWaiting(path, DefaultWait);
-        content(file.Stream);
-        file.Commit();
-    }
-
     /// <summary>Writes <paramref name="text"/> as UTF-8 without a byte-order mark, as <see cref="WriteAllBytes"/> does.</summary>
     public static void WriteAllText(string path, string text) =>
         WriteAllBytes(path, new System.Text.UTF8Encoding(false).GetBytes(text));

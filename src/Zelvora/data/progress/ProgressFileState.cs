@@ -51,6 +51,7 @@ internal sealed class ProgressFileState
     /// </summary>
     public async Task<bool> WriteTo(ProgressFiles files, ProgressFiles.KeyFiles paths)
     {
+        if (!ProgressFiles.StillIn(paths)) return false;
         // This write settles both files, so nothing older of this key is left for a scan.
         files.ForgetLeftover(paths.Marker);
         files.ForgetLeftover(paths.Record);

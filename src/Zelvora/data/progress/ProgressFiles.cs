@@ -1,40 +1,40 @@
-using System.Text;
 using Tools.IO;
 using Zelvora.Engine;
 using Zelvora.Engine.Diagnostics;
-using Zelvora.Engine.IO;
 
 /// <summary>
-/// The file operations of the progress folder. Reads and listings take paths relative to the data
-/// folder; the steps of a save take the full paths that <see cref="Locate"/> gave when the save
-/// was asked for, since they run later on a worker. Failures that the stores must survive (a
-/// folder that has gone, a file that cannot be written or deleted) come back as results here and
-/// never as errors.
+/// The file operations of the progress folder, on paths relative to the data folder. Failures
+/// that the stores must survive (a folder that has gone, a file that cannot be deleted) come back
+/// as results here and never as errors.
 /// </summary>
 /// <remarks>The steps that change files are virtual so that tests can make one fail the way a disk or a crash would.</remarks>
 internal class ProgressFiles
 {
     public static readonly ProgressFiles Default = new();
 
-    private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
-
     static ProgressFiles() => ProcessState.Register(nameof(ProgressFiles), () => Default.ForgetLeftovers());
 
-    /// <summary>A key's marker and record file, as full paths in the data folder.</summary>
-    public readonly record struct KeyFiles(string Marker, string Record);
+    /// <summary>A key's marker and record file, and the data folder they were asked for in.</summary>
+    public readonly record struct KeyFiles(string Folder, string Marker, string Record);
 
-    /// <summary>
-    /// The key's two files in the data folder as it is now; none (logged) for a key that could
-    /// not name a file of the progress folder.
-    /// </summary>
-    public KeyFiles? Locate(string key)
+    /// <summary>The key's two files in the data folder as it is now; none for a key that could not name a file of the folder.</summary>
+    public static KeyFiles? Locate(string key)
     {
         // The stores refuse such keys with a log line before asking; this only keeps paths inside the folder.
         if (!CatalogueKey.IsSafe(key)) return null;
-        if (!LoadingLocal.TryJoinFile(ProgressStore<ImageInfo>.CompletePath(key), out var marker)
-            || !LoadingLocal.TryJoinFile(ProgressStore<ImageInfo>.InProgressPath(key), out var record))
-            return null;
-        return new KeyFiles(marker, record);
+        return new KeyFiles(LoadingLocal.LocalPath, ProgressStore<ImageInfo>.CompletePath(key), ProgressStore<ImageInfo>.InProgressPath(key));
+    }
+
+    /// <summary>
+    /// Whether the data folder is still the one a save was asked for in. The steps of a save run
+    /// later, on a worker; one whose folder has been bound elsewhere since (tests and tools do)
+    /// touches no file rather than land in a folder it was not meant for.
+    /// </summary>
+    public static bool StillIn(KeyFiles files)
+    {
+        if (string.Equals(LoadingLocal.LocalPath, files.Folder, StringComparison.Ordinal)) return true;
+        Log.Warning($"[progress] '{files.Record}' not saved: the data folder is no longer '{files.Folder}'");
+        return false;
     }
 
     /// <summary>Full paths of the files in the folder, unsorted; none when the folder cannot be listed.</summary>
@@ -56,7 +56,7 @@ internal class ProgressFiles
     /// <summary>The file's last-write time on the local clock.</summary>
     public DateTime LastWriteTime(string path) => LoadingBinary.GetFileInfo(path).LastWriteTime;
 
-    /// <summary>Deletes the file (a full path); true also when there was none, false when it could not be deleted.</summary>
+    /// <summary>Deletes the file; true also when there was none, false when it could not be deleted.</summary>
     public bool Remove(string path)
     {
         try
@@ -115,47 +115,12 @@ internal class ProgressFiles
     }
 
     /// <summary>Deletes the file if there is one; a failed delete is an error.</summary>
-    protected virtual void Delete(string path)
-    {
-        if (File.Exists(path)) File.Delete(path);
-    }
+    protected virtual void Delete(string path) => LoadingBinary.Remove(path);
 
-    /// <summary>Makes the file exist, flushed to disk, with length 0 and the time of the call as its last-write time.</summary>
-    public virtual bool SaveEmpty(string path)
-    {
-        try
-        {
-            AtomicFile.Write(path, static _ => { });
-            File.SetLastWriteTime(path, DateTime.Now);
-            return true;
-        }
-        catch (Exception e) when (IsFileError(e))
-        {
-            Log.Warning($"[progress] cannot write '{path}': {e.Message}");
-            return false;
-        }
-    }
+    public virtual bool SaveEmpty(string path) => LoadingBinary.SaveEmpty(path);
 
-    /// <summary>Replaces a record file with what <paramref name="saver"/> writes, whole or not at all; on the calling thread.</summary>
-    public virtual Task<bool> SaveBinary(string path, Action<BinaryWriter> saver)
-    {
-        try
-        {
-            AtomicFile.Write(path, stream =>
-            {
-                using var writer = new BinaryWriter(stream, Utf8, leaveOpen: true);
-                saver(writer);
-            });
-            return Task.FromResult(true);
-        }
-        catch (Exception e) when (IsFileError(e))
-        {
-            Log.Warning($"[progress] cannot write '{path}': {e.Message}");
-            return Task.FromResult(false);
-        }
-    }
-
-    private static bool IsFileError(Exception e) => e is IOException or UnauthorizedAccessException or ArgumentException;
+    /// <summary>Writes a record file, on a worker.</summary>
+    public virtual Task<bool> SaveBinary(string path, Action<BinaryWriter> saver) => LoadingBinary.SaveBinary(path, saver);
 
     public Task<bool> LoadBinary(string path, Action<BinaryReader> loader) => LoadingBinary.LoadBinary(path, loader);
 }

@@ -12,8 +12,8 @@ using Zelvora.Engine.Threading;
 /// The library, book and event stores of one facade write through one queue, since a library
 /// picture and a book or event picture with the same key share one pair of files. Each caller's
 /// task completes when the write that covers its state has ended: its own, or the later one that
-/// replaced it. The calling thread only resolves the key's two files in the data folder of the
-/// moment and hands the state in; every file step (the preview's encode, the record or the
+/// replaced it. The calling thread only names the key's two files, in the data folder of the
+/// moment, and hands the state in; every file step (the preview's encode, the record or the
 /// marker, flushed to disk and renamed, and the removal of the other file) runs on a worker.
 /// A caller on the main thread is answered in the frame loop, and the key's next write starts
 /// from there, so an event raised on the answer sees the files as its own write left them. The
@@ -57,7 +57,7 @@ internal sealed class ProgressWriteQueue
         ArgumentNullException.ThrowIfNull(state);
         ArgumentNullException.ThrowIfNull(files);
         // The folder is the one of the call: a write that runs later still lands where it was asked for.
-        if (files.Locate(key) is not { } paths) return Task.FromResult(false);
+        if (ProgressFiles.Locate(key) is not { } paths) return Task.FromResult(false);
         var request = new Request(state, files, paths);
         Lane lane;
         lock (_gate)

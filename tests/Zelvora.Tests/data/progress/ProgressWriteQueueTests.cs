@@ -76,21 +76,26 @@ public sealed class ProgressWriteQueueTests : ProgressFolderFixture
     }
 
     [Fact]
-    public void A_save_lands_in_the_data_folder_of_its_call_even_when_the_folder_changes_before_it_runs()
+    public void A_save_whose_data_folder_is_bound_elsewhere_before_it_runs_touches_neither_folder()
     {
         var files = new HeldFiles();
         var store = Store(files, "a");
-        var save = store.UpdateProgressInFile(Painted("a", finished: true));
+        using var log = new LogCapture();
+        // A reset with no file to remove holds the lane, so the save after it waits its turn.
+        var reset = store.UpdateProgressInFile(new ImageProgressData("a"));
         Assert.True(files.Entered.Wait(PendingSaves.Limit), "no file step began");
+        var save = store.UpdateProgressInFile(Painted("a"));
 
         var elsewhere = Path.Combine(Folders.Root, "elsewhere");
         Directory.CreateDirectory(Path.Combine(elsewhere, "Progress"));
         Tools.IO.LoadingLocal.Setup(elsewhere);
         files.Release.Set();
 
-        Assert.True(Run(save));
-        Assert.Equal(new[] { "a.cfs" }, FilesOf("a"));
+        Assert.True(Run(reset));
+        Assert.False(Run(save));
+        Assert.Empty(FilesOf("a"));
         Assert.Empty(Directory.GetFiles(Path.Combine(elsewhere, "Progress")));
+        Assert.Equal(1, log.Count(l => l.Contains("no longer", StringComparison.Ordinal)));
     }
 
     /// <summary>
