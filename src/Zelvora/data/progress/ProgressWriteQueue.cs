@@ -88,12 +88,6 @@ internal sealed class ProgressWriteQueue
         lock (_gate) return _lanes.ContainsKey(key);
     }
 
-    /// <summary>Whether this queue has no write running or waiting.</summary>
-    public bool IsIdle
-    {
-        get { lock (_gate) return _lanes.Count == 0; }
-    }
-
     private void Start(string key, Lane lane, Request request)
     {
         Workers.Run(() => request.State.WriteTo(request.Files, request.Paths))

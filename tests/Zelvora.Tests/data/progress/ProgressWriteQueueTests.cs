@@ -48,7 +48,7 @@ public sealed class ProgressWriteQueueTests : ProgressFolderFixture
         Assert.True(SpinWait.SpinUntil(() => FilesOf("a").SequenceEqual(after), PendingSaves.Limit), "the write did not end");
         Assert.False(save.IsCompleted);
         Assert.True(Run(save));
-        Assert.True(store.Writes.IsIdle);
+        Assert.True(!store.Writes.IsBusy);
     }
 
     [Theory]
