@@ -97,15 +97,7 @@ public static class DesktopToast
         {
             const int size = 64;
             const float radius = 32;
-            var t = new Texture2D(size, size) { Name = "toast-pill", Filter = FilterMode.Bilinear };
-            for (var y = 0; y < size; y++)
-            for (var x = 0; x < size; x++)
-            {
-                float cx = Math.Clamp(x + 0.5f, radius, size - radius), cy = Math.Clamp(y + 0.5f, radius, size - radius);
-                var d = MathF.Sqrt((x + 0.5f - cx) * (x + 0.5f - cx) + (y + 0.5f - cy) * (y + 0.5f - cy));
-                t.SetPixel(x, y, Color.White with { A = Math.Clamp(radius - d + 0.5f, 0, 1) });
-            }
-            t.Apply();
+            var t = RoundedSquare.Mask(size, radius, d => Math.Clamp(radius - d + 0.5f, 0, 1), "toast-pill");
             return new Sprite(t, border: new Vector4(radius, radius, radius, radius), name: "toast-pill");
         }
     }

@@ -228,8 +228,7 @@ public static class UiGallery
         for (int y = 0; y < size; y++)
         for (int x = 0; x < size; x++)
         {
-            float cx = Math.Clamp(x + 0.5f, radius, size - radius), cy = Math.Clamp(y + 0.5f, radius, size - radius);
-            float d = MathF.Sqrt((x + 0.5f - cx) * (x + 0.5f - cx) + (y + 0.5f - cy) * (y + 0.5f - cy));
+            float d = RoundedSquare.CoreDistance(x, y, size, radius);
             float a = Math.Clamp(radius - d + 0.5f, 0, 1);
             float rim = Math.Clamp(d - (radius - 4), 0, 1);
             var c = Color.Lerp(Color.White, new Color(0.82f, 0.82f, 0.88f), rim);

@@ -321,20 +321,10 @@ public static class WindowLook
     /// <summary>A rounded rectangle of <paramref name="size"/> pixels, optionally blurred by <paramref name="blur"/>.</summary>
     private static Sprite MakeRounded(int size, float radius, float blur, string name)
     {
-        var t = new Texture2D(size, size) { Name = name, Filter = FilterMode.Bilinear };
         var inset = blur;
-        for (var y = 0; y < size; y++)
-        for (var x = 0; x < size; x++)
-        {
-            float lo = inset + radius, hi = size - inset - radius;
-            float cx = Math.Clamp(x + 0.5f, lo, hi), cy = Math.Clamp(y + 0.5f, lo, hi);
-            var d = MathF.Sqrt((x + 0.5f - cx) * (x + 0.5f - cx) + (y + 0.5f - cy) * (y + 0.5f - cy));
-            float a = blur > 0
-                ? 0.14f * SmoothStep(radius + blur, radius - blur * 0.5f, d)
-                : Math.Clamp(radius - d + 0.5f, 0, 1);
-            t.SetPixel(x, y, Color.White with { A = a });
-        }
-        t.Apply();
+        var t = RoundedSquare.Mask(size, radius, d => blur > 0
+            ? 0.14f * SmoothStep(radius + blur, radius - blur * 0.5f, d)
+            : Math.Clamp(radius - d + 0.5f, 0, 1), name, inset);
         var border = inset + radius + 2;
         return new Sprite(t, border: new Vector4(border, border, border, border), name: name);
     }

@@ -246,15 +246,7 @@ public static class TileLook
     {
         const int size = 64;
         const float radius = 28;
-        var t = new Texture2D(size, size) { Name = "tile-corners", Filter = FilterMode.Bilinear };
-        for (var y = 0; y < size; y++)
-        for (var x = 0; x < size; x++)
-        {
-            float cx = Math.Clamp(x + 0.5f, radius, size - radius), cy = Math.Clamp(y + 0.5f, radius, size - radius);
-            var d = MathF.Sqrt((x + 0.5f - cx) * (x + 0.5f - cx) + (y + 0.5f - cy) * (y + 0.5f - cy));
-            t.SetPixel(x, y, Color.White with { A = Math.Clamp(d - radius + 0.5f, 0, 1) });
-        }
-        t.Apply();
+        var t = RoundedSquare.Mask(size, radius, d => Math.Clamp(d - radius + 0.5f, 0, 1), "tile-corners");
         // with the outline rule (multiplier 175 / tile width) a tile about 500 wide shows corners of radius 24
         return new Sprite(t, border: new Vector4(radius + 2, radius + 2, radius + 2, radius + 2), pixelsPerUnit: 3.3f, name: "tile-corners");
     }
