@@ -56,6 +56,13 @@ public static class GameBoot
         if (line.AssetsDir != null) EnginePaths.AssetsPath = line.AssetsDir;
         ConfigureDiagnostics(line.Log);
         App.LaunchLink = line.LaunchLink;
+        // A game already running on this data folder takes the link, and this launch ends.
+        if (!string.IsNullOrEmpty(line.LaunchLink) && LinkHandOver.TrySend(EnginePaths.DataPath, line.LaunchLink))
+        {
+            Console.Out.WriteLine("Zelvora: the link went to the game already running");
+            return 0;
+        }
+        using var handOver = LinkHandOver.Listen(EnginePaths.DataPath);
         if (line.Online is { } online)
             Korvane.DesktopReachability.Override = online ? Korvane.NetworkOverride.Online : Korvane.NetworkOverride.Offline;
 
@@ -64,6 +71,7 @@ public static class GameBoot
             EngineHooks.BeforeFirstSceneLoad.Add(Tools.IO.LoadingLocal.Setup);
             EngineHooks.BeforeFirstSceneLoad.Add(Tools.ScreenSizes.Initialize);
             EngineHooks.AfterFirstSceneLoad.Add(Tools.IO.Serializer.Setup);
+            EngineHooks.AfterFirstSceneLoad.Add(() => DeepLinksManager.Create());
             RegisterScenes(world);
             var first = line.Scene ?? ShellSceneName;
             if (!world.Scenes.Has(first))
