@@ -40,7 +40,7 @@ public sealed class BannerPlaceTests : IDisposable
     }
 
     [Fact]
-    public void Outside_a_canvas_or_while_hidden_the_spacer_waits()
+    public void Outside_a_canvas_the_spacer_waits_and_a_layout_element_takes_the_height()
     {
         var lone = new SceneObject("Lone", new RectTransform());
         var place = lone.AddComponent<BannerPlace>();
