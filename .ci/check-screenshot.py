@@ -4,9 +4,9 @@
 usage: check-screenshot.py FILE [SCENE]
 
 Every scene: the PNG exists, decodes, and is not one flat colour. The title (splash): the
-title's region stands out from the background. The menu (and the shell, which reaches it): the
-header shows a title and the tab bar its open tab. The UI gallery: its background and every
-colour its widgets are drawn in are on screen. Any other scene gets the general check only.
+title's region stands out from the background. The menu (and the first scene, whose start-up
+reaches it): the splash has gone, the header shows a title and the tab bar its open tab. The UI
+gallery: its background and every colour its widgets are drawn in are on screen. Any other scene gets the general check only.
 """
 import struct
 import sys
@@ -73,6 +73,18 @@ def hexrgb(text):
     return tuple(int(text[i:i + 2], 16) for i in (1, 3, 5))
 
 
+# The splash's deep blue, strongest at its top, where the menu has its light header.
+SPLASH_TOP = hexrgb("#3C7BFF")
+
+
+def check_menu_shown(width, height, bpp, rows):
+    top = count(rows, bpp, SPLASH_TOP, 0, height // 4)
+    samples = len(rows[0:height // 4:2]) * len(range(0, width * bpp, bpp * 2))
+    if top > samples // 50:
+        return "the splash still covers the screen"
+    return check_menu(width, height, bpp, rows)
+
+
 def pixel(rows, bpp, x, y):
     return rows[y][x * bpp:x * bpp + 3]
 
@@ -128,8 +140,9 @@ def check_gallery(width, height, bpp, rows):
     return None
 
 
-# The shell opens on the title and goes on to the menu within the smoke's frames.
-RULES = {"splash": check_title, "shell": check_menu, "Menu": check_menu, "ui-gallery": check_gallery}
+# The first scene starts the game, and a run named after the menu takes the same road: both show
+# the menu, uncovered, within the smoke's frames.
+RULES = {"splash": check_title, "Initializing": check_menu_shown, "Menu": check_menu_shown, "ui-gallery": check_gallery}
 
 
 def main():

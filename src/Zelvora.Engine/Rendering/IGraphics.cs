@@ -60,7 +60,7 @@ public interface IGraphics
 }
 
 /// <summary>The headless surface: draws nothing, records what was asked so tests can look.</summary>
-public sealed class NullGraphics : IGraphics
+public sealed partial class NullGraphics : IGraphics
 {
     private readonly Dictionary<long, (int W, int H)> _targets = new();
 
@@ -81,7 +81,11 @@ public sealed class NullGraphics : IGraphics
     private Rect? _scissor;
     private RenderTexture? _target;
 
-    public void BeginFrame() => _building.Clear();
+    public void BeginFrame()
+    {
+        _building.Clear();
+        BeginWorldFrame();
+    }
 
     public void EndFrame()
     {
@@ -89,7 +93,11 @@ public sealed class NullGraphics : IGraphics
         Calls.Clear();
         Calls.AddRange(_building);
         _scissor = null;
+        EndWorldFrame();
     }
+
+    partial void BeginWorldFrame();
+    partial void EndWorldFrame();
 
     public void Clear(Color32 color) { }
     public void DrawText(string text, int x, int y, int size, Color32 color) { }

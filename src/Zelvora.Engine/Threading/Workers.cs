@@ -6,9 +6,32 @@ namespace Zelvora.Engine.Threading;
 /// </summary>
 public static class Workers
 {
-    public static Task Run(Action job) => Task.Run(job);
+    private static int _running;
 
-    public static Task<T> Run<T>(Func<T> job) => Task.Run(job);
+    /// <summary>A job started with <c>Run</c> has not ended yet (the quit path waits for these).</summary>
+    public static bool Busy => Volatile.Read(ref _running) > 0;
+
+    public static Task Run(Action job)
+    {
+        ArgumentNullException.ThrowIfNull(job);
+        Interlocked.Increment(ref _running);
+        return Task.Run(() =>
+        {
+            try { job(); }
+            finally { Interlocked.Decrement(ref _running); }
+        });
+    }
+
+    public static Task<T> Run<T>(Func<T> job)
+    {
+        ArgumentNullException.ThrowIfNull(job);
+        Interlocked.Increment(ref _running);
+        return Task.Run(() =>
+        {
+            try { return job(); }
+            finally { Interlocked.Decrement(ref _running); }
+        });
+    }
 
     /// <summary>
     /// Runs the job on a thread of its own and completes with its result, or with

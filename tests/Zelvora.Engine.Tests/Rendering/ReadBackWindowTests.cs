@@ -1,80 +1,13 @@
-using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using Zelvora.Engine.Backends.Raylib;
 using Zelvora.Engine.Rendering;
+using Zelvora.TestSupport;
 using RenderTexture = Zelvora.Engine.Rendering.RenderTexture;
 using Texture2D = Zelvora.Engine.Rendering.Texture2D;
 using Color = Zelvora.Engine.Rendering.Color;
 
 namespace Zelvora.Engine.Tests.Rendering;
-
-/// <summary>A test that needs an X display: uses $DISPLAY, or starts a private Xvfb; skipped when neither works.</summary>
-public sealed class DisplayFactAttribute : FactAttribute
-{
-    public DisplayFactAttribute()
-    {
-        if (!TestDisplay.Ensure(out var why)) Skip = $"needs an X display and none could be made ({why})";
-    }
-}
-
-internal static class TestDisplay
-{
-    // the managed environment is not what native code reads: the X client library asks libc
-    [System.Runtime.InteropServices.DllImport("libc", CharSet = System.Runtime.InteropServices.CharSet.Ansi)]
-    private static extern int setenv(string name, string value, int overwrite);
-
-    private static readonly object Gate = new();
-    private static bool? _ok;
-    private static string _why = "";
-    private static Process? _xvfb;
-
-    /// <summary>Stops the Xvfb this process started, if any (it also ends by itself when its last client leaves).</summary>
-    public static void Release()
-    {
-        lock (Gate)
-        {
-            try { if (_xvfb is { HasExited: false }) _xvfb.Kill(); }
-            catch (InvalidOperationException) { }
-            _xvfb = null;
-        }
-    }
-
-    public static bool Ensure(out string why)
-    {
-        lock (Gate)
-        {
-            if (_ok == null) (_ok, _why) = Start();
-            why = _why;
-            return _ok.Value;
-        }
-    }
-
-    private static (bool, string) Start()
-    {
-        if (!OperatingSystem.IsLinux()) return (false, "not Linux");
-        if (Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 }) return (true, "");
-        var xvfb = new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists);
-        if (xvfb == null) return (false, "no DISPLAY and no Xvfb installed; apt-get install xvfb");
-        for (int n = 90 + Environment.ProcessId % 50; n < 200; n++)
-        {
-            if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) continue;
-            var info = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { $":{n}", "-screen", "0", "640x480x24", "-nolisten", "tcp", "-terminate" }) info.ArgumentList.Add(a);
-            var p = Process.Start(info);
-            if (p == null) continue;
-            for (int i = 0; i < 100 && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}"); i++) Thread.Sleep(50);
-            if (p.HasExited) continue;
-            _xvfb = p;
-            AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { _xvfb.Kill(); } catch { } };
-            Thread.Sleep(200);
-            Environment.SetEnvironmentVariable("DISPLAY", $":{n}");
-            setenv("DISPLAY", $":{n}", 1);
-            return (true, "");
-        }
-        return (false, "Xvfb would not start");
-    }
-}
 
 [Collection("Engine")]
 public class ReadBackWindowTests

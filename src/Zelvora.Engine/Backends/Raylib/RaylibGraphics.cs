@@ -15,7 +15,7 @@ namespace Zelvora.Engine.Backends.Raylib;
 /// when their version changes; render targets live on the GPU and are read back flipped the right
 /// way up (GL stores them bottom row first).
 /// </summary>
-public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
+public sealed unsafe partial class RaylibGraphics : IGraphics, IDisposable
 {
     private readonly Dictionary<long, (NativeTexture Native, int Version, FilterMode Filter)> _textures = new();
     private readonly Dictionary<long, NativeRenderTexture> _targets = new();
@@ -32,6 +32,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
     public void BeginFrame()
     {
         ReleaseDisposed();
+        ReleaseDisposedMeshes();
         Raylib_cs.Raylib.BeginDrawing();
     }
 
@@ -187,6 +188,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
 
     public void Dispose()
     {
+        DisposeWorld();
         foreach (var (native, _, _) in _textures.Values) Raylib_cs.Raylib.UnloadTexture(native);
         foreach (var rt in _targets.Values) Raylib_cs.Raylib.UnloadRenderTexture(rt);
         _textures.Clear();

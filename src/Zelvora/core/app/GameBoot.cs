@@ -1,4 +1,3 @@
-using System.Globalization;
 using Zelvora.Engine;
 using Zelvora.Engine.Diagnostics;
 using Zelvora.Engine.Hosting;
@@ -10,20 +9,20 @@ namespace Zelvora.Boot;
 /// <summary>Turns a command line into a running game.</summary>
 public static class GameBoot
 {
-    public const string ShellSceneName = "shell";
+    /// <summary>The scene a run starts in unless <c>--scene</c> names another.</summary>
+    public static string FirstSceneName => InitializingScene.Name;
 
     /// <summary>Scenes other parts of the game register before the first load.</summary>
     public static readonly List<Action<EngineLoop>> SceneRegistrations = new();
 
     public static int Run(string[] args)
     {
-        CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
-        CultureInfo.DefaultThreadCurrentUICulture = CultureInfo.InvariantCulture;
-        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
-        CultureInfo.CurrentUICulture = CultureInfo.InvariantCulture;
+        // The command line's numbers too are read in the invariant culture.
+        MainManager.UseInvariantCulture();
 
         EngineIdentity.Use(GameIdentity.Value);
         ContentServerFlag.Register();
+        StartUpFlags.Register();
         WindowSizeFlag.Register();
         CommandLine line;
         try
@@ -73,9 +72,10 @@ public static class GameBoot
             EngineHooks.AfterFirstSceneLoad.Add(Tools.IO.Serializer.Setup);
             EngineHooks.AfterFirstSceneLoad.Add(() => DeepLinksManager.Create());
             RegisterScenes(world);
-            var first = line.Scene ?? ShellSceneName;
+            var first = line.Scene ?? FirstSceneName;
             if (!world.Scenes.Has(first))
                 throw new UsageException($"no scene named '{first}' (known: {string.Join(", ", world.Scenes.Names)})");
+            StartUpFlags.Apply(line, world);
             world.Scenes.LoadAsync(first);
         }
 
@@ -113,8 +113,8 @@ public static class GameBoot
     /// <summary>Every scene the game ships, under its name.</summary>
     private static void RegisterScenes(EngineLoop world)
     {
-        world.Scenes.Register(ShellSceneName, ShellTitle.Build);
-        world.Scenes.Register(ShellTitle.SplashSceneName, () => ShellTitle.Build(holdSplash: true));
+        world.Scenes.Register(InitializingScene.Name, InitializingScene.Build);
+        world.Scenes.Register(InitializingScene.SplashOnlyName, InitializingScene.BuildSplashOnly);
         world.Scenes.Register(MenuScene.Name, MenuScene.Build);
         Zelvora.Engine.UI.Gallery.UiGallery.Register(world);
         SkinSampleScene.Register(world);

@@ -62,8 +62,17 @@ public partial class MainManager : Component
         _instance?.StopRoutine(handle);
     }
 
-    /// <summary>Makes this object the running root; the first step of the root's start.</summary>
+    /// <summary>
+    /// Makes this object the running root as a registry and routine host only: its start then runs
+    /// no start-up sequence (test beds and tools that bring up services of their own).
+    /// </summary>
     internal void RegisterAsRoot() => _instance = this;
+
+    protected override void OnDestroy()
+    {
+        Korvane.InternetManager.OnInternetDisconnected -= OnInternetDisconnected;
+        if (_instance == this) _instance = null;
+    }
 
     /// <summary>
     /// Tests only: empties the registry so that each case starts as a fresh process would. The
@@ -72,6 +81,7 @@ public partial class MainManager : Component
     internal static void ResetForTests()
     {
         _instance = null;
+        _isBlockedNewSession = false;
         _localNotificationManager = null;
         AudioManager = null;
         GameConfig = null;

@@ -11,6 +11,13 @@ public static class MenuScene
 
     public static void Build()
     {
+        if (!SceneManager.IsSwitching)
+        {
+            // Named on the command line: the menu is reached the one way there is, through the
+            // start-up, which switches here once its services are up.
+            InitializingScene.Build();
+            return;
+        }
         WindowTemplates.Register();
         var windows = WindowLook.CreateWindowsCanvas();
         var group = windows.Owner.AddComponent<CanvasGroup>();
@@ -20,11 +27,5 @@ public static class MenuScene
         var controller = scene.AddComponent<MenuSceneController>();
         controller._windowManager = windowManager;
         controller._uiCanvasGroup = group;
-        if (SceneManager.IsSwitching) return;
-        // Started by its name (--scene): bring up the services a switch would have found, and
-        // open the menu as the switch would.
-        ShellServices.Build();
-        MainManager.InitAudio(ScriptbleSounds.Load());
-        controller.Init(new MenuSceneArgs(MenuWindowTabType.Library));
     }
 }

@@ -10,7 +10,7 @@ public static class WindowTemplates
     public static void Register()
     {
         Templates.Register(MenuWindow.TemplateName, MenuWindow.Build);
-        Templates.Register(GameWindow.TemplateName, p => Screen<GameWindow>(p, "Painting", "The picture and its colours open here.", BaseWindow.ActivateStyle.Right).Owner);
+        Templates.Register(GameWindow.TemplateName, GameWindow.Build);
         Templates.Register(BookWindow.TemplateName, p => Screen<BookWindow>(p, "Book", "A book's pictures open two at a time as you finish them.", BaseWindow.ActivateStyle.Right).Owner);
         Templates.Register(WinWindow.TemplateName, p => Screen<WinWindow>(p, "Well done!", "Your picture is finished.", BaseWindow.ActivateStyle.Custom).Owner);
         Templates.Register(EventWinWindow.TemplateName, p => Screen<EventWinWindow>(p, "Well done!", "Your event picture is finished.", BaseWindow.ActivateStyle.Custom).Owner);
@@ -21,7 +21,7 @@ public static class WindowTemplates
         Templates.Register(ConfirmDeletePersonalDataWindow.TemplateName, p => Popup<ConfirmDeletePersonalDataWindow>(p, "Are you sure?", "Deleting your data cannot be undone.", "Close", BaseWindow.ActivateStyle.Bottom).Owner);
         Templates.Register(PersonalDataDeletedWindow.TemplateName, p => Popup<PersonalDataDeletedWindow>(p, "Data deleted", "Your personal data was deleted.", "OK", BaseWindow.ActivateStyle.Bottom).Owner);
         Templates.Register(NoConnectionWindow.TemplateName, NoConnectionWindow.Build);
-        Templates.Register(RestartWindow.TemplateName, p => Popup<RestartWindow>(p, "Start again?", "The picture's progress can be cleared here.", "Close", BaseWindow.ActivateStyle.Bottom).Owner);
+        Templates.Register(RestartWindow.TemplateName, RestartWindow.Build);
         Templates.Register(DeletePhotoWindow.TemplateName, p => Popup<DeletePhotoWindow>(p, "Delete photo?", "Your own picture can be removed here.", "Close", BaseWindow.ActivateStyle.Bottom).Owner);
         Templates.Register(EventStageFinishedWindow.TemplateName, p => Popup<EventStageFinishedWindow>(p, "Stage complete!", "A prize is waiting for you.", "OK", BaseWindow.ActivateStyle.Bottom).Owner);
         Templates.Register(EventTabTutorialWindow.TemplateName, p => Popup<EventTabTutorialWindow>(p, "Events", "Finish an event's pictures to win prizes.", "OK", BaseWindow.ActivateStyle.Bottom).Owner);

@@ -117,6 +117,9 @@ public class ProgressManager
 
     private static string FullLegacyPath() => Path.Combine(LoadingLocal.LocalPath, _progressPath, _progressFile);
 
+    /// <summary>A record file write is running or waiting (the app's quit waits for it).</summary>
+    public bool HasPendingWrites => _writes.IsBusy;
+
     private void UseFiles<TInfo>(ProgressStore<TInfo> store) where TInfo : ImageInfo
     {
         store.Files = _files;

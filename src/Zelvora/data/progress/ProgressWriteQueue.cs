@@ -24,6 +24,12 @@ internal sealed class ProgressWriteQueue
     private readonly Dictionary<string, Lane> _lanes = new(StringComparer.Ordinal);
     private readonly object _gate = new();
 
+    /// <summary>A write is running or waiting (the app's quit waits for it).</summary>
+    public bool IsBusy
+    {
+        get { lock (_gate) return _lanes.Count > 0; }
+    }
+
     /// <summary>Writes <paramref name="state"/> into the files of <paramref name="key"/>, after the key's running write.</summary>
     /// <returns>Whether the write that covered this state succeeded; faults with the error of that write.</returns>
     public Task<bool> Write(string key, ProgressFileState state, ProgressFiles files)

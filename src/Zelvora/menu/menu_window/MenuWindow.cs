@@ -90,8 +90,60 @@ public class MenuWindow : BaseWindow
                 window.SelectTab(tab, byButton: true);
             });
         }
+        window._pictures = BuildPictureList(parts.Content.Owner);
         window.ShowTab(MenuWindowTabType.Library);
         return parts.Root;
+    }
+
+    /// <summary>How many of the library's first pictures the menu offers as plain buttons.</summary>
+    public const int PictureButtons = 4;
+
+    private SceneObject? _pictures;
+    private readonly List<Button> _pictureButtons = new();
+
+    /// <summary>The library's first pictures, each a button that starts it (until the library tab has its grid).</summary>
+    public IReadOnlyList<Button> PictureButtonsShown => _pictureButtons;
+
+    private static SceneObject BuildPictureList(SceneObject content)
+    {
+        var list = content.CreateChild("Pictures");
+        var rect = list.Rect();
+        rect.AnchorMin = new Vector2(0.06f, 0);
+        rect.AnchorMax = new Vector2(0.94f, 0);
+        rect.Pivot = new Vector2(0.5f, 0);
+        rect.SizeDelta = new Vector2(0, PictureButtons * 140);
+        rect.AnchoredPosition = new Vector2(0, 240);
+        var layout = list.AddComponent<VerticalLayoutGroup>();
+        layout.Spacing = 20;
+        layout.ChildForceExpandWidth = true;
+        layout.ChildForceExpandHeight = true;
+        return list;
+    }
+
+    // the catalogue can arrive after the menu opened
+    protected override void Update()
+    {
+        if (_pictureButtons.Count == 0 && Zelvora.Engine.Time.FrameCount % 15 == 0) RefreshPictures();
+    }
+
+    /// <summary>Offers the library's first pictures again (the catalogue may have arrived since).</summary>
+    public void RefreshPictures()
+    {
+        if (_pictures == null) return;
+        var pictures = MainManager.ProgressManager?.GetAllImages().Where(p => p is { Key: not null, Hidden: false }).Take(PictureButtons).ToList() ?? new List<ImageInfo>();
+        if (pictures.Count == _pictureButtons.Count && pictures.Select(p => p.Key).SequenceEqual(_pictureButtons.Select(b => b.Owner.Tag))) return;
+        foreach (var b in _pictureButtons) b.Owner.Destroy();
+        _pictureButtons.Clear();
+        for (int i = 0; i < pictures.Count; i++)
+        {
+            var picture = pictures[i];
+            var started = MainManager.ProgressManager?.IsStarted(picture) == true;
+            var button = WindowLook.AddButton(_pictures, "Picture", $"{(started ? "Continue" : "Paint")} picture {i + 1}",
+                i == 0 ? WindowLook.Primary : WindowLook.Card, i == 0 ? WindowLook.PrimaryText : WindowLook.Primary);
+            button.Owner.Tag = picture.Key;
+            button.OnClick.AddListener(() => Gamer.StartLevel(picture, LevelStartSource.library));
+            _pictureButtons.Add(button);
+        }
     }
 
     /// <summary>Selects the start tab and starts the window's own start-up; called once by the menu scene.</summary>
@@ -129,6 +181,7 @@ public class MenuWindow : BaseWindow
     public override void OnActivate(bool silent)
     {
         _view?.SetActive(true);
+        RefreshPictures();
         if (WindowManager.Instance?.TopWindow == this) ApplicationData.UpdateABTestSkin();
     }
 

@@ -76,6 +76,9 @@ public partial class DiamandGameManager : Component
     /// <summary>A zone was opened while the tutorial has not been shown yet.</summary>
     public event Action OnNeedTutorHand = () => { };
 
+    /// <summary>The picture of the level has no usable image: its board will never be ready.</summary>
+    public event Action? TextureMissing;
+
     /// <summary>A colour number was finished in the open zone; the continuation (if any) moves on to the next number.</summary>
     public event Action<ColorItemInfo, Action?>? NumberFinished;
 
@@ -220,6 +223,7 @@ public partial class DiamandGameManager : Component
         if (texture == null)
         {
             Log.Error($"[level] {CatalogueKey.Show(CurrentImageKey)}: the picture has no usable image; the level stays loading");
+            TextureMissing?.Invoke();
             return;
         }
         try

@@ -1,22 +1,5 @@
 using System.Collections;
 
-/// <summary>The game screen: one picture being painted.</summary>
-public class GameWindow : BaseWindow
-{
-    public const string TemplateName = "game_window";
-
-    public override BannerState BannerEnabled => BannerState.Enabled;
-
-    /// <summary>The music plays while the game screen is open.</summary>
-    public override void Activate()
-    {
-        base.Activate();
-        MainManager.AudioManager?.PlayBackground();
-    }
-
-    public override void OnDeactivate() => MainManager.AudioManager?.StopBackground();
-}
-
 /// <summary>The win screen of a finished picture.</summary>
 public class WinWindow : BaseWindow
 {
@@ -36,12 +19,4 @@ public class WinWindow : BaseWindow
     }
 
     protected override IEnumerator CustomActivateRoutine() => WindowTemplates.Enter(this);
-}
-
-/// <summary>Restarts or deletes a picture's progress.</summary>
-public class RestartWindow : BaseWindow
-{
-    public const string TemplateName = "restart_window";
-
-    public override bool UpdatePreviousOnExit => true;
 }

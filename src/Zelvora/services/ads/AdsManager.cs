@@ -8,7 +8,7 @@ using Zelvora.Platform.Ads;
 /// app's consent flags, hands consent over and shows or hides the bottom banner. Created once by
 /// the start-up and kept for the process.
 /// </summary>
-public class AdsManager
+public partial class AdsManager
 {
     private static bool _isSetAdditionalBeforeRequestAds;
 
@@ -89,6 +89,7 @@ public class AdsManager
     {
         InitializedSDK = false;
         _isSetAdditionalBeforeRequestAds = false;
+        PictureId = "";
     }
 }
 

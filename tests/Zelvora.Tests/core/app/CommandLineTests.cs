@@ -66,6 +66,6 @@ public sealed class CommandLineTests
         }
         Assert.Contains(expected, out_.ToString());
         Assert.Equal("", err.ToString());
-        if (flag == "--list-scenes") Assert.Contains(GameBoot.ShellSceneName, out_.ToString().Split(Environment.NewLine));
+        if (flag == "--list-scenes") Assert.Contains(GameBoot.FirstSceneName, out_.ToString().Split(Environment.NewLine));
     }
 }

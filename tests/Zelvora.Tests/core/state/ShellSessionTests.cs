@@ -24,7 +24,7 @@ public sealed class ShellSessionTests : IDisposable
         var prefs = Path.Combine(_folder, "prefs.json");
         EnginePaths.PrefsFile = prefs;
         Preferences.Use(null);
-        Assert.Equal(0, GameBoot.Run(["--headless", "--frames", "30", "--data-dir", Path.Combine(_folder, "data")]));
+        Assert.Equal(0, GameBoot.Run(["--headless", "--frames", "150", "--data-dir", Path.Combine(_folder, "data")]));
         return new PreferencesStore(prefs);
     }
 
