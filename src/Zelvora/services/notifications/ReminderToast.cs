@@ -15,7 +15,7 @@ using Zelvora.Platform.Notifications;
 public sealed class ReminderToast : Component
 {
     public const float ShowSeconds = 6f;
-    private const float CardHeight = 220;
+    private const float CardHeight = 190;
     private const float SlideSeconds = 0.3f;
 
     private static ReminderToast? _ticker;
@@ -75,10 +75,10 @@ public sealed class ReminderToast : Component
         accent.RaycastTarget = false;
         accent.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(28, 28), new Vector2(44, 0));
         _title = WindowLook.AddLabel(cardObj, "Title", "", WindowLook.BodySize + 4, FontStyle.Bold, WindowLook.Text, TextAnchor.UpperLeft);
-        _title.RectTransform.Stretch(88, 36, 36, CardHeight - 96);
+        _title.RectTransform.Stretch(88, CardHeight - 100, 36, 40);
         _title.Wrap = false;
         _message = WindowLook.AddLabel(cardObj, "Message", "", WindowLook.BodySize - 4, FontStyle.Normal, WindowLook.SecondaryText, TextAnchor.UpperLeft);
-        _message.RectTransform.Stretch(88, 100, 36, 24);
+        _message.RectTransform.Stretch(88, 28, 36, 112);
         cardObj.SetActive(false);
     }
 

@@ -34,6 +34,12 @@ public class RateWindow : BaseWindow
         window.SetUp(parts.Content, ActivateStyle.Bottom);
         window.Look = parts;
         parts.Message?.RectTransform.Stretch(70, 330, 70, 310);
+        // The window below is put away while this one is open: the soft background stands in for it.
+        if (parts.Root.Find("Dim")?.GetComponent<Image>() is { } dim)
+        {
+            dim.Sprite = WindowLook.BackgroundSprite;
+            dim.Color = Color.White;
+        }
         var row = parts.Content.Owner.CreateChild("Stars").Rect();
         row.Place(new Vector2(0.5f, 1), new Vector2(5 * 104, 104), new Vector2(0, -184), new Vector2(0.5f, 1));
         var star = SkinArt.Find("icon_star");
@@ -43,7 +49,7 @@ public class RateWindow : BaseWindow
             image.Sprite = star;
             image.Color = Color.FromHex("#FFC53D");
             image.RaycastTarget = false;
-            image.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(96, 96), new Vector2(52 + i * 104, 0));
+            image.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(96, 96), new Vector2((i - 2) * 104, 0));
             window._stars.Add(image.RectTransform);
         }
         window._submitButton = parts.Primary;

@@ -1,0 +1,26 @@
+using Zelvora.Engine;
+using Zelvora.Engine.Scene;
+using Zelvora.Engine.Tweening;
+using Zelvora.Platform.Notifications;
+
+namespace Zelvora.Boot;
+
+/// <summary>
+/// The menu with the rate window over it and a reminder card that has just fallen due:
+/// <c>--scene rate-sample</c> shows both as a player meets them.
+/// </summary>
+public static class RateSampleScene
+{
+    public const string SceneName = "rate-sample";
+
+    public static void Register(EngineLoop world) => world.Scenes.Register(SceneName, () =>
+    {
+        MenuScene.Build();
+        Tweens.DelayedCall(0.6f, () =>
+        {
+            WindowManager.Instance?.OpenRateWindow().Init(null);
+            ReminderToast.Show(new DesktopNotificationPlugin.Reminder(0, "A new daily picture is here",
+                "Tap to open today's picture.", Tools.WallClock.Now, 0, "zelvora://notification?type=daily"));
+        });
+    });
+}
