@@ -48,7 +48,7 @@ public sealed class DesktopNotificationPlugin
             return;
         }
         _pending.RemoveAll(r => r.Id == id);
-        _pending.Add(new Reminder(id, title, message, _now().AddSeconds(Math.Max(0, delaySeconds)), Math.Max(0, repeatSeconds), uri));
+        _pending.Add(new Reminder(id, title, message, WholeSecond(_now().AddSeconds(Math.Max(0, delaySeconds))), Math.Max(0, repeatSeconds), uri));
         _pending.Sort((a, b) => a.FireTime.CompareTo(b.FireTime));
         _dirty = true;
     }
@@ -83,6 +83,13 @@ public sealed class DesktopNotificationPlugin
         Flush();
         // Only the latest of several missed reminders is worth showing.
         Due?.Invoke(due[^1]);
+    }
+
+    // The delay is the planned time less now, cut to whole seconds: the planned time is the next whole second.
+    private static DateTime WholeSecond(DateTime time)
+    {
+        var ticks = (time.Ticks + TimeSpan.TicksPerSecond - 1) / TimeSpan.TicksPerSecond * TimeSpan.TicksPerSecond;
+        return new DateTime(ticks, time.Kind);
     }
 
     /// <summary>Writes the schedule file when the plan changed since the last write.</summary>

@@ -201,6 +201,16 @@ public sealed class NotificationPlannerTests : IDisposable
     }
 
     [Fact]
+    public void A_build_within_a_second_still_files_the_reminders_at_their_whole_times()
+    {
+        _now = Wednesday.AddHours(10.5).AddMilliseconds(600);
+        Ready();
+        new LocalNotificationManager().CreateNotificationsOnInited();
+        Assert.Contains(_plugin.Pending, r => r.FireTime == Wednesday.AddHours(13));
+        Assert.All(_plugin.Pending, r => Assert.Equal(0, r.FireTime.Ticks % TimeSpan.TicksPerSecond));
+    }
+
+    [Fact]
     public void One_time_reminders_take_ids_from_120_and_passed_ones_none()
     {
         Ready();
