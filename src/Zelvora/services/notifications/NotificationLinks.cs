@@ -10,12 +10,11 @@ public static class NotificationLinks
         switch (data.Host)
         {
             case "notification":
-                var daily = data.Get("type") == "daily";
-                Log.Info("[ReceiveNotification] type: " + (data.Get("type") ?? ""));
-                MenuWindow.Screen = daily ? MenuWindow.TabScreen.daily : MenuWindow.TabScreen.library;
+                var (tab, screen) = MainManager.RouteLink(uri);
+                MenuWindow.Screen = screen;
                 var windows = WindowManager.Instance;
                 if (windows?.GetMenuWindow() is { } menu && windows.TopWindow == menu)
-                    menu.SelectTab(daily ? MenuWindowTabType.Daily : MenuWindowTabType.Library, false);
+                    menu.SelectTab(tab, false);
                 break;
             case "bonus":
                 App.RaiseLinkReceived(uri);
