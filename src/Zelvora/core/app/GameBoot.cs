@@ -118,6 +118,7 @@ public static class GameBoot
         world.Scenes.Register(MenuScene.Name, MenuScene.Build);
         Zelvora.Engine.UI.Gallery.UiGallery.Register(world);
         SkinSampleScene.Register(world);
+        ColorBarScene.Register(world);
         RateSampleScene.Register(world);
         foreach (var register in SceneRegistrations) register(world);
     }

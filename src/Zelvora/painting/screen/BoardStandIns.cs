@@ -101,46 +101,6 @@ public sealed class HiddenZoomButton : IZoomButton
     internal void Press() => OnClick();
 }
 
-/// <summary>A colour bar with no view: the level picks the numbers in its own order.</summary>
-public sealed class HiddenColorBar : IUIColorBar
-{
-    public event Action<int, Color> OnSelectColor = delegate { };
-
-    /// <summary>The number the level selected last.</summary>
-    public int Selected { get; private set; }
-
-    public void Initialize(ImageViewInfo imageInfo, PageInfo page)
-    {
-    }
-
-    public void ResetView() => Selected = 0;
-
-    public void SetSelect(ItemInfo info) => Selected = info.Number;
-
-    public void SendUseColor(ItemInfo info)
-    {
-    }
-
-    public void Hide()
-    {
-    }
-
-    /// <summary>Keeps the event's subscribers reachable for a later view.</summary>
-    internal void Pick(int number, Color color) => OnSelectColor(number, color);
-}
-
-/// <summary>Placement tools with no view.</summary>
-public sealed class HiddenTools : IGameToolViewsManager
-{
-    public void SetToolsActive(bool isActive, bool fast)
-    {
-    }
-
-    public void ShowTooltipIfNeed(PageInfo page)
-    {
-    }
-}
-
 /// <summary>
 /// The transparent layer over the board: on the overview a tap opens the zone under it, in an
 /// open zone a tap places the diamond of the selected cell under it, and a tap on another zone
@@ -174,7 +134,7 @@ public sealed class BoardTouch : Component, IUITouchPanel, IPointerClickHandler
         var open = area.CurrentPage;
         if (open != null && open.Contains(cell.X, cell.Y) && window.Covers?.SelectionModeOn != true)
         {
-            window.Board.Stamp(cell.X, cell.Y);
+            window.Board.StampWithTool(GameToolsManager.Instance.SelectedTool, cell.X, cell.Y);
             return;
         }
         if (area.Pages.FirstOrDefault(p => p.Contains(cell.X, cell.Y)) is { IsComplete: false } zone)

@@ -33,6 +33,8 @@ public class GameWindow : BaseWindow, IGameWindow, IDisposable
     private DiamandGameManager? _diamondGameManager;
     private SceneObject? _gameContent;
     private BoardPlane? _board;
+    private UIColorBar? _colorBar;
+    private GameToolViewsManager? _tools;
     private CanvasGroup? _renderTextureRawImageCanvas;
     private TutorHand? _tutorPart;
     private SceneObject? _gameLoader;
@@ -66,6 +68,10 @@ public class GameWindow : BaseWindow, IGameWindow, IDisposable
 
     public DiamandGameManager? LevelController => _diamondGameManager;
     public BoardPlane? Board => _board;
+
+    public UIColorBar? ColorBar => _colorBar;
+
+    public GameToolViewsManager? Tools => _tools;
     public PlainCovers? Covers => _covers;
     public GamePreview? Preview => _progressPreview;
     public TutorHand? TutorHand => _tutorPart;
@@ -105,8 +111,10 @@ public class GameWindow : BaseWindow, IGameWindow, IDisposable
         var panel = touch.Owner.AddComponent<BoardTouch>();
         panel.Window = window;
         window._covers = new PlainCovers();
-        window._diamondGameManager.Bind(new BoardViews(window, window._covers, new StillBoardCamera(), new HiddenTools(),
-            new HiddenZoomButton(), new HiddenColorBar(), window._board, window._board, panel));
+        window._colorBar = ColorBarView.Build(root);
+        window._tools = ToolPanelView.Build(root, WindowLook.TopBarHeight + 24);
+        window._diamondGameManager.Bind(new BoardViews(window, window._covers, new StillBoardCamera(), window._tools,
+            new HiddenZoomButton(), window._colorBar, window._board, window._board, panel));
 
         // what covers the board until it is ready, faded out once
         var cover = root.CreateChild("Cover");
@@ -131,6 +139,10 @@ public class GameWindow : BaseWindow, IGameWindow, IDisposable
         window._backToMenu = WindowLook.AddIconButton(bar, "Back", "‹");
         window._backToMenu.Owner.Rect().Place(new Vector2(0, 0.5f), new Vector2(112, 112), new Vector2(28, 0), new Vector2(0, 0.5f));
 
+        // the bar and the tools over the board and its cover, under the screen's own overlays
+        window._colorBar.Owner.SetAsLastSibling();
+        window._tools.Owner.SetAsLastSibling();
+        window._tools._noAdNotice?.Owner.SetAsLastSibling();
         window._progressPreview = BuildPreview(root);
         window._tutorPart = BuildTutorHand(root);
         (window._gratzViewGroup, window._gratzView, window._gratzText, window._completedGratzText) = BuildGratz(root);
@@ -291,6 +303,14 @@ public class GameWindow : BaseWindow, IGameWindow, IDisposable
             _diamondManagerInitialized = false;
             _tutorPart?.SetActive(false);
             _diamondGameManager?.zoomButton?.SetActive(false);
+            // the tools only once the tutorial has been shown; bar and tools change places by the remote switch
+            var swapped = FirebaseRemote.Instance.GetValueBool(RemoteConfigs.colors_and_tools_swap);
+            if (_colorBar != null) ColorBarView.Dock(_colorBar, swapped ? UIColorBar.Position.Top : UIColorBar.Position.Bottom, WindowLook.TopBarHeight);
+            if (_tools != null)
+            {
+                ToolPanelView.Dock(_tools, atBottom: swapped, WindowLook.TopBarHeight + 24);
+                _tools.SetActive(ApplicationData.TutorShown);
+            }
             if (_progressPreview != null)
                 _progressPreview.SetActive(FirebaseRemote.Instance.GetValueBool(RemoteConfigs.progress_on_gamescreen) && ApplicationData.ProgressOnGameScreenEnabled.Value);
             StartRoutine(SetUp(level));
