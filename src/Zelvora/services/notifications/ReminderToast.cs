@@ -26,7 +26,11 @@ public sealed class ReminderToast : Component
     private string? _uri;
     private double _hideAt;
 
-    static ReminderToast() => ProcessState.Register(nameof(ReminderToast), () => _ticker = null);
+    static ReminderToast() => ProcessState.Register(nameof(ReminderToast), () =>
+    {
+        _ticker = null;
+        Current = null;
+    });
 
     /// <summary>The reminder on screen, or null.</summary>
     public static NotificationsReminder? Current { get; private set; }
