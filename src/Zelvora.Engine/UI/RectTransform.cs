@@ -325,8 +325,10 @@ public class RectTransform : Transform
         if (!_valid) return; // descendants of a stale node are stale already
         _valid = false;
         if (OwnerOrNull == null) return;
-        foreach (var child in Owner.Children)
-            if (child.Transform is RectTransform rt) rt.MarkDirty();
+        // by index: a foreach over the read-only list would box its enumerator at every move
+        var children = Owner.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].Transform is RectTransform rt) rt.MarkDirty();
     }
 
     protected internal override void OnHierarchyChanged()

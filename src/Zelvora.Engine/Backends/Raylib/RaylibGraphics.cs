@@ -67,10 +67,16 @@ public sealed unsafe partial class RaylibGraphics : IGraphics, IDisposable
             case Texture2D { IsDisposed: true }:
             case RenderTexture { IsDisposed: true }:
                 return;
+            case MaskedMaterial masked: DrawMasked(masked, vertices, indices); return;
             case Texture2D t: id = Upload(t).Id; break;
             case RenderTexture rt: id = Target(rt).Texture.Id; flipV = true; break;
             default: return;
         }
+        DrawQuads(id, vertices, indices, flipV);
+    }
+
+    private static void DrawQuads(uint id, ReadOnlySpan<DrawVertex> vertices, ReadOnlySpan<int> indices, bool flipV)
+    {
         Rlgl.DisableBackfaceCulling();
         // Quads are rlgl's native primitive (its triangle batching pads vertex counts between draw
         // calls); a quad-shaped pair of triangles goes as one quad, a lone triangle as a quad
@@ -188,6 +194,7 @@ public sealed unsafe partial class RaylibGraphics : IGraphics, IDisposable
 
     public void Dispose()
     {
+        DisposeMaskShader();
         DisposeWorld();
         foreach (var (native, _, _) in _textures.Values) Raylib_cs.Raylib.UnloadTexture(native);
         foreach (var rt in _targets.Values) Raylib_cs.Raylib.UnloadRenderTexture(rt);

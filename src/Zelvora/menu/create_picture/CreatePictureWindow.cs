@@ -17,5 +17,12 @@ public class DeletePhotoWindow : BaseWindow
 {
     public const string TemplateName = "delete_photo_window";
 
+    private ImageInfo? _imageInfo;
+
+    /// <summary>The picture the dialog is about.</summary>
+    public ImageInfo? ImageInfo => _imageInfo;
+
+    public void Init(ImageInfo imageInfo) => _imageInfo = imageInfo;
+
     public override bool UpdatePreviousOnExit => true;
 }

@@ -1,18 +1,22 @@
-using Zelvora.Engine;
 using System.Collections;
 using System.Numerics;
+using UI;
+using Zelvora.Engine;
 using Zelvora.Engine.Rendering;
 using Zelvora.Engine.Rendering.Text;
 using Zelvora.Engine.Scene;
 using Zelvora.Engine.UI;
 
 /// <summary>
-/// The main menu window: a top bar with the current tab's name and the settings button, the tab's
-/// content and the tab bar at the bottom. The tabs' own screens fill the content area.
+/// The main menu window: a top bar with the current tab's name and the settings button, the
+/// tab's own screen and the tab bar at the bottom. It stays in the window stack for the whole
+/// run, covered (and hidden) while other screens are on top.
 /// </summary>
 public class MenuWindow : BaseWindow
 {
     public const string TemplateName = "library_window";
+    public const float FadeSeconds = 0.2f;
+    public const float TabBarHeight = 190;
 
     // The member names are the placements of a new session and of the launch routing.
     public enum TabScreen
@@ -23,21 +27,25 @@ public class MenuWindow : BaseWindow
         camera = 3,
     }
 
+    internal MenuWindowTabController? _menuWindowTabController;
+    private int _lastSessionIndex = -1;
+    internal CanvasGroup? _canvasGroup;
+    private bool _skinFollowsRemote;
+
     /// <summary>The main screen last shown.</summary>
     public static TabScreen Screen { get; set; } = TabScreen.library;
 
-    private static readonly (MenuWindowTabType Tab, string Name, string Text)[] TabBar =
-    {
-        (MenuWindowTabType.Library, "Library", "Pick a picture and paint it diamond by diamond."),
-        (MenuWindowTabType.Daily, "Daily", "A new picture every day."),
-        (MenuWindowTabType.MyWorks, "My works", "Your pictures in progress and finished ones."),
-        (MenuWindowTabType.Camera, "Create", "Turn a photo into a picture to paint."),
-    };
+    public MenuWindowTabController? TabController => _menuWindowTabController;
 
-    private readonly Dictionary<MenuWindowTabType, (Image Face, Label Text)> _tabButtons = new();
-    private SceneObject? _view;
+    /// <summary>The kind of the current tab.</summary>
+    public MenuWindowTabType CurrentTab => MenuWindowTabController.CurrentTabType;
 
-    public MenuWindowTabType CurrentTab { get; private set; } = MenuWindowTabType.Library;
+    /// <summary>The library tab, when the window has one.</summary>
+    public LibraryTab? Library => _menuWindowTabController?._tabs.OfType<LibraryTab>().FirstOrDefault();
+
+    /// <summary>The picture tiles showing a loaded picture now (diagnostics and tests).</summary>
+    public IReadOnlyList<ImageView> PictureTilesShown =>
+        Library?.Grid?.PoolImageViews.Where(t => t.IsReady && t.Owner.ActiveInHierarchy).ToList() ?? new List<ImageView>();
 
     public override BannerState BannerEnabled => BannerState.Enabled;
 
@@ -46,125 +54,66 @@ public class MenuWindow : BaseWindow
     /// <summary>The menu's look around a menu window of the given kind.</summary>
     public static SceneObject Build<T>(SceneObject? parent) where T : MenuWindow, new()
     {
-        var parts = WindowLook.Screen(parent, nameof(MenuWindow), TabBar[0].Name, TabBar[0].Text, back: false);
-        var window = parts.Root.AddComponent<T>();
-        window.SetUp(parts.Content, ActivateStyle.Custom);
-        window.Look = parts;
-        window._view = parts.Content.Owner;
+        var root = new SceneObject(nameof(MenuWindow), new RectTransform());
+        if (parent != null) root.SetParent(parent);
+        root.Rect().Stretch();
+        var group = root.AddComponent<CanvasGroup>();
+        var window = root.AddComponent<T>();
+        window._canvasGroup = group;
 
-        var settings = WindowLook.AddBarsButton(parts.Title.Owner.Parent!, "Settings");
-        settings.Owner.Rect().Place(new Vector2(1, 0.5f), new Vector2(112, 112), new Vector2(-28, 0), new Vector2(1, 0.5f));
-        settings.OnClick.AddListener(() => WindowManager.Instance?.OpenSettingsWindow());
+        var contentObj = root.CreateChild("Content");
+        var content = contentObj.Rect().Stretch();
+        var bg = contentObj.AddComponent<Image>();
+        bg.Sprite = WindowLook.BackgroundSprite;
+        bg.Color = Color.White;
+        window.SetUp(content, ActivateStyle.Custom);
 
-        var bar = parts.Content.Owner.CreateChild("TabBar");
-        var barRect = bar.Rect();
-        barRect.AnchorMin = Vector2.Zero;
-        barRect.AnchorMax = new Vector2(1, 0);
-        barRect.Pivot = new Vector2(0.5f, 0);
-        barRect.SizeDelta = new Vector2(0, 190);
-        var barFace = bar.AddComponent<Image>();
-        barFace.Color = WindowLook.Card;
-        var barLine = bar.CreateChild("Line").AddComponent<Image>();
-        barLine.Color = WindowLook.Shadow;
-        barLine.RaycastTarget = false;
-        barLine.Owner.AddComponent<LayoutElement>().IgnoreLayout = true;
-        barLine.RectTransform.AnchorMin = new Vector2(0, 1);
-        barLine.RectTransform.AnchorMax = new Vector2(1, 1);
-        barLine.RectTransform.Pivot = new Vector2(0.5f, 0);
-        barLine.RectTransform.SizeDelta = new Vector2(0, 3);
-        var layout = bar.AddComponent<HorizontalLayoutGroup>();
-        layout.Padding = new RectOffset(24, 24, 28, 36);
-        layout.Spacing = 16;
-        layout.ChildForceExpandWidth = true;
-        layout.ChildForceExpandHeight = true;
-        foreach (var (tab, name, _) in TabBar)
-        {
-            var button = WindowLook.AddButton(bar, name, name, WindowLook.Card, WindowLook.SecondaryText, tap: false);
-            var caption = button.Owner.GetComponentInChildren<Label>()!;
-            caption.FontSize = 36;
-            caption.BestFitMaxSize = 36;
-            window._tabButtons[tab] = (button.Owner.GetComponent<Image>()!, caption);
-            button.OnClick.AddListener(() =>
-            {
-                MainManager.AudioManager?.PlayOneShot(Sounds.Flip, 1);
-                window.SelectTab(tab, byButton: true);
-            });
-        }
-        window._pictures = BuildPictureList(parts.Content.Owner);
-        window.ShowTab(MenuWindowTabType.Library);
-        return parts.Root;
-    }
+        // the bars keep clear of the status bar and the bottom edge's safe area
+        var safeArea = contentObj.AddComponent<SafeArea>();
+        safeArea.applyTop = true;
+        safeArea.applyBottom = true;
 
-    /// <summary>How many of the library's first pictures the menu offers as plain buttons.</summary>
-    public const int PictureButtons = 4;
+        var tabsArea = contentObj.CreateChild("Tabs");
+        tabsArea.Rect().Stretch(0, TabBarHeight, 0, WindowLook.TopBarHeight);
 
-    private SceneObject? _pictures;
-    private readonly List<Button> _pictureButtons = new();
+        var controller = root.AddComponent<MenuWindowTabController>();
+        window._menuWindowTabController = controller;
+        controller._tabs.Add(LibraryTab.Build(tabsArea));
+        controller._tabs.Add(CardTab.Build<DailyTab>(tabsArea, "tab_daily", "Daily", "A new picture every day."));
+        controller._tabs.Add(CardTab.Build<MyWorksTab>(tabsArea, "tab_my_works", "My works", "Your pictures in progress and finished ones."));
+        controller._tabs.Add(CardTab.Build<CameraTab>(tabsArea, "tab_create", "Create", "Turn a photo into a picture to paint."));
 
-    /// <summary>The library's first pictures, each a button that starts it (until the library tab has its grid).</summary>
-    public IReadOnlyList<Button> PictureButtonsShown => _pictureButtons;
-
-    private static SceneObject BuildPictureList(SceneObject content)
-    {
-        var list = content.CreateChild("Pictures");
-        var rect = list.Rect();
-        rect.AnchorMin = new Vector2(0.06f, 0);
-        rect.AnchorMax = new Vector2(0.94f, 0);
-        rect.Pivot = new Vector2(0.5f, 0);
-        rect.SizeDelta = new Vector2(0, PictureButtons * 140);
-        rect.AnchoredPosition = new Vector2(0, 240);
-        var layout = list.AddComponent<VerticalLayoutGroup>();
-        layout.Spacing = 20;
-        layout.ChildForceExpandWidth = true;
-        layout.ChildForceExpandHeight = true;
-        return list;
-    }
-
-    // the catalogue can arrive after the menu opened
-    protected override void Update()
-    {
-        if (_pictureButtons.Count == 0 && Zelvora.Engine.Time.FrameCount % 15 == 0) RefreshPictures();
-    }
-
-    /// <summary>Offers the library's first pictures again (the catalogue may have arrived since).</summary>
-    public void RefreshPictures()
-    {
-        if (_pictures == null) return;
-        var pictures = MainManager.ProgressManager?.GetAllImages().Where(p => p is { Key: not null, Hidden: false }).Take(PictureButtons).ToList() ?? new List<ImageInfo>();
-        if (pictures.Count == _pictureButtons.Count && pictures.Select(p => p.Key).SequenceEqual(_pictureButtons.Select(b => b.Owner.Tag))) return;
-        foreach (var b in _pictureButtons) b.Owner.Destroy();
-        _pictureButtons.Clear();
-        for (int i = 0; i < pictures.Count; i++)
-        {
-            var picture = pictures[i];
-            var started = MainManager.ProgressManager?.IsStarted(picture) == true;
-            var button = WindowLook.AddButton(_pictures, "Picture", $"{(started ? "Continue" : "Paint")} picture {i + 1}",
-                i == 0 ? WindowLook.Primary : WindowLook.Card, i == 0 ? WindowLook.PrimaryText : WindowLook.Primary);
-            button.Owner.Tag = picture.Key;
-            button.OnClick.AddListener(() => Gamer.StartLevel(picture, LevelStartSource.library));
-            _pictureButtons.Add(button);
-        }
+        var (title, settings) = TopBar(contentObj);
+        controller._topTitle = title;
+        controller._settingsButton = settings;
+        TabBar(contentObj, controller);
+        controller.Wire();
+        controller.Init(MenuWindowTabType.Library);
+        window.Look = new WindowLook.Parts { Root = root, Content = content, Title = title, Group = group };
+        return root;
     }
 
     /// <summary>Selects the start tab and starts the window's own start-up; called once by the menu scene.</summary>
-    public void Init(MenuWindowTabType tab)
+    public void Init(MenuWindowTabType tabType)
     {
-        SelectTab(tab, byButton: false);
+        _menuWindowTabController?.SelectTab(tabType, false);
+        StartRoutine(StartUp());
     }
 
-    public void SelectTab(MenuWindowTabType tab, bool byButton)
+    /// <summary>The consent path of a first start: once consent is given, the first picture opens.</summary>
+    private IEnumerator StartUp()
     {
-        _ = byButton;
-        CurrentTab = tab;
-        Screen = tab switch
-        {
-            MenuWindowTabType.Daily => TabScreen.daily,
-            MenuWindowTabType.MyWorks => TabScreen.myWorks,
-            MenuWindowTabType.Camera => TabScreen.camera,
-            _ => TabScreen.library,
-        };
-        ShowTab(tab);
+        while (!AdsManager.InitializedSDK) yield return null;
+        if (ApplicationData.GdprAccepted || !ApplicationData.IsShowGDPR) yield break;
+        WindowManager.Instance?.LoadAndShowCmpFlow();
+        while (!ApplicationData.GdprAccepted) yield return null;
+        var key = MainManager.GameConfig?.FirstImageAfterGdpr;
+        if (key == null || MainManager.ProgressManager?.GetImageInfo(key) is not { } picture) yield break;
+        if (WindowManager.Instance is not { } windows) yield break;
+        windows.OpenGameWindow().Init(picture, LevelStartSource.gdpr);
     }
+
+    public void SelectTab(MenuWindowTabType type, bool byButton) => _menuWindowTabController?.SelectTab(type, byButton);
 
     /// <summary>Selects the main tab that <see cref="Screen"/> remembers.</summary>
     public void OpenHomeTab()
@@ -180,45 +129,196 @@ public class MenuWindow : BaseWindow
 
     public override void OnActivate(bool silent)
     {
-        _view?.SetActive(true);
-        RefreshPictures();
-        if (WindowManager.Instance?.TopWindow == this) ApplicationData.UpdateABTestSkin();
+        base.OnActivate(silent);
+        // a new session since the last look: every list back to its top
+        if (_lastSessionIndex >= 0 && _lastSessionIndex != ApplicationData.SessionIndex) _menuWindowTabController?.MoveToTop();
+        // the first activation shows the tab current since creation until the start tab is chosen:
+        // it does not change which screen home goes back to
+        var remembered = Screen;
+        _menuWindowTabController?.OnActivate(silent);
+        if (_lastSessionIndex < 0) Screen = remembered;
+        _lastSessionIndex = ApplicationData.SessionIndex;
+        Owner.SetActive(true);
+        if (WindowManager.Instance?.TopWindow == this)
+        {
+            ApplicationData.UpdateABTestSkin();
+            if (!_skinFollowsRemote)
+            {
+                // registered once: each activation would add one more listener otherwise
+                _skinFollowsRemote = true;
+                FirebaseRemote.Instance.CallAfterUpdateAndNow(ApplicationData.UpdateABTestSkin);
+            }
+        }
     }
 
-    /// <summary>Hidden while covered; shown again by the next activation.</summary>
-    public override void OnDeactivate() => _view?.SetActive(false);
+    /// <summary>Hidden at once while covered (its fade-out and routines stop there); shown again by the next activation.</summary>
+    public override void OnDeactivate()
+    {
+        Owner.SetActive(false);
+        base.OnDeactivate();
+    }
 
     /// <summary>The back key never leaves the menu (and never quits).</summary>
     public override bool BackButtonClick() => false;
 
-    public override string GetName() => $"{GetType().Name}: {CurrentTab}";
+    public override string GetName() => $"{base.GetName()}: {CurrentTab}";
 
-    protected override IEnumerator CustomActivateRoutine() => WindowTemplates.Enter(this);
+    protected override IEnumerator CustomActivateRoutine()
+    {
+        for (float t = 0; ; t += Time.DeltaTime)
+        {
+            if (t >= FadeSeconds)
+            {
+                SetAlpha(1);
+                State = WindowState.Active;
+                OnActivated();
+                yield break;
+            }
+            SetAlpha(t / FadeSeconds);
+            yield return null;
+        }
+    }
 
     protected override IEnumerator CustomDeactivateRoutine()
     {
-        DeactivateFull();
-        yield break;
+        for (float t = 0; ; t += Time.DeltaTime)
+        {
+            if (t >= FadeSeconds)
+            {
+                SetAlpha(0);
+                DeactivateFull();
+                yield break;
+            }
+            SetAlpha(1 - t / FadeSeconds);
+            yield return null;
+        }
+    }
+
+    private void SetAlpha(float alpha)
+    {
+        if (_canvasGroup != null) _canvasGroup.Alpha = alpha;
     }
 
     static MenuWindow() => ProcessState.Register("MenuWindow.MenuWindow", ResetForTests);
 
     internal static void ResetForTests() => Screen = TabScreen.library;
 
-    private void ShowTab(MenuWindowTabType tab)
+    // ---------------------------------------------------------------- look
+
+    private static (Label Title, Button Settings) TopBar(SceneObject content)
     {
-        var shown = Array.FindIndex(TabBar, t => t.Tab == tab);
-        if (shown < 0) shown = 0;
-        if (Look is { } look)
+        var barObj = content.CreateChild("TopBar");
+        var bar = barObj.Rect();
+        bar.AnchorMin = new Vector2(0, 1);
+        bar.AnchorMax = new Vector2(1, 1);
+        bar.Pivot = new Vector2(0.5f, 1);
+        bar.SizeDelta = new Vector2(0, WindowLook.TopBarHeight);
+        bar.AnchoredPosition = Vector2.Zero;
+        // a light card of a bar, as the windows' own: the skin colours its title and icon
+        var face = barObj.AddComponent<Image>();
+        face.Color = WindowLook.Card;
+        var shadow = content.CreateChild("TopBarShadow").AddComponent<Image>();
+        shadow.Color = WindowLook.Shadow;
+        shadow.RaycastTarget = false;
+        shadow.RectTransform.AnchorMin = new Vector2(0, 1);
+        shadow.RectTransform.AnchorMax = new Vector2(1, 1);
+        shadow.RectTransform.Pivot = new Vector2(0.5f, 1);
+        shadow.RectTransform.SizeDelta = new Vector2(0, 6);
+        shadow.RectTransform.AnchoredPosition = new Vector2(0, -WindowLook.TopBarHeight);
+
+        var title = WindowLook.AddLabel(barObj, "Title", "Library", WindowLook.TitleSize, FontStyle.Bold, WindowLook.Text, TextAnchor.MiddleCenter);
+        title.RectTransform.Stretch(150, 0, 150, 0);
+        title.BestFit = true;
+        title.BestFitMinSize = 36;
+        title.BestFitMaxSize = WindowLook.TitleSize;
+        title.Wrap = false;
+        MenuSkin.Tint(title, ChangeableElementType.MenuTitle);
+
+        // a round soft button under the skin's settings icon
+        var holder = barObj.CreateChild("Settings");
+        holder.Rect().Place(new Vector2(1, 0.5f), new Vector2(112, 112), new Vector2(-28, 0), new Vector2(1, 0.5f));
+        var round = holder.AddComponent<Image>();
+        round.Sprite = WindowLook.Circle;
+        round.Type = ImageType.Sliced;
+        round.Color = WindowLook.Soft;
+        var icon = MenuSkin.Sprite(holder, "Icon", ChangeableElementType.SettingsIcon);
+        icon.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(72, 72));
+        icon.Color = WindowLook.Text;
+        icon.Owner.AddComponent<SkinChangeableColorElement>().Configure(ChangeableElementType.SettingsIcon, e => e._target = icon);
+        var settings = holder.AddComponent<Button>();
+        settings.Transition = Transition.Scale;
+        settings.TargetGraphic = round;
+        return (title, settings);
+    }
+
+    private static readonly (MenuWindowTabType Tab, string Caption, ChangeableElementType On, ChangeableElementType Off)[] TabBarButtons =
+    {
+        (MenuWindowTabType.Library, "Library", ChangeableElementType.MenuTabLibraryIconHighlighted, ChangeableElementType.MenuTabLibraryIconNormal),
+        (MenuWindowTabType.Daily, "Daily", ChangeableElementType.MenuTabDailyIconHighlighted, ChangeableElementType.MenuTabDailyIconNormal),
+        (MenuWindowTabType.MyWorks, "My works", ChangeableElementType.MenuTabMyWorksIconHighlighted, ChangeableElementType.MenuTabMyWorksIconNormal),
+        (MenuWindowTabType.Camera, "Create", ChangeableElementType.MenuTabUserCreateIconHighlighted, ChangeableElementType.MenuTabUserCreateIconNormal),
+    };
+
+    private static void TabBar(SceneObject content, MenuWindowTabController controller)
+    {
+        var bar = content.CreateChild("TabBar");
+        var barRect = bar.Rect();
+        barRect.AnchorMin = Vector2.Zero;
+        barRect.AnchorMax = new Vector2(1, 0);
+        barRect.Pivot = new Vector2(0.5f, 0);
+        barRect.SizeDelta = new Vector2(0, TabBarHeight);
+        var barFace = bar.AddComponent<Image>();
+        barFace.Color = WindowLook.Card;
+        barFace.Owner.AddComponent<SkinChangeableSpriteElement>().Configure(ChangeableElementType.MenuTabBarBackground, e => e._image = barFace);
+        MenuSkin.Tint(barFace, ChangeableElementType.MenuTabBarBackground);
+        var layout = bar.AddComponent<HorizontalLayoutGroup>();
+        layout.Padding = new RectOffset(20, 20, 24, 20);
+        layout.Spacing = 8;
+        layout.ChildForceExpandWidth = true;
+        layout.ChildForceExpandHeight = true;
+        var normal = MenuSkin.ColorOf(s => s.MenuTabbarNormalTextColor, WindowLook.SecondaryText);
+        var highlighted = MenuSkin.ColorOf(s => s.MenuTabbarHighlightedTextColor, WindowLook.Primary);
+        foreach (var (tab, caption, on, off) in TabBarButtons)
         {
-            look.Title.Text = TabBar[shown].Name;
-            if (look.Message != null) look.Message.Text = TabBar[shown].Text;
+            var face = bar.CreateChild(caption).AddComponent<Image>();
+            face.Color = Color.White with { A = 0 };
+            var button = face.Owner.AddComponent<TabButton>();
+            foreach (var (type, isOn) in new[] { (on, true), (off, false) })
+            {
+                var icon = MenuSkin.Sprite(face.Owner, isOn ? "IconOn" : "IconOff", type);
+                icon.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(136, 88), new Vector2(0, -2), new Vector2(0.5f, 1));
+                if (isOn) button._iconOn = icon; else button._iconOff = icon;
+            }
+            var text = WindowLook.AddLabel(face.Owner, "Caption", caption, 32, FontStyle.Bold, normal, TextAnchor.MiddleCenter);
+            text.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(240, 50), new Vector2(0, 18), new Vector2(0.5f, 0));
+            text.BestFit = true;
+            text.BestFitMinSize = 24;
+            text.BestFitMaxSize = 32;
+            text.Wrap = false;
+            button._buttonTitle = text;
+            button._normalTextColor = normal;
+            button._highlightedTextColor = highlighted;
+            button._pressedTextColor = highlighted;
+            var holder = face.Owner.AddComponent<MenuWindowTabButton>();
+            holder.TabType = tab;
+            holder._tabButton = button;
+            controller._tabButtons.Add(holder);
         }
-        foreach (var (kind, (face, text)) in _tabButtons)
-        {
-            var selected = kind == TabBar[shown].Tab;
-            face.Color = selected ? WindowLook.Primary : WindowLook.Card;
-            text.Color = selected ? WindowLook.PrimaryText : WindowLook.SecondaryText;
-        }
+        var underline = bar.CreateChild("Underline").AddComponent<Image>();
+        underline.Sprite = WindowLook.Circle;
+        underline.Type = ImageType.Sliced;
+        underline.Color = highlighted;
+        underline.RaycastTarget = false;
+        underline.Owner.AddComponent<LayoutElement>().IgnoreLayout = true;
+        var u = underline.RectTransform;
+        u.AnchorMin = Vector2.Zero;
+        u.AnchorMax = Vector2.Zero;
+        u.Pivot = new Vector2(0.5f, 0);
+        u.SizeDelta = new Vector2(120, 6);
+        u.AnchoredPosition = new Vector2(20 + 120, 12);
+        var underlineController = bar.AddComponent<UnderlineController>();
+        underlineController._underline = u;
+        underlineController.Collect();
+        controller._underline = underlineController;
     }
 }

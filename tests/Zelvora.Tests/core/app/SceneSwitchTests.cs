@@ -56,7 +56,8 @@ public sealed class SceneSwitchTests : IDisposable
         Assert.Equal(MenuWindowTabType.Daily, menu.CurrentTab);
         Assert.Same(menu, WindowManager.Instance!.TopWindow);
         Assert.Equal(0f, Menu._uiCanvasGroup!.Alpha);
-        Assert.Equal(MenuWindowTab.Placement.start, MenuWindowTab.placement);
+        // the daily tab reported the start as where the player came from, and is the origin now
+        Assert.Equal(MenuWindowTab.Placement.daily, MenuWindowTab.placement);
         _game.Host.Step(4);
         Assert.Equal(0f, Menu._uiCanvasGroup.Alpha);
         _game.Host.Step(4);

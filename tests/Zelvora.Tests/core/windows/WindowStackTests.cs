@@ -62,7 +62,9 @@ public sealed class WindowStackTests : IDisposable
 
         Assert.Equal(["Menu.Deactivate", "Menu.OnDeactivate", "Menu.OnDeactivate", "Game.Activate", "Game.OnActivate(False)"], Calls);
         Assert.Equal([menu, game], M.OpenedWindows);
-        Assert.Equal(BaseWindow.WindowState.Inactive, menu.State);
+        // hidden at once, so its fade-out never runs: the menu stays active under the cover
+        Assert.False(menu.Owner.ActiveSelf);
+        Assert.Equal(BaseWindow.WindowState.Active, menu.State);
         Assert.Same(game, M.TopWindow);
     }
 

@@ -37,7 +37,7 @@ public sealed class GameFlowTests : IDisposable
     {
         var bed = Run();
         var picture = bed.Picture();
-        Tap(bed, WindowTestBed.ScreenCentre(bed.Menu!.PictureButtonsShown[0].Owner.Rect()));
+        Tap(bed, WindowTestBed.ScreenCentre(bed.Menu!.PictureTilesShown.First(t => t.Info?.Key == picture.Key).Owner.Rect()));
         Assert.True(bed.StepUntil(() => bed.Window is { BoardReady: true }), "the board never became ready");
         var window = bed.Window!;
         Assert.Equal(picture.Key, window.GetPictureId());

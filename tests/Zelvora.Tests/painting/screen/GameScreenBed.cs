@@ -27,7 +27,7 @@ public sealed class GameScreenBed : IDisposable
             Game.Host.World.Scenes.Register(InitializingScene.Name, InitializingScene.Build);
             Game.Host.World.Scenes.Register(MenuScene.Name, MenuScene.Build);
             Game.Host.LoadScene(InitializingScene.Name);
-            if (!StepUntil(() => MainManager.RoutineHost is { StartUpComplete: true } && Menu?.PictureButtonsShown.Count > 0, 6000))
+            if (!StepUntil(() => MainManager.RoutineHost is { StartUpComplete: true } && Menu?.PictureTilesShown.Count > 0, 6000))
                 throw new TimeoutException("the shell did not reach the menu with its pictures");
         }
         catch
