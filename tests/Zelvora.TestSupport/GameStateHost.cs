@@ -61,6 +61,22 @@ public sealed class GameStateHost : IDisposable
     /// <summary>A scratch folder that outlives the host (for state kept across simulated runs).</summary>
     public string Scratch => _root;
 
+    /// <summary>
+    /// Puts remote values in the override file and runs the reader's initialisation to its end, so
+    /// they are active as after a fetch. The fetch reads on a worker, so this waits in real time.
+    /// </summary>
+    public void UseRemoteValues(params (string Key, string Value)[] values)
+    {
+        var folder = Path.Combine(Host.DataPath, "RemoteConfig");
+        Directory.CreateDirectory(folder);
+        var file = Path.Combine(folder, FirebaseRemote.OverrideFileName);
+        var document = File.Exists(file) ? JObject.Parse(File.ReadAllText(file)) : new JObject();
+        foreach (var (key, value) in values) document[key] = value;
+        File.WriteAllText(file, document.ToString());
+        var run = Root.StartRoutine(FirebaseRemote.Instance.Initialize());
+        Host.Until("the remote values", () => !run.IsRunning, TimeSpan.FromSeconds(10));
+    }
+
     public void Dispose()
     {
         Host.Dispose();

@@ -20,7 +20,8 @@ public sealed record AnalyticsRecord(DateTime TimeUtc, string Name, IReadOnlyLis
 /// <summary>
 /// The app-analytics service of the desktop build. Nothing leaves the machine: while collection
 /// is on, every logged event is appended as one JSON line to "analytics/events.jsonl" in the data
-/// folder; the user property is kept beside it in "analytics/user_properties.json".
+/// folder (rotated by size, see <see cref="JsonLines"/>); the user property is kept beside it in
+/// "analytics/user_properties.json".
 /// </summary>
 public static class AnalyticsSdk
 {
@@ -63,9 +64,8 @@ public static class AnalyticsSdk
         {
             if (value == null) UserProperties.Remove(name);
             else UserProperties[name] = value;
-            Write(Path.Combine(EnginePaths.DataPath, FolderName, UserPropertiesFileName),
-                JsonConvert.SerializeObject(new SortedDictionary<string, string>(UserProperties, StringComparer.Ordinal), Formatting.Indented),
-                append: false);
+            WriteWhole(Path.Combine(EnginePaths.DataPath, FolderName, UserPropertiesFileName),
+                JsonConvert.SerializeObject(new SortedDictionary<string, string>(UserProperties, StringComparer.Ordinal), Formatting.Indented));
         }
     }
 
@@ -80,7 +80,7 @@ public static class AnalyticsSdk
         lock (Gate)
         {
             UserProperties.Clear();
-            TryDelete(EventsFile);
+            JsonLines.Delete(EventsFile);
             TryDelete(Path.Combine(EnginePaths.DataPath, FolderName, UserPropertiesFileName));
         }
     }
@@ -116,18 +116,15 @@ public static class AnalyticsSdk
             json.WriteEndObject();
             json.WriteEndObject();
         }
-        lock (Gate)
-            Write(EventsFile, text + "\n", append: true);
+        JsonLines.Append(EventsFile, text.ToString());
     }
 
-    private static void Write(string path, string text, bool append)
+    private static void WriteWhole(string path, string text)
     {
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            // The events file is a log that only grows; any other file is replaced whole.
-            if (append) File.AppendAllText(path, text);
-            else AtomicFile.WriteAllText(path, text);
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            AtomicFile.WriteAllText(path, text);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

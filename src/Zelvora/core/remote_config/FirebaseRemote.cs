@@ -192,6 +192,8 @@ public class FirebaseRemote : Singletone<FirebaseRemote>
     private void Finish()
     {
         Initialized = true;
+        // the crash-signal listeners stay off in this build
+        SignalCatcher.Activate(false, "5,6,7");
         // Listeners of the two events ran before this point and read the service directly.
         foreach (var key in Members)
         {

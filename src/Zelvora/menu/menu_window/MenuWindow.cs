@@ -63,6 +63,8 @@ public class MenuWindow : BaseWindow
 
         var contentObj = root.CreateChild("Content");
         var content = contentObj.Rect().Stretch();
+        // the menu's whole face stands above the bottom ad banner
+        contentObj.AddComponent<BannerArea>();
         var bg = contentObj.AddComponent<Image>();
         bg.Sprite = WindowLook.BackgroundSprite;
         bg.Color = Color.White;
@@ -139,6 +141,8 @@ public class MenuWindow : BaseWindow
         if (_lastSessionIndex < 0) Screen = remembered;
         _lastSessionIndex = ApplicationData.SessionIndex;
         Owner.SetActive(true);
+        // impressions shown in the menu carry no picture
+        MainManager.AdsManager?.ResetPictureId();
         if (WindowManager.Instance?.TopWindow == this)
         {
             ApplicationData.UpdateABTestSkin();

@@ -15,8 +15,8 @@ public class SettingsWindow : BaseWindow
         window.SetUp(parts.Content, ActivateStyle.Custom);
         window.Look = parts;
         // the buttons play their own tap
-        parts.Close?.OnClick.AddListener(window.CloseMe);
-        parts.Primary?.OnClick.AddListener(window.CloseMe);
+        parts.Close?.OnClick.AddListener(window.Close);
+        parts.Primary?.OnClick.AddListener(window.Close);
         parts.Secondary?.OnClick.AddListener(window.OnHomeClick);
         return parts.Root;
     }
@@ -31,13 +31,21 @@ public class SettingsWindow : BaseWindow
     public void OnCloseClick()
     {
         MainManager.AudioManager?.PlayOneShot(Sounds.Tap, 1);
+        Close();
+    }
+
+    /// <summary>Closes the window; an interstitial may follow.</summary>
+    private void Close()
+    {
         CloseMe();
+        MainManager.AdsManager?.ShowInterIfAvailable(InterstitialPlacement.settings_closed, null, null);
     }
 
     /// <summary>Back to the library from wherever the settings were opened.</summary>
     public void OnHomeClick()
     {
         MainManager.LibraryManager?.RefreshLibrary();
+        MainManager.AdsManager?.ShowInterIfAvailable(InterstitialPlacement.back_game_screen, null, null);
         MenuWindowTab.placement = MenuWindowTab.Placement.game;
         WindowManager.Instance?.GoHome();
     }

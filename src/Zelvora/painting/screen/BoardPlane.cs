@@ -222,13 +222,20 @@ public sealed class BoardPlane : Component, IGridManager, IPenManager, IDisposab
     public bool Stamp(int x, int y)
     {
         if (_filled == null || !_nodes.TryGetValue((x, y), out var node) || !node.IsSelected || node.IsComplete) return false;
-        node.IsComplete = true;
-        _filled[x, y] = true;
-        _selected.Remove(node);
-        Paint(x, y);
-        _cells!.Apply();
+        Fill(node);
         OnUseColor(node);
         return true;
+    }
+
+    /// <summary>Marks a cell complete and draws it full.</summary>
+    public void Fill(Node node)
+    {
+        if (_filled == null) return;
+        node.IsComplete = true;
+        _filled[node.X, node.Y] = true;
+        _selected.Remove(node);
+        Paint(node.X, node.Y);
+        _cells!.Apply();
     }
 
     // ---------------------------------------------------------------- drawing
@@ -304,6 +311,20 @@ public sealed class BoardPlane : Component, IGridManager, IPenManager, IDisposab
         return new Vector2(p.X, p.Y);
     }
 
+    /// <summary>Where the camera sits over the rig so the whole board fits between the bars.</summary>
+    public Vector3 OverviewCameraOffset { get; private set; }
+
+    /// <summary>Set by a camera that moves the rig itself: the fit then only tells it the overview offset.</summary>
+    public Action? CameraFitted { get; set; }
+
+    /// <summary>The selected, unfinished cell at (x, y), or none.</summary>
+    public Node? SelectedNode(int x, int y) =>
+        _nodes.TryGetValue((x, y), out var node) && node.IsSelected && !node.IsComplete ? node : null;
+
+    /// <summary>Index of the cell under a board point (may lie off the board).</summary>
+    public (int X, int Y) IndexAt(Vector3 point) =>
+        ((int)MathF.Floor(point.X / CellSpacing + Width / 2f), (int)MathF.Floor(point.Z / CellSpacing + Height / 2f));
+
     /// <summary>Puts the camera where the whole board fits between the screen's bars.</summary>
     public void FitCamera()
     {
@@ -317,9 +338,14 @@ public sealed class BoardPlane : Component, IGridManager, IPenManager, IDisposab
         var rotation = WorldMath.Euler(90 - Tilt, 0, 0);
         var forward = Vector3.Transform(Vector3.UnitZ, rotation);
         var up = Vector3.Transform(Vector3.UnitY, rotation);
-        Camera.Owner.Parent!.Transform.LocalPosition = Vector3.Zero;
         Camera.Transform.LocalRotation = rotation;
-        Camera.Transform.LocalPosition = -forward * distance + up * shift;
+        OverviewCameraOffset = -forward * distance + up * shift;
+        if (CameraFitted != null) CameraFitted();
+        else
+        {
+            Camera.Owner.Parent!.Transform.LocalPosition = Vector3.Zero;
+            Camera.Transform.LocalPosition = OverviewCameraOffset;
+        }
         if (ScreenshotCamera != null)
         {
             ScreenshotCamera.Transform.LocalRotation = WorldMath.Euler(90, 0, 0);

@@ -56,6 +56,10 @@ public class GameWindow : BaseWindow, IGameWindow, IDisposable
     private Sequence? gratzTween;
     private bool _uiLocked;
     private PlainCovers? _covers;
+    private PenManager? _pen;
+    private CameraManager? _camera;
+    private UITouchPanel? _touch;
+    private ZoomButton? _zoom;
     // paused with the level's time booked: the clock restarts at the resume
     private bool _pausedClock;
 
@@ -73,6 +77,27 @@ public class GameWindow : BaseWindow, IGameWindow, IDisposable
 
     public GameToolViewsManager? Tools => _tools;
     public PlainCovers? Covers => _covers;
+    public PenManager? Pen => _pen;
+    public CameraManager? Camera => _camera;
+    public UITouchPanel? Touch => _touch;
+    public ZoomButton? Zoom => _zoom;
+
+    /// <summary>The unfinished zone under a window point (y down), or none.</summary>
+    public int? ZoneAt(Vector2 screen)
+    {
+        if (!BoardReady || _board?.CellAt(screen) is not { } cell) return null;
+        if (LevelController?.imageInfo?.PageArea is not { } area) return null;
+        return area.Pages.FirstOrDefault(p => p.Contains(cell.X, cell.Y)) is { IsComplete: false } zone ? zone.Index : null;
+    }
+
+    /// <summary>The open zone's rectangle on the board plane (x and z).</summary>
+    public Rect? OpenZoneBounds()
+    {
+        if (_board == null || LevelController?.imageInfo?.PageArea.CurrentPage is not { } page) return null;
+        var s = BoardPlane.CellSpacing;
+        var min = _board.GetPosition(page.XArea.From, page.YArea.From) - new Vector3(s / 2, 0, s / 2);
+        return new Rect(min.X, min.Z, page.XArea.Length * s, page.YArea.Length * s);
+    }
     public GamePreview? Preview => _progressPreview;
     public TutorHand? TutorHand => _tutorPart;
     public SceneObject? GameContent => _gameContent;
@@ -104,17 +129,39 @@ public class GameWindow : BaseWindow, IGameWindow, IDisposable
         window._board = BoardPlane.Create(content);
         window._diamondGameManager = content.AddComponent<DiamandGameManager>();
 
+        // the pen, the camera rig and the zoom button are the board's moving parts
+        var penObject = new SceneObject("Pen");
+        penObject.SetParent(content);
+        var pen = penObject.AddComponent<PenManager>();
+        pen.Grid = new BoardPenGrid(window._board);
+        PenLook.UsePaintingFeel(pen);
+        PenLook.Create(pen, content);
+        window._board.OnUseColor += pen.ReportPainted;
+        window._pen = pen;
+        var camera = new CameraManager(window._board.Camera!.Owner.Parent!.Transform, window._board.Camera.Transform) { Grid = window._board };
+        window._board.CameraFitted = () => camera.FitOverview(window._board.OverviewCameraOffset);
+        window._camera = camera;
+
         // touches on the board go to the level through this transparent layer
         var touch = root.CreateChild("TouchPanel").AddComponent<Image>();
         touch.Color = Color.Clear;
         touch.RectTransform.Stretch(0, 0, 0, WindowLook.TopBarHeight);
-        var panel = touch.Owner.AddComponent<BoardTouch>();
-        panel.Window = window;
-        window._covers = new PlainCovers();
+        var panel = touch.Owner.AddComponent<UITouchPanel>();
+        panel.GameCamera = window._board.Camera;
+        panel.Pen = pen;
+        panel.ZoneAt = window.ZoneAt;
+        panel.ZoneBounds = window.OpenZoneBounds;
+        window._touch = panel;
+        window._covers = new PlainCovers { Opening = camera.NoKillFocus };
         window._colorBar = ColorBarView.Build(root);
         window._tools = ToolPanelView.Build(root, WindowLook.TopBarHeight + 24);
-        window._diamondGameManager.Bind(new BoardViews(window, window._covers, new StillBoardCamera(), window._tools,
-            new HiddenZoomButton(), window._colorBar, window._board, window._board, panel));
+        // under the progress preview, so neither the colour bar nor the tools cover it
+        var zoom = ZoomButton.Create(root, WindowLook.TopBarHeight + 28 + 232 + 24);
+        zoom.InOverview = () => pen.IsGroupSelectMode;
+        panel.Zoom = zoom;
+        window._zoom = zoom;
+        window._diamondGameManager.Bind(new BoardViews(window, window._covers, camera, window._tools,
+            zoom, window._colorBar, window._board, pen, panel));
 
         // what covers the board until it is ready, faded out once
         var cover = root.CreateChild("Cover");
@@ -265,7 +312,7 @@ public class GameWindow : BaseWindow, IGameWindow, IDisposable
         _live = true;
         try
         {
-            AdsManager.SetPictureId(imageInfo.Key);
+            MainManager.AdsManager?.SetPictureId(imageInfo.Key);
             LockUI(true);
             var progress = MainManager.ProgressManager ?? throw new InvalidOperationException("no progress store");
             var key = imageInfo.Key ?? "";
@@ -387,14 +434,14 @@ public class GameWindow : BaseWindow, IGameWindow, IDisposable
     {
         _ = itemInfo;
         var isTutor = GetPictureId() == TutorialPictureKey;
-        if (!AdsManager.CanShowInterstitial(InterstitialPlacement.number_finished, isTutor))
+        if (!(MainManager.AdsManager?.CanShowInterstitial(InterstitialPlacement.number_finished, isTutor) ?? false))
         {
             endCallback?.Invoke();
             return;
         }
         if (_covers?.SelectionModeOn == true)
         {
-            AdsManager.ShowInterIfAvailable(InterstitialPlacement.number_finished, null, endCallback);
+            AdsManager.ShowInterOrGoOn(InterstitialPlacement.number_finished, null, endCallback);
             return;
         }
         var level = _level;
@@ -409,7 +456,7 @@ public class GameWindow : BaseWindow, IGameWindow, IDisposable
         Tweens.Sequence().AppendInterval(1f).AppendCallback(() =>
         {
             if (level != _level || !_live) return;
-            AdsManager.ShowInterIfAvailable(InterstitialPlacement.number_finished, null, Close);
+            AdsManager.ShowInterOrGoOn(InterstitialPlacement.number_finished, null, Close);
         });
     }
 
@@ -576,7 +623,7 @@ public class GameWindow : BaseWindow, IGameWindow, IDisposable
     public void BackClick()
     {
         if (!_diamondManagerInitialized) return;
-        AdsManager.ShowInterIfAvailable(InterstitialPlacement.back_game_screen);
+        AdsManager.ShowInterOrGoOn(InterstitialPlacement.back_game_screen);
         BackButtonClick();
     }
 

@@ -11,7 +11,7 @@ public static class Gamer
     public static void StartLevel(ImageInfo imageInfo, LevelStartSource levelStartSource, Action? startCallback = null)
     {
         ArgumentNullException.ThrowIfNull(imageInfo);
-        AdsManager.ShowInterIfAvailable(InterstitialPlacement.game_screen_shown_main, () =>
+        AdsManager.ShowInterOrGoOn(InterstitialPlacement.game_screen_shown_main, () =>
         {
             startCallback?.Invoke();
             if (WindowManager.Instance is not { } manager)

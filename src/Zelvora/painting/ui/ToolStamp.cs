@@ -34,7 +34,8 @@ public static class ToolStamp
     public static void Booked(GameTool tool)
     {
         ArgumentNullException.ThrowIfNull(tool);
-        DiamandGameManager.runtime?.CountStamp(tool.ToolType);
+        // only a level with a progress record keeps counters; asking no further keeps a stamp free of garbage
+        if (DiamandGameManager.runtime is { } level && level.GetCurrentProgressData() != null) level.CountStamp(tool.ToolType);
         tool.Use();
         if (tool.ToolType != GameToolType.Single) ApplicationData.ToolUsed.Set(true);
     }

@@ -2,15 +2,20 @@ using Zelvora.Engine;
 using System.Collections;
 using Zelvora.Engine.Diagnostics;
 using Zelvora.Engine.Prefs;
+using Zelvora.Engine.Scene;
+using Zelvora.Platform.Analytics;
 
 /// <summary>
 /// The one front end of analytics. Every event gets the session id and waits in a queue; once
 /// consent is settled and the targets are started, a pump on the composition root hands at most
-/// one event per frame to the targets. Main thread only.
+/// one event per frame to the targets whose flag the event carries. Main thread only.
 /// </summary>
 public static partial class AnalyticsManager
 {
     public const string SessionIdParameter = "session_id";
+
+    /// <summary>The install version from which the revenue-step event is sent.</summary>
+    public const float REVENUE_THRESHOLD_STEP_VERSION = 3.7f;
 
     /// <summary>The targets an event goes to.</summary>
     [Flags]
@@ -34,23 +39,31 @@ public static partial class AnalyticsManager
     /// <summary>The number of events not yet delivered (tests and diagnostics).</summary>
     public static int QueuedCount => eventsQueue.Count;
 
-    /// <summary>Starts the targets and the pump once consent is settled; returns at once.</summary>
+    /// <summary>The registered targets, in delivery order.</summary>
+    public static IReadOnlyList<AnalyticsPlatform> Platforms => _analyticsPlatforms;
+
+    /// <summary>Starts the targets and the pump once consent is settled; returns at once. Runs once per process.</summary>
     public static void Init()
     {
         if (_initStarted)
             return;
         _initStarted = true;
+        _analyticsPlatforms.Add(new AppAnalyticsPlatform());
+        _analyticsPlatforms.Add(new AttributionAnalyticsPlatform());
         MainManager.PublicStartRoutine(InitRoutine());
     }
 
     private static IEnumerator InitRoutine()
     {
-        _analyticsPlatforms.Add(new AppAnalyticsPlatform());
-        while (!ApplicationData.GdprAcceptedOrNotNeeded)
-            yield return null;
+        yield return Wait.Until(() => ApplicationData.GdprAcceptedOrNotNeeded);
+        SocialNetworkSdk.Init(() => Log.Info($"[AnalyticsManager] social network initialised: {SocialNetworkSdk.IsInitialized}"));
         foreach (var platform in _analyticsPlatforms)
-            platform.Init();
-        yield return SendingEveryFrame();
+        {
+            try { platform.Init(); }
+            catch (Exception e) { CrashReporter.Report(e, $"[AnalyticsManager] {platform.GetType().Name} start"); }
+        }
+        FirebaseRemote.Instance.CallAfterFetching(SendAppAbTestIfChanged);
+        MainManager.PublicStartRoutine(SendingEveryFrame());
     }
 
     private static IEnumerator SendingEveryFrame()
@@ -73,6 +86,7 @@ public static partial class AnalyticsManager
         }
     }
 
+    /// <summary>Hands one event to every target whose flag it carries; a failing target ends the delivery.</summary>
     private static void SendEventNative(EventObject e)
     {
         foreach (var platform in _analyticsPlatforms)
@@ -80,6 +94,7 @@ public static partial class AnalyticsManager
             var flag = platform switch
             {
                 AppAnalyticsPlatform => Analytics.AppAnalytics,
+                AttributionAnalyticsPlatform => Analytics.Attribution,
                 _ => (Analytics)0,
             };
             if (flag != 0 && (e.analytics & flag) != 0)
@@ -114,12 +129,21 @@ public static partial class AnalyticsManager
         if (Preferences.HasKey(key))
             return;
         Preferences.SetInt(key, 1);
+        Preferences.Save();
         SendEvent(eventKey, parameters, Analytics.All);
     }
 
-    /// <summary>Hands the push token to the attribution target; the desktop registers none.</summary>
+    /// <summary>Hands the push token to the first attribution target; nothing before the targets exist.</summary>
     public static void SetTokenReceived()
     {
+        foreach (var platform in _analyticsPlatforms)
+        {
+            if (platform is AttributionAnalyticsPlatform attribution)
+            {
+                attribution.SetTokenReceived();
+                return;
+            }
+        }
     }
 
     /// <summary>Tests only: back to the state of a fresh process.</summary>

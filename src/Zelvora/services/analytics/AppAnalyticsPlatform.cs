@@ -66,7 +66,7 @@ public class AppAnalyticsPlatform : AnalyticsPlatform
             list.Add(value switch
             {
                 null => throw new ArgumentException($"analytics parameter \"{name}\" has no value"),
-                string text => AnalyticsParameter.Text(name, text.Length > MAX_STRING_LENGTH_PARAMETER ? text[..MAX_STRING_LENGTH_PARAMETER] : text),
+                string text => AnalyticsParameter.Text(name, CutText(text, MAX_STRING_LENGTH_PARAMETER)),
                 bool flag => AnalyticsParameter.Integer(name, flag ? 1 : 0),
                 int number => AnalyticsParameter.Integer(name, number),
                 long number => AnalyticsParameter.Integer(name, number),
@@ -76,6 +76,25 @@ public class AppAnalyticsPlatform : AnalyticsPlatform
             });
         }
         return list;
+    }
+
+    /// <summary>
+    /// The text cut to at most <paramref name="maxLength"/> UTF-16 code units without splitting a
+    /// character: a surrogate pair, or a letter with its combining marks, stays whole or goes whole.
+    /// </summary>
+    public static string CutText(string text, int maxLength)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        if (text.Length <= maxLength)
+            return text;
+        var end = 0;
+        while (end < text.Length)
+        {
+            var next = System.Globalization.StringInfo.GetNextTextElementLength(text, end);
+            if (end + next > maxLength) break;
+            end += next;
+        }
+        return text[..end];
     }
 
     private void CheckWaitingList()

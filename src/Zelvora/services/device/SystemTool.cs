@@ -2,7 +2,7 @@ using Zelvora.Engine;
 using Zelvora.Engine.Diagnostics;
 using Zelvora.Platform.Device;
 
-/// <summary>The device calls of the app: the locale and the status bar.</summary>
+/// <summary>The device calls of the app: the locale, the installation id, the system version and the status bar.</summary>
 public static class SystemTool
 {
     private static string? _locale;
@@ -17,6 +17,17 @@ public static class SystemTool
         _locale = DesktopDevice.GetLocale();
         Log.Info("Locale: " + _locale);
         return _locale;
+    }
+
+    /// <summary>The installation's own id; a desktop gives out no hardware id.</summary>
+    public static string GetDeviceId() => ApplicationData.UserId.Value ?? "";
+
+    /// <summary>The Android version number; 0 on the desktop, which is not Android.</summary>
+    public static int GetOsVersion()
+    {
+        const int version = 0;
+        Log.Info("os_version: " + version);
+        return version;
     }
 
     public static bool IsCanShowStatusBarAndroid() => true;

@@ -42,19 +42,24 @@ public sealed class GameFlowTests : IDisposable
         var window = bed.Window!;
         Assert.Equal(picture.Key, window.GetPictureId());
 
-        // a tap opens a zone, taps on three of its selected cells place their diamonds
+        // a tap opens a zone, drags of the pen onto its selected cells place their diamonds
         var board = window.Board!;
         var zone = window.LevelController!.imageInfo!.PageArea.Pages[0];
         if (board.SelectedCells.Count == 0) Tap(bed, board.CellOnScreen(zone.XArea.From, zone.YArea.From));
+        Assert.True(bed.PenReady(window), "the pen never landed");
         var cells = new List<(int X, int Y)>();
         for (int i = 0; i < 3; i++)
         {
             var cell = board.SelectedCells[0];
+            bed.DragPenTo(window, cell.X, cell.Y);
+            Assert.True(cell.IsComplete, $"the drag onto {cell.X},{cell.Y} painted nothing there");
             cells.Add((cell.X, cell.Y));
-            Tap(bed, board.CellOnScreen(cell.X, cell.Y));
         }
         var record = window.ImageInfoWithProgress!.ImageProgressData;
         foreach (var (x, y) in cells) Assert.True(record.Progress![x, y], $"cell {x},{y} not filled");
+        // the pen also paints the selected cells it passes over on its way
+        int painted = record.Progress!.Cast<bool>().Count(c => c);
+        Assert.InRange(painted, 3, 60);
         Assert.Equal(board.CellColor(cells[0].X, cells[0].Y), board.CellsTexture!.GetPixel(cells[0].X, board.Height - 1 - cells[0].Y));
 
         Tap(bed, WindowTestBed.ScreenCentre(window.Look!.Close!.Owner.Rect()));
@@ -67,7 +72,7 @@ public sealed class GameFlowTests : IDisposable
         Assert.Equal(picture.Key, again.GetPictureId());
         record = again.ImageInfoWithProgress!.ImageProgressData;
         foreach (var (x, y) in cells) Assert.True(record.Progress![x, y], $"cell {x},{y} lost");
-        Assert.Equal(3, record.Progress!.Cast<bool>().Count(c => c));
+        Assert.Equal(painted, record.Progress!.Cast<bool>().Count(c => c));
         Assert.Contains("app_game_continue", bed.Reports());
     }
 

@@ -109,6 +109,44 @@ public sealed class GameScreenBed : IDisposable
         return placed;
     }
 
+    /// <summary>Waits until the pen stands on the open zone, free to move.</summary>
+    public bool PenReady(GameWindow window) =>
+        StepUntil(() => window.Pen is { IsGroupSelectMode: false, Locked: false, CollisionLock: false, Hidden: false } pen && pen.Position.Y < 0.01f
+            && !Zelvora.Engine.Tweening.Tweens.IsTweening(pen.Transform));
+
+    /// <summary>
+    /// A drag through the input layer that steers the pen onto cell (x, y) as a player would:
+    /// each frame the finger moves a little further the way the pen still has to go, until the
+    /// cell holds its diamond or the frames run out; then the finger lifts. The pointer's last
+    /// point is returned.
+    /// </summary>
+    public System.Numerics.Vector2 DragPenTo(GameWindow window, int x, int y, int frames = 600)
+    {
+        var camera = window.Board!.Camera!;
+        var pen = window.Pen!;
+        var node = window.Board.SelectedNode(x, y);
+        var target = window.Board.GetPosition(x, y);
+        var start = camera.WorldToScreenPoint(pen.Position);
+        var finger = new System.Numerics.Vector2(start.X, start.Y);
+        Zelvora.Engine.Input.InputState.InjectPointer(finger, true);
+        Step();
+        for (int i = 0; i < frames && node is { IsComplete: false }; i++)
+        {
+            var p = camera.WorldToScreenPoint(pen.Position);
+            var c = camera.WorldToScreenPoint(target);
+            var way = new System.Numerics.Vector2(c.X - p.X, c.Y - p.Y) * 2;
+            if (way.Length() > 10) way = System.Numerics.Vector2.Normalize(way) * 10;
+            if (i < 3) way += new System.Numerics.Vector2(4, 0); // past the drag threshold
+            finger += way;
+            Zelvora.Engine.Input.InputState.InjectPointer(finger, true);
+            Step();
+        }
+        StepUntil(() => !pen.Locked && !pen.Stamping, 300);
+        Zelvora.Engine.Input.InputState.InjectPointer(finger, false);
+        Step(2);
+        return finger;
+    }
+
     public int ProgressFiles(string key) =>
         Directory.Exists(Path.Combine(Game.Host.DataPath, "Progress"))
             ? Directory.EnumerateFiles(Path.Combine(Game.Host.DataPath, "Progress"), "*", SearchOption.AllDirectories).Count(f => Path.GetFileName(f).Contains(key, StringComparison.Ordinal))

@@ -15,22 +15,15 @@ public sealed class GameWindowDisplayTests
     [DisplayFact]
     public void A_shipped_picture_shows_its_cells_in_the_game_screen()
     {
-        TestDisplay.OpenHiddenWindow(540, 960, "game");
-        var graphics = new RaylibGraphics();
-        try
+        DisplayBed.Run("game", (bed, shot) =>
         {
-            using var bed = new GameScreenBed();
-            var world = bed.Game.Host.World;
-            world.Graphics = graphics;
-            Texture2D? screen = null;
-            world.AddRenderer(int.MaxValue, g => screen = g.CaptureScreen());
-
             var window = bed.Open(bed.Picture());
             var board = window.Board!;
             var placed = GameScreenBed.Place(window, 6);
-            bed.Step(60); // the cover fades away
-            Assert.NotNull(screen);
-            if (ShotFile != null) File.WriteAllBytes(ShotFile, screen.EncodeToPng());
+            // back to the overview, where the whole board is in view
+            GameScreenBed.OnMain(() => window.LevelController!.MoveToSelectMode(false, "settings", null));
+            bed.Step(90);
+            if (ShotFile != null) File.WriteAllBytes(ShotFile, shot().EncodeToPng());
 
             // every sampled cell is on screen in its board colour: filled in the picture's, empty ones tinted, selected ones blinking
             int matched = 0, sampled = 0;
@@ -41,15 +34,90 @@ public sealed class GameWindowDisplayTests
                     sampled++;
                     var want = (board.SelectedCells.Any(n => n.X == x && n.Y == y)
                         ? board.CellsTexture!.GetPixel(x, board.Height - 1 - y) : board.CellColor(x, y)).ToColor32();
-                    var got = screen.GetPixel((int)at.X, (int)at.Y).ToColor32();
+                    var got = shot().GetPixel((int)at.X, (int)at.Y).ToColor32();
                     if (Math.Abs(want.R - got.R) + Math.Abs(want.G - got.G) + Math.Abs(want.B - got.B) <= 12) matched++;
                 }
             Assert.True(matched >= sampled - 2, $"{matched} of {sampled} cells showed their colour");
             var (fx, fy) = placed[0];
             var filled = board.CellOnScreen(fx, fy);
-            Assert.Equal(board.CellColor(fx, fy).ToColor32() with { A = 255 }, screen.GetPixel((int)filled.X, (int)filled.Y).ToColor32() with { A = 255 });
+            Assert.Equal(board.CellColor(fx, fy).ToColor32() with { A = 255 }, shot().GetPixel((int)filled.X, (int)filled.Y).ToColor32() with { A = 255 });
             // the screen's bar is drawn over the 3D board
-            Assert.Equal(WindowLook.Card.ToColor32(), screen.GetPixel(270, 4).ToColor32());
+            Assert.Equal(WindowLook.Card.ToColor32(), shot().GetPixel(270, 4).ToColor32());
+        });
+    }
+}
+
+[Collection("Engine")]
+public sealed class PenDisplayTests
+{
+    /// <summary>When set, the overview and the zone while painting are written as FILE-overview.png and FILE-zone.png.</summary>
+    private static readonly string? ShotStem = Environment.GetEnvironmentVariable("ZELVORA_PEN_SHOTS");
+
+    [DisplayFact]
+    public void A_tap_opens_a_zone_and_a_drag_paints_under_the_pen()
+    {
+        DisplayBed.Run("pen", (bed, shot) =>
+        {
+            var window = bed.Open(bed.Picture(1));
+            var board = window.Board!;
+            bed.Step(90);
+            if (ShotStem != null) File.WriteAllBytes(ShotStem + "-overview.png", shot().EncodeToPng());
+            Assert.Equal("1x", window.Zoom!.Label);
+            var overviewLevel = window.Camera!.CurrentZoomLevel;
+
+            // a tap on the first zone opens it; the camera comes closer and the pen lands
+            var zone = window.LevelController!.imageInfo!.PageArea.Pages[0];
+            var at = board.CellOnScreen(zone.XArea.From + zone.XArea.Length / 2, zone.YArea.From + zone.YArea.Length / 2);
+            Zelvora.Engine.Input.InputState.InjectPointer(at, true);
+            Zelvora.Engine.Input.InputState.InjectPointer(at, false);
+            bed.Step(3);
+            Assert.True(bed.PenReady(window), "the pen never landed");
+            Assert.True(window.Camera.CurrentZoomLevel < overviewLevel, $"zoom {window.Camera.CurrentZoomLevel} overview {overviewLevel} default {window.Camera.defaultZoom} rig {window.Camera.RigPosition}");
+
+            var cell = board.SelectedCells[0];
+            var finger = bed.DragPenTo(window, cell.X, cell.Y);
+            Assert.True(cell.IsComplete);
+            // one more cell while the finger holds: the shot is taken with the tip down
+            var next = board.SelectedCells.OrderBy(n => Math.Abs(n.X - cell.X) + Math.Abs(n.Y - cell.Y)).First();
+            Zelvora.Engine.Input.InputState.InjectPointer(finger, true);
+            bed.Step();
+            var camera = board.Camera!;
+            for (int i = 0; i < 600 && !window.Pen!.Stamping; i++)
+            {
+                var p = camera.WorldToScreenPoint(window.Pen.Position);
+                var c = camera.WorldToScreenPoint(board.GetPosition(next.X, next.Y));
+                var way = new System.Numerics.Vector2(c.X - p.X, c.Y - p.Y) * 2;
+                if (way.Length() > 8) way = System.Numerics.Vector2.Normalize(way) * 8;
+                finger += way + (i < 3 ? new System.Numerics.Vector2(4, 0) : default);
+                Zelvora.Engine.Input.InputState.InjectPointer(finger, true);
+                bed.Step();
+            }
+            bed.Step(28);
+            if (ShotStem != null) File.WriteAllBytes(ShotStem + "-zone.png", shot().EncodeToPng());
+            Zelvora.Engine.Input.InputState.InjectPointer(finger, false);
+            bed.Step(60);
+            Assert.NotEqual("1x", window.Zoom.Label);
+            var record = window.ImageInfoWithProgress!.ImageProgressData;
+            Assert.True(record.Progress![cell.X, cell.Y]);
+        });
+    }
+}
+
+/// <summary>A game screen bed drawn into a hidden real window; the play reads the last frame drawn.</summary>
+internal static class DisplayBed
+{
+    public static void Run(string title, Action<GameScreenBed, Func<Texture2D>> play)
+    {
+        TestDisplay.OpenHiddenWindow(540, 960, title);
+        var graphics = new RaylibGraphics();
+        try
+        {
+            using var bed = new GameScreenBed();
+            var world = bed.Game.Host.World;
+            world.Graphics = graphics;
+            Texture2D? screen = null;
+            world.AddRenderer(int.MaxValue, g => screen = g.CaptureScreen());
+            play(bed, () => screen ?? throw new InvalidOperationException("nothing was drawn yet"));
         }
         finally
         {

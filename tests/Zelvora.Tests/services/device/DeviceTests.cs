@@ -66,3 +66,59 @@ public sealed class DeviceWrapperTests : IDisposable
         Assert.Null(DesktopToast.Current);
     }
 }
+
+[Collection("Engine")]
+public sealed class DeviceSwitchTests : IDisposable
+{
+    private readonly GameStateHost _game = new();
+    private readonly List<string> _lines = new();
+
+    public DeviceSwitchTests() => Zelvora.Engine.Diagnostics.Log.AddSink(OnLog);
+
+    public void Dispose()
+    {
+        Zelvora.Engine.Diagnostics.Log.RemoveSink(OnLog);
+        _game.Dispose();
+    }
+
+    private void OnLog(Zelvora.Engine.Diagnostics.LogLevel _, string line) => _lines.Add(line);
+
+    [Theory]
+    [InlineData(false, "5,6,7", "")]
+    [InlineData(true, "5,x,11", "5,11")]
+    [InlineData(true, "6, 7,3", "6,7")]
+    public void Signal_listeners_register_only_when_switched_on(bool activate, string signals, string registered)
+    {
+        SignalCatcher.Activate(activate, signals);
+        // a second activation registers nothing more; one switched off leaves the next free
+        SignalCatcher.Activate(true, "11");
+        var expected = activate ? registered : "11";
+        Assert.Equal(expected, string.Join(",", SignalHandlerPlugin.Registered));
+        Assert.Equal(signals.Contains('3', StringComparison.Ordinal), _lines.Contains("NoHandler for signal 3"));
+    }
+
+    [Fact]
+    public void The_remote_reader_leaves_the_signal_listeners_off()
+    {
+        _game.UseRemoteValues(("app_event", "1"));
+        Assert.Empty(SignalHandlerPlugin.Registered);
+        Assert.False(AnrCatcher.IsEnable);
+    }
+
+    [Fact]
+    public void Without_a_vibrator_the_calls_are_counted_and_said_once()
+    {
+        VibroWrapper.PlayVibroLight();
+        VibroWrapper.PlayVibroHeavy();
+        VibroWrapper.CreateOneShot(5, 100);
+
+        Assert.False(VibroWrapper.IsVibroAvailable());
+        Assert.Equal(3, VibroWrapper.Requests);
+        Assert.Single(_lines, l => l.Contains("no vibrator", StringComparison.Ordinal));
+        Assert.True(SystemTool.IsCanShowStatusBarAndroid());
+        SystemTool.ShowStatusBar();
+        SystemTool.SetStatusBarColorForAndroid(false);
+        Assert.Equal(0, SystemTool.GetOsVersion());
+        Assert.Equal(ApplicationData.UserId.Value, SystemTool.GetDeviceId());
+    }
+}
