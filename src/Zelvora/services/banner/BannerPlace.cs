@@ -50,27 +50,24 @@ public class BannerPlace : Component
         return true;
     }
 
-    /// <summary>The banner's height in units of the nearest canvas scaler above; -1 without one.</summary>
+    /// <summary>The banner's height (the phone or tablet banner's before the ads manager exists) in units of the nearest canvas scaler above; -1 without one.</summary>
     public float CalculateBannerHeight()
     {
-        var banner = MainManager.AdsManager != null
-            ? MainManager.AdsManager.GetBannerSize()
-            : ScreenToolWrapper.IsTablet() ? 90f : 50f;
         var scaler = Owner.GetComponentInParent<CanvasScaler>();
         if (scaler == null)
             return -1;
         var canvas = scaler.Owner.Rect().Rect;
         // This kit's scalers match width or height; none expands.
-        return InCanvasUnits(banner, ScreenToolWrapper.Density, new Vector2(canvas.Width, canvas.Height),
+        return InCanvasUnits(BannerArea.GetBannerHeight(), new Vector2(canvas.Width, canvas.Height),
             new Vector2(App.ScreenWidth, App.ScreenHeight), expand: false);
     }
 
     /// <summary>
-    /// A height of <paramref name="banner"/> density-independent units in canvas units: through the
+    /// A height of <paramref name="bannerPixels"/> screen pixels in canvas units: through the
     /// width ratio when the canvas expands to the screen, else through the height ratio.
     /// </summary>
-    internal static float InCanvasUnits(float banner, float density, Vector2 canvas, Vector2 screen, bool expand) =>
+    internal static float InCanvasUnits(float bannerPixels, Vector2 canvas, Vector2 screen, bool expand) =>
         expand
-            ? banner * density * (canvas.X / Math.Max(1, screen.X))
-            : banner * density * (canvas.Y / Math.Max(1, screen.Y));
+            ? bannerPixels * (canvas.X / Math.Max(1, screen.X))
+            : bannerPixels * (canvas.Y / Math.Max(1, screen.Y));
 }

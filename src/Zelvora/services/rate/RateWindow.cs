@@ -85,7 +85,7 @@ public class RateWindow : BaseWindow
     /// <summary>Called right after opening: records the showing and keeps the way on.</summary>
     public void Init(Action? onClose)
     {
-        AnalyticsManager.SendEvent("app_rr_shown");
+        AnalyticsManager.SendRateUsShown();
         ApplicationData.LastLevelRateShown = ApplicationData.CompletedImages;
         onCloseCallback = onClose;
     }
@@ -105,7 +105,7 @@ public class RateWindow : BaseWindow
     public void SubmitButtonClick()
     {
         WindowLook.Tap();
-        SendAction("rate");
+        AnalyticsManager.SendRateUsAction("rate");
         ApplicationData.Rated = true;
         var page = MainManager.GameConfig?.ProjectPageUrl ?? FirebaseRemote.Instance.GameConfig.ProjectPageUrl;
         if (!LinkOpener.Open(page))
@@ -117,7 +117,7 @@ public class RateWindow : BaseWindow
     {
         WindowLook.Tap();
         CloseMe();
-        SendAction("cancel");
+        AnalyticsManager.SendRateUsAction("cancel");
     }
 
     /// <summary>Closes the window; for a template button.</summary>
@@ -131,7 +131,4 @@ public class RateWindow : BaseWindow
         onCloseCallback = null;
         callback?.Invoke();
     }
-
-    private static void SendAction(string action) =>
-        AnalyticsManager.SendEvent("app_rr_action", new Dictionary<string, object?> { ["action"] = action }, AnalyticsManager.Analytics.All);
 }

@@ -13,7 +13,7 @@ public sealed class BannerHeightTests
     [InlineData(50, 3, 1080, 1280, false, 100)]
     [InlineData(90, 2, 1080, 1920, false, 180)]
     public void The_banner_height_goes_through_density_and_the_canvas_ratio(float banner, float density, float canvasW, float canvasH, bool expand, float expected) =>
-        Assert.Equal(expected, BannerPlace.InCanvasUnits(banner, density, new Vector2(canvasW, canvasH), new Vector2(1080, 1920), expand), 3);
+        Assert.Equal(expected, BannerPlace.InCanvasUnits(banner * density, new Vector2(canvasW, canvasH), new Vector2(1080, 1920), expand), 3);
 }
 
 [Collection("Engine")]
