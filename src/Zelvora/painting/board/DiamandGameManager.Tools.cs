@@ -13,11 +13,6 @@ public partial class DiamandGameManager
     {
         if (!byUser) return;
         ChangesCount.Increment(1);
-        AnalyticsManager.SendEvent("app_change_tool", new Dictionary<string, object?>
-        {
-            ["picture_id"] = PictureId,
-            ["tool"] = ToolReportName(to),
-            ["switch_from"] = ToolReportName(from),
-        }, AnalyticsManager.Analytics.All);
+        AnalyticsManager.SendAppChangeTool(ToolReportName(to), ToolReportName(from), PictureId, ChangesCount.Value);
     }
 }

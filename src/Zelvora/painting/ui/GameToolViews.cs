@@ -161,7 +161,11 @@ public sealed class GameToolViewsManager : Component, IGameToolViewsManager
     /// Shows a rewarded ad for refilling a tool: the reward callback when it was earned, the close
     /// callback at its end. Without an ad service the request closes at once.
     /// </summary>
-    public Action<Action, Action> ShowRewarded = (_, onClose) => onClose();
+    public Action<Action, Action> ShowRewarded = (onReward, onClose) =>
+    {
+        if (MainManager.AdsManager is { } ads) ads.ShowReward(RewardedPlacement.game_tools, onReward, onClose);
+        else onClose();
+    };
 
     /// <summary>The hint's arrow points down at the tools when they sit at the bottom.</summary>
     public Func<bool> ToolsSwapped = () => FirebaseRemote.Instance.GetValueBool(RemoteConfigs.colors_and_tools_swap);
@@ -266,7 +270,7 @@ public sealed class GameToolViewsManager : Component, IGameToolViewsManager
         if (!HintFits(page, out var tool)) return;
         if (_tooltip != null && tool < gameToolViews.Count) _tooltip.Show(gameToolViews[tool].thisTransform, !ToolsSwapped());
         ApplicationData.TooltipShownCounter.Set(ApplicationData.TooltipShownCounter.Value + 1);
-        AnalyticsManager.SendEvent("app_tooltip_shown");
+        AnalyticsManager.SendTooltipShown();
     }
 
     /// <summary>At most 3 hints in all, or 5 while the player has never made a triple stamp.</summary>
