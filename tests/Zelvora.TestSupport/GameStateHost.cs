@@ -79,8 +79,15 @@ public sealed class GameStateHost : IDisposable
 
     public void Dispose()
     {
-        Host.Dispose();
-        try { Directory.Delete(_root, recursive: true); }
-        catch (IOException) { /* the OS cleans temp */ }
+        try
+        {
+            PendingSaves.WaitForAll(Host);
+        }
+        finally
+        {
+            Host.Dispose();
+            try { Directory.Delete(_root, recursive: true); }
+            catch (IOException) { /* the OS cleans temp */ }
+        }
     }
 }

@@ -39,8 +39,15 @@ public sealed class LocalFolders : IDisposable
 
     public void Dispose()
     {
-        if (_host != null) _host.Dispose();
-        else ProcessState.ResetAll();
-        try { Directory.Delete(Root, recursive: true); } catch (IOException) { }
+        try
+        {
+            PendingSaves.WaitForAll(_host);
+        }
+        finally
+        {
+            if (_host != null) _host.Dispose();
+            else ProcessState.ResetAll();
+            try { Directory.Delete(Root, recursive: true); } catch (IOException) { }
+        }
     }
 }

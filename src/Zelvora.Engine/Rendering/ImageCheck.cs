@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using Zelvora.Engine.IO;
 
 namespace Zelvora.Engine.Rendering;
 
@@ -231,30 +232,6 @@ public static class ImageCheck
                 continue;
             }
             return ff;
-        }
-    }
-
-    private static class Crc32
-    {
-        private static readonly uint[] Table = Build();
-
-        private static uint[] Build()
-        {
-            var table = new uint[256];
-            for (uint n = 0; n < 256; n++)
-            {
-                uint c = n;
-                for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-                table[n] = c;
-            }
-            return table;
-        }
-
-        public static uint Of(ReadOnlySpan<byte> data)
-        {
-            uint c = 0xFFFFFFFFu;
-            foreach (var b in data) c = Table[(c ^ b) & 0xFF] ^ (c >> 8);
-            return c ^ 0xFFFFFFFFu;
         }
     }
 }

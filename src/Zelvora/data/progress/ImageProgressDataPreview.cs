@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zelvora.Engine.IO;
 
 /// <summary>
 /// Board cells count their rows from the bottom of the picture, while image buffers and PNG rows
@@ -21,8 +22,6 @@ public static class BoardRows
 internal static class ProgressPreview
 {
     private static ReadOnlySpan<byte> Signature => [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
-
-    private static readonly uint[] CrcTable = MakeCrcTable();
 
     /// <summary>PNG, W × H, decoding to white with alpha 255 or 0 per cell.</summary>
     public static byte[] EncodeMask(bool[,] grid)
@@ -139,27 +138,8 @@ internal static class ProgressPreview
         png.Write(word);
         png.Write(type);
         png.Write(data);
-        var crc = Crc(Crc(0xFFFFFFFFu, type), data) ^ 0xFFFFFFFFu;
+        var crc = Crc32.Finish(Crc32.Append(Crc32.Append(Crc32.Start, type), data));
         System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(word, crc);
         png.Write(word);
-    }
-
-    private static uint Crc(uint crc, ReadOnlySpan<byte> bytes)
-    {
-        var table = CrcTable;
-        foreach (var b in bytes) crc = table[(crc ^ b) & 0xFF] ^ (crc >> 8);
-        return crc;
-    }
-
-    private static uint[] MakeCrcTable()
-    {
-        var table = new uint[256];
-        for (uint n = 0; n < 256; n++)
-        {
-            var c = n;
-            for (var k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            table[n] = c;
-        }
-        return table;
     }
 }

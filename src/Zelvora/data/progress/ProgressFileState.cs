@@ -47,43 +47,32 @@ internal sealed class ProgressFileState
     /// Brings the key's files in line with this state; false when the new state's file could not
     /// be written, or for no file, one could not be removed. Once the new state is on disk, an
     /// old file that cannot be removed does not fail the save: it is logged and noted, and the
-    /// next scan of the folder removes it. Called on the main thread; a record file is written,
-    /// and the old marker removed, on a worker.
+    /// next scan of the folder removes it. Runs on a worker, one write of a key at a time.
     /// </summary>
-    public Task<bool> WriteTo(ProgressFiles files, string key)
+    public async Task<bool> WriteTo(ProgressFiles files, ProgressFiles.KeyFiles paths)
     {
-        // The stores refuse such keys with a log line before asking; this only keeps paths inside the folder.
-        if (!CatalogueKey.IsSafe(key)) return Task.FromResult(false);
-        var marker = ProgressStore<ImageInfo>.CompletePath(key);
-        var record = ProgressStore<ImageInfo>.InProgressPath(key);
+        if (!ProgressFiles.StillIn(paths)) return false;
         // This write settles both files, so nothing older of this key is left for a scan.
-        files.ForgetLeftover(marker);
-        files.ForgetLeftover(record);
-        return _kind switch
+        files.ForgetLeftover(paths.Marker);
+        files.ForgetLeftover(paths.Record);
+        // The new state is written (whole, or not at all) before the old state's file is removed: a
+        // crash in between leaves both files, which the scan and the load already read as in
+        // progress, instead of neither, which would read as never started.
+        switch (_kind)
         {
-            Kind.Finished => Task.FromResult(WriteMarker(files, marker, record)),
-            Kind.InProgress => WriteRecord(files, record, marker, _record!),
-            _ => Task.FromResult(RemoveBoth(files, marker, record)),
-        };
-    }
-
-    // The new state is written (whole, or not at all) before the old state's file is removed: a
-    // crash in between leaves both files, which the scan and the load already read as in
-    // progress, instead of neither, which would read as never started.
-
-    private static bool WriteMarker(ProgressFiles files, string marker, string record)
-    {
-        if (!files.SaveEmpty(marker)) return false;
-        RemoveOld(files, record);
-        return true;
-    }
-
-    private static async Task<bool> WriteRecord(ProgressFiles files, string record, string marker, ImageProgressData.RecordSnapshot snapshot)
-    {
-        // The removal stays on the worker that wrote the record.
-        if (!await files.SaveBinary(record, snapshot.WriteTo).ConfigureAwait(false)) return false;
-        RemoveOld(files, marker);
-        return true;
+            case Kind.Finished:
+                if (!files.SaveEmpty(paths.Marker)) return false;
+                RemoveOld(files, paths.Record);
+                return true;
+            case Kind.InProgress:
+                if (!await files.SaveBinary(paths.Record, _record!.WriteTo).ConfigureAwait(false)) return false;
+                RemoveOld(files, paths.Marker);
+                return true;
+            default:
+                var markerGone = files.Remove(paths.Marker);
+                var recordGone = files.Remove(paths.Record);
+                return markerGone && recordGone;
+        }
     }
 
     private static void RemoveOld(ProgressFiles files, string path)
@@ -91,13 +80,6 @@ internal sealed class ProgressFileState
         if (files.Remove(path)) return;
         files.NoteLeftover(path);
         Log.Warning($"[progress] '{path}' of an earlier state is left behind; the next scan of the folder removes it");
-    }
-
-    private static bool RemoveBoth(ProgressFiles files, string marker, string record)
-    {
-        var markerGone = files.Remove(marker);
-        var recordGone = files.Remove(record);
-        return markerGone && recordGone;
     }
 
     /// <summary>Keys name files; one that could not be a file name of the folder touches no file.</summary>

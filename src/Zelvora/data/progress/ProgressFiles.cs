@@ -1,4 +1,5 @@
 using Tools.IO;
+using Zelvora.Engine;
 using Zelvora.Engine.Diagnostics;
 
 /// <summary>
@@ -10,6 +11,31 @@ using Zelvora.Engine.Diagnostics;
 internal class ProgressFiles
 {
     public static readonly ProgressFiles Default = new();
+
+    static ProgressFiles() => ProcessState.Register(nameof(ProgressFiles), () => Default.ForgetLeftovers());
+
+    /// <summary>A key's marker and record file, and the data folder they were asked for in.</summary>
+    public readonly record struct KeyFiles(string Folder, string Marker, string Record);
+
+    /// <summary>The key's two files in the data folder as it is now; none for a key that could not name a file of the folder.</summary>
+    public static KeyFiles? Locate(string key)
+    {
+        // The stores refuse such keys with a log line before asking; this only keeps paths inside the folder.
+        if (!CatalogueKey.IsSafe(key)) return null;
+        return new KeyFiles(LoadingLocal.LocalPath, ProgressStore<ImageInfo>.CompletePath(key), ProgressStore<ImageInfo>.InProgressPath(key));
+    }
+
+    /// <summary>
+    /// Whether the data folder is still the one a save was asked for in. The steps of a save run
+    /// later, on a worker; one whose folder has been bound elsewhere since (tests and tools do)
+    /// touches no file rather than land in a folder it was not meant for.
+    /// </summary>
+    public static bool StillIn(KeyFiles files)
+    {
+        if (string.Equals(LoadingLocal.LocalPath, files.Folder, StringComparison.Ordinal)) return true;
+        Log.Warning($"[progress] '{files.Record}' not saved: the data folder is no longer '{files.Folder}'");
+        return false;
+    }
 
     /// <summary>Full paths of the files in the folder, unsorted; none when the folder cannot be listed.</summary>
     public string[] List(string folder)
@@ -57,6 +83,11 @@ internal class ProgressFiles
         lock (_leftovers) _leftovers[path] = Path.GetFileNameWithoutExtension(path);
     }
 
+    private void ForgetLeftovers()
+    {
+        lock (_leftovers) _leftovers.Clear();
+    }
+
     /// <summary>Forgets a noted file: a newer save of its key settles it (any thread).</summary>
     public void ForgetLeftover(string path)
     {
@@ -88,7 +119,7 @@ internal class ProgressFiles
 
     public virtual bool SaveEmpty(string path) => LoadingBinary.SaveEmpty(path);
 
-    /// <summary>Writes a record file: claimed on the calling thread, written on a worker.</summary>
+    /// <summary>Writes a record file, on a worker.</summary>
     public virtual Task<bool> SaveBinary(string path, Action<BinaryWriter> saver) => LoadingBinary.SaveBinary(path, saver);
 
     public Task<bool> LoadBinary(string path, Action<BinaryReader> loader) => LoadingBinary.LoadBinary(path, loader);

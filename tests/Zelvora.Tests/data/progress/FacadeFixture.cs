@@ -77,11 +77,11 @@ public abstract class FacadeFixture : IDisposable
 /// Record-file writes that wait for the test to open a gate, and a check that no change to a
 /// key's files happens while one of that key's record writes is running.
 /// </summary>
-internal sealed class GatedWrites : ProgressFiles
+internal sealed class GatedWrites : ProgressFiles, IDisposable
 {
     private readonly object _lock = new();
     private readonly Dictionary<string, int> _running = new(StringComparer.Ordinal);
-    private readonly TaskCompletionSource _gate = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly SemaphoreSlim _gate = new(0);
 
     public int Started { get; private set; }
 
@@ -90,7 +90,13 @@ internal sealed class GatedWrites : ProgressFiles
     /// <summary>Changes made to a key's files while a record write of the same key was running.</summary>
     public int Overlaps { get; private set; }
 
-    public void Open() => _gate.TrySetResult();
+    /// <summary>Lets every record write through from now on.</summary>
+    public void Open() => _gate.Release(1000);
+
+    /// <summary>Lets the next <paramref name="writes"/> record writes through.</summary>
+    public void Let(int writes) => _gate.Release(writes);
+
+    public void Dispose() => _gate.Dispose();
 
     public override async Task<bool> SaveBinary(string path, Action<BinaryWriter> saver)
     {
@@ -103,7 +109,7 @@ internal sealed class GatedWrites : ProgressFiles
         }
         try
         {
-            await _gate.Task;
+            await _gate.WaitAsync();
             return await base.SaveBinary(path, saver);
         }
         finally

@@ -9,7 +9,7 @@ public sealed class OverlappingSaveTests : FacadeFixture
     [Fact]
     public void Saves_during_a_slow_write_wait_as_one_and_the_file_ends_with_the_state_of_the_last_save()
     {
-        var files = new GatedWrites();
+        using var files = new GatedWrites();
         var manager = Create(files);
         var catalogue = Pictures("a");
         manager.UpdateLibrary(catalogue, null, null);
@@ -29,11 +29,15 @@ public sealed class OverlappingSaveTests : FacadeFixture
         Assert.Empty(heard);
         Assert.Equal(1, files.Started);
 
+        // The first save is heard when its own write ends, the two that waited when theirs does.
+        files.Let(1);
+        Until(() => heard.Count == 1 && files.Started == 2, "the first save was announced and the next write began");
+        Settle(5);
+        Assert.Equal(new[] { 1 }, heard);
         files.Open();
         Until(() => heard.Count == 3, "every save was announced");
         Settle();
 
-        // The first save is heard when its own write ends, the two that waited when theirs does.
         Assert.Equal(new[] { 1, 2, 2 }, heard);
         Assert.Equal(2, files.Started);
         Assert.Equal(0, files.Overlaps);
@@ -44,7 +48,7 @@ public sealed class OverlappingSaveTests : FacadeFixture
     [Fact]
     public void A_library_picture_and_a_book_picture_with_one_key_write_one_pair_of_files_in_turn()
     {
-        var files = new GatedWrites();
+        using var files = new GatedWrites();
         var manager = Create(files);
         var catalogue = Pictures("k");
         manager.UpdateLibrary(catalogue, null, null);
@@ -78,7 +82,7 @@ public sealed class OverlappingSaveTests : FacadeFixture
     [InlineData(true)]
     public void A_reset_during_a_slow_write_wins_over_it_and_a_save_right_after_the_reset_wins_over_both(bool saveAfterReset)
     {
-        var files = new GatedWrites();
+        using var files = new GatedWrites();
         var manager = Create(files);
         var catalogue = Pictures("a");
         manager.UpdateLibrary(catalogue, null, null);
