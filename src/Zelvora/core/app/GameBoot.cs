@@ -55,6 +55,13 @@ public static class GameBoot
         if (line.AssetsDir != null) EnginePaths.AssetsPath = line.AssetsDir;
         ConfigureDiagnostics(line.Log);
         App.LaunchLink = line.LaunchLink;
+        // A game already running on this data folder takes the link, and this launch ends.
+        if (!string.IsNullOrEmpty(line.LaunchLink) && LinkHandOver.TrySend(EnginePaths.DataPath, line.LaunchLink))
+        {
+            Console.Out.WriteLine("Zelvora: the link went to the game already running");
+            return 0;
+        }
+        using var handOver = LinkHandOver.Listen(EnginePaths.DataPath);
         if (line.Online is { } online)
             Korvane.DesktopReachability.Override = online ? Korvane.NetworkOverride.Online : Korvane.NetworkOverride.Offline;
 
@@ -63,6 +70,7 @@ public static class GameBoot
             EngineHooks.BeforeFirstSceneLoad.Add(Tools.IO.LoadingLocal.Setup);
             EngineHooks.BeforeFirstSceneLoad.Add(Tools.ScreenSizes.Initialize);
             EngineHooks.AfterFirstSceneLoad.Add(Tools.IO.Serializer.Setup);
+            EngineHooks.AfterFirstSceneLoad.Add(() => DeepLinksManager.Create());
             RegisterScenes(world);
             var first = line.Scene ?? FirstSceneName;
             if (!world.Scenes.Has(first))
@@ -111,6 +119,7 @@ public static class GameBoot
         Zelvora.Engine.UI.Gallery.UiGallery.Register(world);
         SkinSampleScene.Register(world);
         ColorBarScene.Register(world);
+        RateSampleScene.Register(world);
         foreach (var register in SceneRegistrations) register(world);
     }
 }

@@ -204,6 +204,12 @@ public partial class MainManager
             link = _iosNotificationUri;
             _iosNotificationUri = null;
         }
+        return RouteLink(link);
+    }
+
+    /// <summary>The menu's start tab and the session's placement that <paramref name="link"/> asks for.</summary>
+    internal static (MenuWindowTabType Tab, MenuWindow.TabScreen Placement) RouteLink(string? link)
+    {
         var data = DeepLinksManager.DeepLinkData.Parse(link);
         switch (data.Host)
         {

@@ -26,6 +26,7 @@ public class GameConfig
 
     [JsonProperty("TermsUrl")] private string _termsUrl = "";
     [JsonProperty("PrivacyUrl")] private string _privacyUrl = "";
+    [JsonProperty("ProjectPageUrl")] private string _projectPageUrl = "";
     [JsonProperty("DefaultServerApiUrl")] private string _defaultServerApiUrl = "";
     [JsonProperty("SubUrlByRT")] private string _releaseSubUrl = "";
     [JsonProperty("ServerServersSuburl")] private string _serverServersSuburl = "";
@@ -72,6 +73,9 @@ public class GameConfig
 
     public string TermsUrl => _termsUrl;
     public string PrivacyUrl => _privacyUrl;
+
+    /// <summary>The game's own web page: where a player who wants to rate it is sent on the desktop.</summary>
+    public string ProjectPageUrl => _projectPageUrl;
     public string DefaultServerApiUrl => _defaultServerApiUrl;
     public string SubUrlByRT => _releaseSubUrl;
     public string ServerServersSuburl => _serverServersSuburl;

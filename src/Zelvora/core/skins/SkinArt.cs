@@ -129,7 +129,7 @@ public static class SkinArt
     {
         ("icon_settings", "settings", 64), ("icon_back", "arrow_back", 64), ("icon_close", "close", 56), ("icon_check", "check", 56),
         ("tool_zoom", "zoom_in", 72), ("tool_brush", "brush", 72), ("tool_fill", "format_color_fill", 72), ("tool_magic", "auto_fix_high", 72),
-        ("tool_hint", "lightbulb", 72),
+        ("tool_hint", "lightbulb", 72), ("icon_star", "star", 72),
     };
 
     public const int GemFrames = 5;

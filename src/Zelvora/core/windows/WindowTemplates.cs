@@ -14,7 +14,7 @@ public static class WindowTemplates
         Templates.Register(BookWindow.TemplateName, p => Screen<BookWindow>(p, "Book", "A book's pictures open two at a time as you finish them.", BaseWindow.ActivateStyle.Right).Owner);
         Templates.Register(WinWindow.TemplateName, p => Screen<WinWindow>(p, "Well done!", "Your picture is finished.", BaseWindow.ActivateStyle.Custom).Owner);
         Templates.Register(EventWinWindow.TemplateName, p => Screen<EventWinWindow>(p, "Well done!", "Your event picture is finished.", BaseWindow.ActivateStyle.Custom).Owner);
-        Templates.Register(RateWindow.TemplateName, p => Popup<RateWindow>(p, "Enjoying Zelvora?", "Thank you for painting with us.", "Close", BaseWindow.ActivateStyle.Bottom).Owner);
+        Templates.Register(RateWindow.TemplateName, RateWindow.Build);
         Templates.Register(SettingsWindow.TemplateName, SettingsWindow.Build);
         Templates.Register(AboutWindow.TemplateName, p => Popup<AboutWindow>(p, "About", "Zelvora, a calm diamond-painting game.", "Close", BaseWindow.ActivateStyle.Custom).Owner);
         Templates.Register(DeletePersonalDataWindow.TemplateName, p => Popup<DeletePersonalDataWindow>(p, "Personal data", "Your pictures and settings stay on this device.", "Close", BaseWindow.ActivateStyle.Bottom).Owner);

@@ -537,8 +537,17 @@ public class GameWindow : BaseWindow, IGameWindow, IDisposable
         if (WindowManager.Instance is not { } manager || _imageInfoWithProgress is not { } pair) return;
         LastScreenshot?.Dispose();
         LastScreenshot = winTex;
-        WinWindow win = pair.ImageInfo.FromEvent ? manager.OpenEventWinWindow() : manager.OpenWinWindow();
-        win.CloseCallback = CloseMe;
+        // At a milestone count of finished pictures the rate dialog comes first and leads on to the win screen.
+        if (RateWindow.IsTimeForRateDialog())
+            manager.OpenRateWindow().Init(OpenWin);
+        else
+            OpenWin();
+
+        void OpenWin()
+        {
+            WinWindow win = pair.ImageInfo.FromEvent ? manager.OpenEventWinWindow() : manager.OpenWinWindow();
+            win.CloseCallback = CloseMe;
+        }
     }
 
     // ---------------------------------------------------------------- leaving, pausing, quitting
