@@ -83,19 +83,8 @@ public static class WindowLook
         dim.RectTransform.Stretch();
 
         float height = secondary == null ? 560 : 700;
-        var cardObj = root.CreateChild("Card");
+        var cardObj = AddCard(root, height, 0);
         var card = cardObj.Rect();
-        card.AnchorMin = new Vector2((1 - CardWidthShare) / 2, 0.5f);
-        card.AnchorMax = new Vector2(1 - (1 - CardWidthShare) / 2, 0.5f);
-        card.Pivot = new Vector2(0.5f, 0.5f);
-        card.SizeDelta = new Vector2(0, height);
-        card.AnchoredPosition = Vector2.Zero;
-        AddShadow(cardObj);
-        var face = cardObj.CreateChild("Face").AddComponent<Image>();
-        face.Sprite = Rounded;
-        face.Type = ImageType.Sliced;
-        face.Color = Card;
-        face.RectTransform.Stretch();
 
         var titleLabel = AddLabel(cardObj, "Title", title, TitleSize, FontStyle.Bold, Text, TextAnchor.MiddleCenter);
         titleLabel.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(760, 110), new Vector2(0, -56), new Vector2(0.5f, 1));
@@ -173,18 +162,8 @@ public static class WindowLook
             close.Owner.Rect().Place(new Vector2(0, 0.5f), new Vector2(112, 112), new Vector2(28, 0), new Vector2(0, 0.5f));
         }
 
-        var cardObj = contentObj.CreateChild("Card");
+        var cardObj = AddCard(contentObj, primary == null ? 360 : 520, 40);
         var card = cardObj.Rect();
-        card.AnchorMin = new Vector2((1 - CardWidthShare) / 2, 0.5f);
-        card.AnchorMax = new Vector2(1 - (1 - CardWidthShare) / 2, 0.5f);
-        card.SizeDelta = new Vector2(0, primary == null ? 360 : 520);
-        card.AnchoredPosition = new Vector2(0, 40);
-        AddShadow(cardObj);
-        var face = cardObj.CreateChild("Face").AddComponent<Image>();
-        face.Sprite = Rounded;
-        face.Type = ImageType.Sliced;
-        face.Color = Card;
-        face.RectTransform.Stretch();
         var messageLabel = AddLabel(cardObj, "Message", message, BodySize, FontStyle.Normal, SecondaryText, TextAnchor.MiddleCenter);
         messageLabel.RectTransform.Stretch(60, primary == null ? 40 : 190, 60, 40);
 
@@ -316,6 +295,24 @@ public static class WindowLook
         if (parent != null) root.SetParent(parent);
         root.Rect().Stretch();
         return root;
+    }
+
+    /// <summary>The centred popup card: its shadow and its rounded face, <paramref name="height"/> tall.</summary>
+    private static SceneObject AddCard(SceneObject parent, float height, float y)
+    {
+        var cardObj = parent.CreateChild("Card");
+        var card = cardObj.Rect();
+        card.AnchorMin = new Vector2((1 - CardWidthShare) / 2, 0.5f);
+        card.AnchorMax = new Vector2(1 - (1 - CardWidthShare) / 2, 0.5f);
+        card.SizeDelta = new Vector2(0, height);
+        card.AnchoredPosition = new Vector2(0, y);
+        AddShadow(cardObj);
+        var face = cardObj.CreateChild("Face").AddComponent<Image>();
+        face.Sprite = Rounded;
+        face.Type = ImageType.Sliced;
+        face.Color = Card;
+        face.RectTransform.Stretch();
+        return cardObj;
     }
 
     /// <summary>A rounded rectangle of <paramref name="size"/> pixels, optionally blurred by <paramref name="blur"/>.</summary>
