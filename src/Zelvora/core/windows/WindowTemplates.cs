@@ -11,7 +11,7 @@ public static class WindowTemplates
     {
         Templates.Register(MenuWindow.TemplateName, MenuWindow.Build);
         Templates.Register(GameWindow.TemplateName, GameWindow.Build);
-        Templates.Register(BookWindow.TemplateName, p => Screen<BookWindow>(p, "Book", "A book's pictures open two at a time as you finish them.", BaseWindow.ActivateStyle.Right).Owner);
+        Templates.Register(BookWindow.TemplateName, BookWindow.Build);
         Templates.Register(WinWindow.TemplateName, p => Screen<WinWindow>(p, "Well done!", "Your picture is finished.", BaseWindow.ActivateStyle.Custom).Owner);
         Templates.Register(EventWinWindow.TemplateName, p => Screen<EventWinWindow>(p, "Well done!", "Your event picture is finished.", BaseWindow.ActivateStyle.Custom).Owner);
         Templates.Register(RateWindow.TemplateName, RateWindow.Build);
@@ -27,7 +27,7 @@ public static class WindowTemplates
         Templates.Register(EventTabTutorialWindow.TemplateName, p => Popup<EventTabTutorialWindow>(p, "Events", "Finish an event's pictures to win prizes.", "OK", BaseWindow.ActivateStyle.Bottom).Owner);
         Templates.Register(EventIsOverWindow.TemplateName, p => Popup<EventIsOverWindow>(p, "The event is over", "New events are on their way.", "OK", BaseWindow.ActivateStyle.Bottom).Owner);
         Templates.Register(EventCompletedWindow.TemplateName, p => Popup<EventCompletedWindow>(p, "Event completed!", "You finished every picture of the event.", "OK", BaseWindow.ActivateStyle.Bottom).Owner);
-        Templates.Register(BonusImageWindow.TemplateName, p => Popup<BonusImageWindow>(p, "A gift for you!", "A bonus picture was added to your library.", "OK", BaseWindow.ActivateStyle.Bottom).Owner);
+        Templates.Register(BonusImageWindow.TemplateName, BonusImageWindow.Build);
         Templates.Register(CreatePictureWindow.TemplateName, p => Screen<CreatePictureWindow>(p, "Create a picture", "Turn a photo into a picture to paint.", BaseWindow.ActivateStyle.Custom).Owner);
     }
 
