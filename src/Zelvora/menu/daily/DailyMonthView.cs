@@ -147,9 +147,13 @@ public class DailyMonthView : Component, IPoolable
         counter.Owner.Rect().Place(new Vector2(1, 0.5f), new Vector2(260, 60), new Vector2(-120, 0), new Vector2(1, 0.5f));
         counter.Configure(38, WindowLook.SecondaryText, TileLook.Check);
         view._counterText = counter;
-        var arrow = WindowLook.AddLabel(root, "Arrow", "⌄", 56, FontStyle.Bold, WindowLook.SecondaryText, TextAnchor.MiddleCenter);
-        arrow.RectTransform.Place(new Vector2(1, 0.5f), new Vector2(64, 64), new Vector2(-68, 0));
-        view._arrowIcon = arrow.RectTransform;
+        // the arrow turns as a whole; the glyph inside it points down while the month is collapsed
+        var arrow = root.CreateChild("Arrow").Rect();
+        arrow.Place(new Vector2(1, 0.5f), new Vector2(64, 64), new Vector2(-68, 0));
+        var glyph = WindowLook.AddLabel(arrow.Owner, "Glyph", "‹", 64, FontStyle.Bold, WindowLook.SecondaryText, TextAnchor.MiddleCenter);
+        glyph.RectTransform.Stretch(0, 6, 0, 0);
+        glyph.RectTransform.LocalRotationZ = 90;
+        view._arrowIcon = arrow;
         view._clicker = root.AddComponent<Button>();
         view._clicker.Transition = Transition.None;
         return root;

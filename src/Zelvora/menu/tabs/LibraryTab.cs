@@ -76,6 +76,17 @@ public class LibraryTab : MenuWindowTab
         if (!IsDestroyed && _tabController?.CurrentTab?.ScrollView is { } scroll) ChangeScrollPos(scroll);
     }
 
+    protected override void Awake() => DeepLinksManager.BonusStored += OnBonusStored;
+
+    protected override void OnDestroy() => DeepLinksManager.BonusStored -= OnBonusStored;
+
+    /// <summary>A bonus link arrived while the game runs: presented at once when the menu is on top, else when it is next shown.</summary>
+    private void OnBonusStored()
+    {
+        if (WindowManager.Instance?.TopWindow is MenuWindow menu && menu.TabController is { } tabs && Owner.Parent != null)
+            tabs.CheckBonusImage();
+    }
+
     public override void OnDeactivate()
     {
         base.OnDeactivate();
@@ -169,7 +180,7 @@ public class LibraryTab : MenuWindowTab
         var events = Subtab<LibraryEventsSubtab>(subtabs, "Events");
         events._slot = events.Owner.CreateChild("Slot");
         events._slot.Rect().Stretch();
-        events._noEvents = SubtabBarLook.EmptyCard(events.Owner, "NoEvents", "No events right now", "New events with prizes are on their way. Check back soon!");
+        events._noEvents = SubtabBarLook.EmptyCard(events.Owner, "NoEvents", "Event pictures are coming", "The pictures of the running event will be here in a moment.");
 
         var all = Subtab<LibraryAllImagesSubtab>(subtabs, "All");
         all._dynamicLibrary = ListOf<DynamicLibrary, ImageInfo, ImageView>(all, listTop, (p, size) => TileLook.PictureTile(p, size));
