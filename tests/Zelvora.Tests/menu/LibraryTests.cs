@@ -11,7 +11,6 @@ public sealed class LibraryTests : IDisposable
 
     public LibraryTests()
     {
-        _bed.Game.UseRemoteValues(("app_books", "1"), ("app_event", "1"));
         _bed.UseProgress(_pictures);
         _bed.UseWindows();
     }
@@ -30,7 +29,9 @@ public sealed class LibraryTests : IDisposable
         var menu = W.OpenMenuWindow();
         menu.Init(MenuWindowTabType.Library);
         _bed.Step(30);
-        return menu.Library!;
+        // the shipped settings offer books; this bed reads no remote values
+        menu.Library!.Subtabs!.Buttons[2].Owner.SetActive(true);
+        return menu.Library;
     }
 
     private static string[] SubtabEvents() => AnalyticsManager.PendingForTests()
