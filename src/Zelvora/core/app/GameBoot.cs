@@ -119,6 +119,7 @@ public static class GameBoot
         Zelvora.Engine.UI.Gallery.UiGallery.Register(world);
         SkinSampleScene.Register(world);
         ColorBarScene.Register(world);
+        BoardScenes.Register(world);
         RateSampleScene.Register(world);
         foreach (var register in SceneRegistrations) register(world);
     }
