@@ -53,6 +53,7 @@ public static class Shaders
     public const string LightDir = "_LightDir";
     public const string BaseMap = "_BaseMap";
     public const string Alpha = "_Alpha";
+    public const string GridSize = "_GridSize";
 
     private static Texture2D? _clear;
 
@@ -234,6 +235,29 @@ public static class Shaders
         }
         """, new() { [Smoothness] = MaterialValue.Of(0.5f), [LightDir] = MaterialValue.OfDirection(new Vector3(-0.35f, -1f, 0.45f)) });
 
+    /// <summary>
+    /// A grid of round cut stones drawn flat, one per texel of the main texture where
+    /// "_ColoredTex" is opaque ("_GridSize" holds the texels across and up): how far-away gems
+    /// look, at the cost of one quad.
+    /// </summary>
+    public static readonly ShaderProgram CellGems = Make("cell-gems", """
+        uniform sampler2D _ColoredTex;
+        uniform vec4 _GridSize;
+        void main()
+        {
+            if (texture(_ColoredTex, fragTexCoord).a < 0.5) discard;
+            vec2 cell = fract(fragTexCoord * _GridSize.xy) - vec2(0.5);
+            float r = length(cell) * 2.0;
+            if (r > 0.96) discard;
+            vec4 c = texture(texture0, fragTexCoord);
+            float a = atan(cell.y, cell.x);
+            float facet = 0.78 + 0.22 * cos(floor(a / 0.7853982 + 0.5) * 0.7853982 - 2.2);
+            float shade = r < 0.55 ? 1.04 : facet;
+            float glint = pow(max(0.0, 1.0 - length(cell - vec2(-0.14, 0.16)) * 5.0), 2.0) * 0.45;
+            finalColor = vec4(min(c.rgb * shade + vec3(glint), vec3(1.0)), 1.0) * _Color;
+        }
+        """, new() { [ColoredTex] = MaterialValue.Of(ClearTexture), [GridSize] = MaterialValue.Of(new Vector4(1, 1, 0, 0)) });
+
     /// <summary>A film sheet: "_BaseMap" × main colour, faded by "_Alpha".</summary>
     public static readonly ShaderProgram Film = Make("film", """
         uniform float _Alpha;
@@ -244,5 +268,5 @@ public static class Shaders
         }
         """, new() { [Alpha] = MaterialValue.Of(1f) }, main: BaseMap, pass: RenderPass.Transparent);
 
-    public static IReadOnlyList<ShaderProgram> All { get; } = [Textured, Tinted, GrayscaleOverlay, GrayscaleVeil, Highlight, Glyph, LitGem, FacetGem, Film];
+    public static IReadOnlyList<ShaderProgram> All { get; } = [Textured, Tinted, GrayscaleOverlay, GrayscaleVeil, Highlight, Glyph, LitGem, FacetGem, CellGems, Film];
 }

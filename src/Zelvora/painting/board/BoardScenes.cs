@@ -189,7 +189,7 @@ public sealed class BoardScenePlay : Component
 /// </summary>
 public sealed class BoardProbe : Component
 {
-    private const int Warm = 20, Samples = 120;
+    private const int Warm = 30, Samples = 150;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly List<double> _frames = new();
     private BoardScenes.Stage _stage = null!;
@@ -248,51 +248,52 @@ public sealed class BoardProbe : Component
 
     private void PaintAll()
     {
+        var record = new ImageProgressData("probe") { Progress = new bool[200, 200] };
+        ImageProgressData.Cells(record.Progress).Fill(1);
+        _full = record;
         GC.Collect();
         GC.WaitForPendingFinalizers();
-        long managed = GC.GetTotalMemory(true);
-        long rss = Environment.WorkingSet;
+        _managedBefore = GC.GetTotalMemory(true);
+        _rssBefore = Environment.WorkingSet;
+        _stage.Show(_picture, record.Progress);
+        var store = _stage.Board.Store;
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"[probe] painted board: {store.Hosts.Count} merged hosts, {store.DrawCalls} diamond draws for 40,000 cells (cells/200 = 200)"));
+    }
+
+    private long _managedBefore, _rssBefore;
+    private ImageProgressData _full = null!;
+
+    private void Finish()
+    {
+        // the GPU copies are made at the first drawing: memory is read once the painted board has been drawn
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        long managed = GC.GetTotalMemory(true) - _managedBefore;
+        long rss = Environment.WorkingSet - _rssBefore;
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"[probe] memory added by 40,000 diamonds against the empty board: managed {managed / 1048576.0:F1} MB, process {rss / 1048576.0:F1} MB"));
+
         var builds = new List<double>();
         var baseline = new List<double>();
         var png = _picture.EncodeToPng();
-        var record = new ImageProgressData("probe") { Progress = new bool[200, 200] };
-        ImageProgressData.Cells(record.Progress).Fill(1);
-        var bytes = record.ToBytes();
-        for (int run = 0; run < 5; run++)
+        var bytes = _full.ToBytes();
+        for (int run = 0; run < 7; run++)
         {
             var t0 = Stopwatch.GetTimestamp();
             using (var decoded = Texture2D.FromImageBytes(png))
             using (var reader = new BinaryReader(new MemoryStream(bytes))) ImageProgressData.Read(reader);
             baseline.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
             t0 = Stopwatch.GetTimestamp();
-            _stage.Show(_picture, record.Progress);
+            _stage.Show(_picture, _full.Progress!);
             builds.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
         }
         Report("PNG decode + progress read (build baseline)", baseline);
         Report("painted board build (model, textures, 40,000 diamonds restored and merged)", builds);
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        // the GPU copies are made at the first drawing: memory is read once the board has been drawn (in Finish)
-        _managedBefore = managed;
-        _rssBefore = rss;
-        var store = _stage.Board.Store;
-        Log.Info(string.Create(CultureInfo.InvariantCulture, $"[probe] painted board: {store.Hosts.Count} merged hosts, {store.DrawCalls} diamond draws for 40,000 cells (cells/200 = 200)"));
-    }
 
-    private long _managedBefore, _rssBefore;
-
-    private void Finish()
-    {
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        long managed = GC.GetTotalMemory(true) - _managedBefore;
-        long rss = Environment.WorkingSet - _rssBefore;
-        Log.Info(string.Create(CultureInfo.InvariantCulture, $"[probe] memory added by 40,000 diamonds against the empty board: managed {managed / 1048576.0:F1} MB, process {rss / 1048576.0:F1} MB"));
         // one finished number merged inside a frame, against the frames around it
         var store = _stage.Board.Store;
         var colour = _stage.Info.ColorsMas.Values.First();
         var merges = new List<double>();
-        for (int run = 0; run < 5; run++)
+        for (int run = 0; run < 7; run++)
         {
             for (int i = 0; i < 400; i++) store.ColoredNodeByPen(null, new Vector3(i % 20 * 0.35f, 0.08f, i / 20 * 0.35f), colour);
             var t0 = Stopwatch.GetTimestamp();

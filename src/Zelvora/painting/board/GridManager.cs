@@ -44,6 +44,8 @@ public sealed class GridManager : Component, IDisposable
     private MeshRenderer _meshRenderer = null!;
     private MeshRenderer _meshRendererShadow = null!;
     private MeshRenderer _meshRendererOrigin = null!;
+    private MeshRenderer _farGems = null!;
+    private Mesh? _farMesh;
     private Mesh? _planeMesh, _shadowMesh, _overlayMesh;
     private Vector3 defaultPosition;
     private Vector3 startPosition;
@@ -93,6 +95,8 @@ public sealed class GridManager : Component, IDisposable
         _meshRenderer = Part(board, "BoardPlane", new Material(Shaders.Textured, "board") { Cull = CullMode.Off }, BoardLayers.Static);
         _meshRendererShadow = Part(board, "BoardShadow", new Material(Shaders.Tinted, "board-shadow") { Pass = RenderPass.Shadow, Cull = CullMode.Off }, BoardLayers.Static);
         _meshRendererOrigin = Part(board, "PictureVeil", new Material(Shaders.GrayscaleVeil, "picture-veil") { Cull = CullMode.Off }, BoardLayers.Static);
+        _farGems = Part(board, "FarDiamonds", new Material(Shaders.CellGems, "far-diamonds") { Cull = CullMode.Off }, BoardLayers.Static);
+        _farGems.Enabled = false;
         diamondParent = new SceneObject("Diamonds");
         diamondParent.SetParent(board);
         _numberMaterial = new Material(Shaders.Glyph, "numbers") { Cull = CullMode.Off };
@@ -165,6 +169,11 @@ public sealed class GridManager : Component, IDisposable
         _meshRendererOrigin.Material!.MainTexture = _diamonds;
         _meshRendererOrigin.Material.SetTexture(Shaders.ColoredTex, _painted);
         _meshRendererOrigin.Owner.SetActive(true);
+        _farMesh = FlatQuad(_farMesh, bw, bh, 0.09f, "far-diamonds");
+        _farGems.Mesh = _farMesh;
+        _farGems.Material!.MainTexture = _diamonds;
+        _farGems.Material.SetTexture(Shaders.ColoredTex, _painted);
+        _farGems.Material.SetVector(Shaders.GridSize, new Vector4(w, h, 0, 0));
         _shadowMesh = ShadowStrip(_shadowMesh, bw, bh);
         _meshRendererShadow.Mesh = _shadowMesh;
 
@@ -221,6 +230,22 @@ public sealed class GridManager : Component, IDisposable
         if (into == null) return s.ToMesh("board-shadow");
         s.WriteTo(into);
         return into;
+    }
+
+    /// <summary>Below this many pixels per cell the diamonds are drawn as one flat layer of stones.</summary>
+    public const float FarCellPixels = 7f;
+
+    /// <summary>The diamonds are drawn as the far layer now.</summary>
+    public bool FarDiamonds => _farGems.Enabled;
+
+    /// <summary>Far away each gem covers a few pixels: one quad of painted stones draws them all.</summary>
+    public void UpdateDistance(float pixelsPerCell)
+    {
+        bool far = pixelsPerCell < FarCellPixels;
+        if (far == _farGems.Enabled) return;
+        _farGems.Enabled = far;
+        diamondParent.SetActive(!far);
+        Changed();
     }
 
     // ---------------------------------------------------------------- cells
@@ -463,6 +488,7 @@ public sealed class GridManager : Component, IDisposable
         _planeMesh?.Dispose();
         _shadowMesh?.Dispose();
         _overlayMesh?.Dispose();
+        _farMesh?.Dispose();
         _atlas?.Dispose();
         foreach (var views in _bakedNodes.Values)
             foreach (var view in views.Values) view.Dispose();

@@ -211,6 +211,13 @@ public sealed class BoardPlane : Component, IGridManager, IDisposable
             FitCache();
             FitCamera();
         }
+        if (Camera != null && _info != null)
+        {
+            // a cell's size on screen at the board's distance from the camera
+            float distance = MathF.Max(0.01f, Vector3.Dot(-Camera.Position, Camera.Forward));
+            float pixels = CellSpacing / (2 * distance * MathF.Tan(FieldOfView * WorldMath.Deg2Rad / 2)) * Camera.PixelHeight;
+            Grid.UpdateDistance(pixels);
+        }
     }
 
     /// <summary>The cell under a window point (y down), or none off the board.</summary>
