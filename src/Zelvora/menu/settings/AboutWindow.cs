@@ -36,6 +36,8 @@ public class AboutWindow : BaseWindow
             b.Owner.Rect().AnchoredPosition = new Vector2(0, -y);
             y += 112 + 24;
         }
+        if (window._deletePersonalDataButton.Owner.Find("Caption")?.GetComponent<Zelvora.Engine.UI.Label>() is { } danger)
+            danger.Color = Zelvora.Engine.Rendering.Color.FromHex("#E5484D");
         parts.Content.SizeDelta = new Vector2(0, y + 40 + 128 + 56);
         window._closeButton = parts.Close;
         // the close cross and Close play their own tap
