@@ -44,6 +44,7 @@ public class AboutWindow : BaseWindow
         parts.Primary?.OnClick.AddListener(window.CloseMe);
         parts.Close?.OnClick.AddListener(window.CloseMe);
         window.Wire();
+        SettingsLook.FitToScreen(parts);
         return parts.Root;
     }
 

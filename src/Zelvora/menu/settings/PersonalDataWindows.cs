@@ -25,6 +25,7 @@ public class DeletePersonalDataWindow : BaseWindow
         window._closeBtn?.OnClick.AddListener(window.CloseMe);
         window._noBtn?.OnClick.AddListener(window.CloseMe);
         window._yesBtn?.OnClick.AddListener(() => WindowManager.Instance?.OpenConfirmDeletePersonalDataWindow(window.Close));
+        SettingsLook.FitToScreen(parts);
         return parts.Root;
     }
 
@@ -71,6 +72,7 @@ public class ConfirmDeletePersonalDataWindow : BaseWindow
         window._closeBtn?.OnClick.AddListener(window.Close);
         window._noBtn?.OnClick.AddListener(window.Close);
         window._yesBtn?.OnClick.AddListener(window.Yes);
+        SettingsLook.FitToScreen(parts);
         return parts.Root;
     }
 
@@ -160,10 +162,14 @@ public class AdChoicesWindow : BaseWindow
 
     private Action<string?>? _completed;
 
-    public static SceneObject Build(SceneObject? parent) =>
-        WindowTemplates.Popup<AdChoicesWindow>(parent, "Ad choices",
+    public static SceneObject Build(SceneObject? parent)
+    {
+        var window = WindowTemplates.Popup<AdChoicesWindow>(parent, "Ad choices",
             "This game shows only its own house ads. Nothing about you is shared with an ad network.", "OK",
-            ActivateStyle.Bottom).Owner;
+            ActivateStyle.Bottom);
+        if (window.Look is { } parts) SettingsLook.FitToScreen(parts);
+        return window.Owner;
+    }
 
     /// <summary>Shows the dialog; <paramref name="completed"/> runs once when it closes.</summary>
     public static void Present(Action<string?> completed)
@@ -206,6 +212,7 @@ internal static class PersonalDataLook
             case PersonalDataDeletedWindow deleted: deleted._okBtn = parts.Primary; break;
             case PersonalDataEraseFailedWindow failed: failed._okBtn = parts.Primary; break;
         }
+        SettingsLook.FitToScreen(parts);
         return parts.Root;
     }
 }

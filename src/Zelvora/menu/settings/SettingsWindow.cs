@@ -73,6 +73,7 @@ public class SettingsWindow : BaseWindow
         // the close cross and Done play their own tap
         parts.Primary?.OnClick.AddListener(window.Close);
         window.Wire();
+        SettingsLook.FitToScreen(parts);
         return parts.Root;
     }
 
@@ -297,6 +298,15 @@ public static class SettingsLook
         return switcher;
     }
 
+    /// <summary>Lets the popup shrink to fit a short window.</summary>
+    public static void FitToScreen(WindowLook.Parts parts)
+    {
+        ArgumentNullException.ThrowIfNull(parts);
+        var fit = parts.Root.AddComponent<FitCardToScreen>();
+        fit._card = parts.Content;
+        fit._dim = parts.Root.Find("Dim")?.Rect();
+    }
+
     /// <summary>A soft full-width button of the card.</summary>
     public static Button WideButton(SceneObject card, string name, string caption)
     {
@@ -307,5 +317,30 @@ public static class SettingsLook
         rect.Pivot = new Vector2(0.5f, 1);
         rect.SizeDelta = new Vector2(640, 112);
         return button;
+    }
+}
+
+/// <summary>
+/// Keeps a tall popup card on a short window: the whole popup shrinks until the card fits with a
+/// margin, and its dim grows back to cover the screen.
+/// </summary>
+public class FitCardToScreen : Zelvora.Engine.Scene.Component
+{
+    public const float Margin = 48;
+
+    public RectTransform? _card;
+    public RectTransform? _dim;
+
+    protected override void LateUpdate() => Fit();
+
+    public void Fit()
+    {
+        if (_card == null || Owner.Rect() is not { } root) return;
+        var available = root.Size.Y - 2 * Margin;
+        var needed = _card.SizeDelta.Y;
+        var scale = needed <= 0 || available <= 0 ? 1 : Math.Min(1, available / needed);
+        if (Math.Abs(root.LocalScale.X - scale) < 1e-4f) return;
+        root.LocalScale = new Vector3(scale, scale, 1);
+        if (_dim != null) _dim.LocalScale = new Vector3(1 / scale, 1 / scale, 1);
     }
 }
