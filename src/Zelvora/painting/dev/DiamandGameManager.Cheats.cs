@@ -58,11 +58,11 @@ public partial class DiamandGameManager
     // a cheat stops once the level it began in is gone or its screen was left
     private bool StillRunning(int token) => IsActiveAndEnabled && token == _levelToken && imageInfo != null;
 
-    /// <summary>Opens the zone as a tap on it would, at once.</summary>
+    /// <summary>Opens the zone as a tap on it would, at once; the zone already open stays as it is.</summary>
     private bool PrepareZone(PageArea area, PageInfo page, int token)
     {
         if (!StillRunning(token)) return false;
-        SelectPage(area, page, true);
+        if (!ReferenceEquals(area.CurrentPage, page)) SelectPage(area, page, true);
         return StillRunning(token);
     }
 
