@@ -116,16 +116,10 @@ public class ConfirmDeletePersonalDataWindow : BaseWindow
     }
 }
 
-/// <summary>The notice after the erase; its button, and the back key, end the game.</summary>
-public class PersonalDataDeletedWindow : BaseWindow
+/// <summary>A last notice of the erase: its one button, and the back key, end the game.</summary>
+public abstract class EraseNoticeWindow : BaseWindow
 {
-    public const string TemplateName = "personal_data_deleted_window";
-
     public Button? _okBtn;
-
-    public static SceneObject Build(SceneObject? parent) =>
-        PersonalDataLook.Ending<PersonalDataDeletedWindow>(parent, "Data deleted",
-            "Everything the game kept on this device is gone. It closes now and starts fresh next time.");
 
     public override bool BackButtonClick()
     {
@@ -134,25 +128,27 @@ public class PersonalDataDeletedWindow : BaseWindow
     }
 }
 
+/// <summary>The notice after the erase.</summary>
+public class PersonalDataDeletedWindow : EraseNoticeWindow
+{
+    public const string TemplateName = "personal_data_deleted_window";
+
+    public static SceneObject Build(SceneObject? parent) =>
+        PersonalDataLook.Ending<PersonalDataDeletedWindow>(parent, "Data deleted",
+            "Everything the game kept on this device is gone. It closes now and starts fresh next time.");
+}
+
 /// <summary>
 /// Told instead of the notice when something could not be deleted: the game stops writing and
 /// closes, and the player can try again at the next start.
 /// </summary>
-public class PersonalDataEraseFailedWindow : BaseWindow
+public class PersonalDataEraseFailedWindow : EraseNoticeWindow
 {
     public const string TemplateName = "personal_data_erase_failed_window";
-
-    public Button? _okBtn;
 
     public static SceneObject Build(SceneObject? parent) =>
         PersonalDataLook.Ending<PersonalDataEraseFailedWindow>(parent, "Not everything was deleted",
             "Some files could not be removed. The game closes now; try again after the next start.");
-
-    public override bool BackButtonClick()
-    {
-        App.Quit();
-        return true;
-    }
 }
 
 /// <summary>The ad service's consent dialog: house ads only, nothing to choose.</summary>
@@ -200,18 +196,14 @@ internal static class PersonalDataLook
     }
 
     /// <summary>A last notice without a close cross, whose one button ends the game.</summary>
-    public static SceneObject Ending<T>(SceneObject? parent, string title, string message) where T : BaseWindow, new()
+    public static SceneObject Ending<T>(SceneObject? parent, string title, string message) where T : EraseNoticeWindow, new()
     {
         var parts = WindowLook.Popup(parent, typeof(T).Name, title, message, "OK", closeCross: false);
         var window = parts.Root.AddComponent<T>();
         window.SetUp(parts.Content, BaseWindow.ActivateStyle.Bottom);
         window.Look = parts;
-        parts.Primary?.OnClick.AddListener(App.Quit);
-        switch (window)
-        {
-            case PersonalDataDeletedWindow deleted: deleted._okBtn = parts.Primary; break;
-            case PersonalDataEraseFailedWindow failed: failed._okBtn = parts.Primary; break;
-        }
+        window._okBtn = parts.Primary;
+        window._okBtn?.OnClick.AddListener(App.Quit);
         SettingsLook.FitToScreen(parts);
         return parts.Root;
     }
