@@ -15,6 +15,12 @@ public static class StorageSeal
 
     public static void Seal() => _sealed = true;
 
+    /// <summary>Makes a folder for a write, unless the storage is sealed (the write then refuses on its own).</summary>
+    public static void CreateDirectory(string path)
+    {
+        if (!_sealed) Directory.CreateDirectory(path);
+    }
+
     /// <exception cref="IOException">The storage is sealed.</exception>
     public static void ThrowIfSealed(string path)
     {
