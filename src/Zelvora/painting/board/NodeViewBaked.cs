@@ -333,20 +333,17 @@ public sealed class NodeViewBaked : Component, INodeView, IDisposable
         if (changed) mesh.MarkChanged(MeshParts.Colors);
     }
 
-    public void AnimateSelect()
-    {
-        if (_outsideZone) return;
-        _selectMeshRenderer.Owner.SetActive(true);
-        _numberMaterialInstance?.SetColor(Shaders.BaseColor, _numberOnColor with { A = _numberOnColor.A * _alpha });
-        if (GridManager.SelectColorNew && _nodes.Count > 0 && _selectMeshRenderer.Material is { } m)
-            m.Color = _nodes[0].SelectColor with { A = _nodes[0].SelectColor.A * _alpha };
-    }
+    public void AnimateSelect() => AnimateSelection(true);
 
-    public void AnimateSelectOff()
+    public void AnimateSelectOff() => AnimateSelection(false);
+
+    // the highlight shows or hides and the number darkens or fades; nothing outside the zone
+    private void AnimateSelection(bool on)
     {
         if (_outsideZone) return;
-        _selectMeshRenderer.Owner.SetActive(false);
-        _numberMaterialInstance?.SetColor(Shaders.BaseColor, _numberOffColor with { A = _numberOffColor.A * _alpha });
+        _selectMeshRenderer.Owner.SetActive(on);
+        var number = on ? _numberOnColor : _numberOffColor;
+        _numberMaterialInstance?.SetColor(Shaders.BaseColor, number with { A = number.A * _alpha });
         if (GridManager.SelectColorNew && _nodes.Count > 0 && _selectMeshRenderer.Material is { } m)
             m.Color = _nodes[0].SelectColor with { A = _nodes[0].SelectColor.A * _alpha };
     }

@@ -301,3 +301,33 @@ public sealed class BoardGridTests : IDisposable
         public int GetHashCode(Vector2 v) => 0;
     }
 }
+
+[Collection("Engine")]
+public sealed class BoardCacheTests : IDisposable
+{
+    private readonly LevelBed _bed = new("pic_1");
+
+    public BoardCacheTests() => _bed.Start("pic_1", () => Pictures.FromRows(["ab", "ba"]));
+
+    public void Dispose() => _bed.Dispose();
+
+    [Fact]
+    public void The_cached_board_is_drawn_again_only_when_it_or_the_view_changed()
+    {
+        var board = BoardPlane.Create(new SceneObject("Content"));
+        var info = SourceImageHelper.GetImageInfo(Pictures.FromRows(["ab", "ba"]), new bool[2, 2], new Vector2(2, 2));
+        board.Store.CreatePool();
+        board.Initialize(info, null!, null, new List<Texture2D>());
+        _bed.State.Host.Step(3);
+        var cache = board.CacheCamera!;
+        int drawn = cache.RenderCount;
+        _bed.State.Host.Step(5);
+        Assert.Equal(drawn, cache.RenderCount);
+        board.ShowOrigin(true, 0);
+        _bed.State.Host.Step(2);
+        Assert.Equal(drawn + 1, cache.RenderCount);
+        board.Camera!.Owner.Parent!.Transform.LocalPosition += new Vector3(0.5f, 0, 0);
+        _bed.State.Host.Step(1);
+        Assert.Equal(drawn + 2, cache.RenderCount);
+    }
+}

@@ -17,7 +17,7 @@ public sealed class GameWindowDisplayTests
     {
         DisplayBed.Run("game", (bed, shot) =>
         {
-            var window = bed.Open(bed.Picture());
+            var window = bed.Open(bed.Picture(1));
             var board = window.Board!;
             bed.Step(60);
             var before = shot();
