@@ -222,7 +222,12 @@ public sealed class BoardProbe : Component
         return t;
     }
 
-    private static readonly string[] Phases = ["empty board, still camera", "empty board, moving camera", "painted board, still camera", "painted board, moving camera"];
+    // each board: still overview, moving overview, moving at the near zoom (where every gem is drawn)
+    private static readonly string[] Phases =
+    [
+        "empty board, overview, still camera", "empty board, overview, moving camera", "empty board, near zoom, moving camera",
+        "painted board, overview, still camera", "painted board, overview, moving camera", "painted board, near zoom, moving camera",
+    ];
 
     protected override void Update()
     {
@@ -230,20 +235,25 @@ public sealed class BoardProbe : Component
         double dt = now - _last;
         _last = now;
         _frame++;
-        if (_step >= Phases.Length * 2) return;
-        bool moving = _step / 2 % 2 == 1;
+        if (_step >= Phases.Length) return;
+        int phase = _step % 3;
         var rig = _stage.Board.Camera!.Owner.Parent!.Transform;
-        if (_frame == 1) _rigHome = rig.LocalPosition;
-        rig.LocalPosition = moving ? _rigHome + new Vector3(MathF.Sin(_frame * 0.05f) * 3, 0, MathF.Cos(_frame * 0.05f) * 2) : _rigHome;
+        if (_frame == 1)
+        {
+            _rigHome = Vector3.Zero;
+            _stage.Camera.CurrentZoomLevel = phase == 2 ? _stage.Camera.NearZoom : _stage.Camera.defaultZoom;
+        }
+        float reach = phase == 2 ? 20 : 3;
+        rig.LocalPosition = phase == 0 ? _rigHome : _rigHome + new Vector3(MathF.Sin(_frame * 0.05f) * reach, 0, MathF.Cos(_frame * 0.05f) * reach * 0.7f);
         if (_frame <= Warm) return;
         _frames.Add(dt);
         if (_frames.Count < Samples) return;
-        Report(Phases[_step / 2], _frames);
+        Report(Phases[_step], _frames);
         _frames.Clear();
         _frame = 0;
-        _step += 2;
-        if (_step == 4) PaintAll();
-        if (_step == Phases.Length * 2) Finish();
+        _step++;
+        if (_step == 3) PaintAll();
+        if (_step == Phases.Length) Finish();
     }
 
     private void PaintAll()
@@ -271,6 +281,10 @@ public sealed class BoardProbe : Component
         long managed = GC.GetTotalMemory(true) - _managedBefore;
         long rss = Environment.WorkingSet - _rssBefore;
         Log.Info(string.Create(CultureInfo.InvariantCulture, $"[probe] memory added by 40,000 diamonds against the empty board: managed {managed / 1048576.0:F1} MB, process {rss / 1048576.0:F1} MB"));
+        // what the merged meshes hold on the GPU: positions, the texture-coordinate buffer raylib always makes, indices
+        long gpu = _stage.Board.Store.Hosts.Sum(h => (long)(h.DiamondMesh?.VertexCount ?? 0) * 20 + (h.DiamondMesh?.IndexCount ?? 0) * 2
+            + (long)(h.ShadowMesh?.VertexCount ?? 0) * 20 + (h.ShadowMesh?.IndexCount ?? 0) * 2);
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"[probe] merged meshes on the GPU: {gpu / 1048576.0:F1} MB; CPU copies released: {_stage.Board.Store.Hosts.Count(h => h.DiamondMesh?.CpuCopyReleased == true)} of {_stage.Board.Store.Hosts.Count}"));
 
         var builds = new List<double>();
         var baseline = new List<double>();

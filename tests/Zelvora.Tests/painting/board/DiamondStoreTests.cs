@@ -140,3 +140,24 @@ public sealed class DiamondStoreTests : IDisposable
         Assert.Equal(1, _store.LooseCount);
     }
 }
+
+public sealed class PageBlockTests
+{
+    [Fact]
+    public void The_block_has_a_top_and_a_bottom_grid_with_mirrored_uvs()
+    {
+        using var mesh = PageBlock.Build(5, 6, 1, normalize: true);
+        int layer = 6 * 7;
+        Assert.Equal(2 * layer, mesh.VertexCount);
+        Assert.Equal((2 * 5 * 6 + 2 * (5 + 6)) * 2, mesh.TriangleCount);
+        // k = 5, j = 6: the far corner; u = 1/6
+        int top = 6 * 6 + 5;
+        Assert.True(Vector3.Distance(new Vector3(5 / 6f, 0, 1), mesh.Positions[top]) < 1e-5f, $"{mesh.Positions[top]}");
+        Assert.True(Vector3.Distance(new Vector3(5 / 6f, -1 / 6f, 1), mesh.Positions[layer + top]) < 1e-5f, $"{mesh.Positions[layer + top]}");
+        Assert.Equal(new Vector2(0.5f, 1), mesh.Uvs[top]);
+        Assert.Equal(new Vector2(0.5f, 1), mesh.Uvs[layer + top]);
+        Assert.Equal(new Vector2(1, 0), mesh.Uvs[layer]);
+        Assert.All(mesh.Colors, c => Assert.Equal(new Color32(255, 0, 0, 255), c));
+        mesh.Validate();
+    }
+}
