@@ -162,6 +162,11 @@ public class GameWindow : BaseWindow, IGameWindow, IDisposable
         window._zoom = zoom;
         window._diamondGameManager.Bind(new BoardViews(window, window._covers, camera, window._tools,
             zoom, window._colorBar, window._board, pen, panel));
+        // reports of the board's parts: after the level has opened a tapped zone, after a stamp, after a move back to the overview
+        var level = window._diamondGameManager;
+        panel.OnClickGroup += (index, _) => level.SendEventTapZone(index);
+        pen.OnStamped += _ => level.SendAppGameDiamondFirst();
+        camera.ZoomedOut += AnalyticsManager.SendAppGameZoomOut;
 
         // what covers the board until it is ready, faded out once
         var cover = root.CreateChild("Cover");
