@@ -55,6 +55,23 @@ public sealed class WinWindowTests : IDisposable
     }
 
     [Fact]
+    public void Painting_the_last_diamond_leads_to_the_win_screen_with_the_board_screenshot()
+    {
+        var window = _bed.Open(_bed.Progress.GetImageInfo("004")!);
+        for (int i = 0; i < 40 && _bed.Manager.TopWindow is not WinWindow; i++)
+        {
+            GameScreenBed.Place(window, 10_000);
+            _bed.Step(90); // a due interstitial, then the next number or the finishing move
+        }
+        Assert.True(_bed.StepUntil(() => _bed.Manager.TopWindow is WinWindow), "no win screen");
+        var win = (WinWindow)_bed.Manager.TopWindow!;
+        Assert.Same(window.LastScreenshot, win.Screenshot);
+        Assert.Equal("004", win.CompletedImage!.ImageInfo.Key);
+        Assert.Contains("app_game_ended", _bed.Reports());
+        Assert.True(_bed.StepUntil(() => win.ShowsNextImages), "no next pictures");
+    }
+
+    [Fact]
     public void More_pictures_goes_to_the_menu_home_tab_and_back_closes_the_game_screen_too()
     {
         var win = WinWithTiles(_bed.Picture());
