@@ -20,8 +20,12 @@ public sealed class WinWindowLook : Component
     private const float TopBar = WindowLook.TopBarHeight;
     private const float ButtonHeight = 150;
 
+    /// <summary>The shortest layout height: a shorter (wide) window shows the layout shrunk to fit.</summary>
+    public const float MinimumHeight = 1400;
+
     private WinWindow? _window;
     private RectTransform? _root;
+    private RectTransform? _frame;
     private RectTransform? _shine;
     private RectTransform? _descr;
     private RectTransform? _more;
@@ -54,8 +58,13 @@ public sealed class WinWindowLook : Component
         backgroundImage.Sprite = WindowLook.BackgroundSprite;
         window._backgroundCanvasGroup = background.AddComponent<CanvasGroup>();
 
+        // everything else lives in a frame of at least the portrait height, shrunk to fit a short window
+        var frame = root.CreateChild("Frame");
+        frame.Rect().Place(new Vector2(0.5f, 0.5f), CanvasScaler.PortraitReference);
+        look._frame = frame.Rect();
+
         // the picture with its sunburst, centred on the screen's middle and moved into its place
-        var part = root.CreateChild("ImagePart");
+        var part = frame.CreateChild("ImagePart");
         part.Rect().Place(new Vector2(0.5f, 0.5f), new Vector2(800, 800));
         window._imagePart = part.Rect();
         var shine = part.CreateChild("Shine");
@@ -77,12 +86,12 @@ public sealed class WinWindowLook : Component
         window._image = picture;
 
         // the sparks fly over the picture, under the title and the lower card
-        var salut = root.CreateChild("Salut");
+        var salut = frame.CreateChild("Salut");
         salut.Rect().Stretch();
         window._salut = salut.AddComponent<Fireworks>();
 
         // the title slides down from above the screen's top into its bar
-        var titleHolder = root.CreateChild("Title");
+        var titleHolder = frame.CreateChild("Title");
         var titleRect = titleHolder.Rect();
         titleRect.AnchorMin = new Vector2(0, 1);
         titleRect.AnchorMax = new Vector2(1, 1);
@@ -98,10 +107,10 @@ public sealed class WinWindowLook : Component
         title.Wrap = false;
         MenuSkin.Tint(title, ChangeableElementType.WinWindowTitle);
 
-        window._backButton = RoundButton(root, "Back", "icon_back", new Vector2(0, 1), new Vector2(28, -28));
-        window._settingsButton = RoundButton(root, "Settings", "icon_settings", new Vector2(1, 1), new Vector2(-28, -28));
+        window._backButton = RoundButton(frame, "Back", "icon_back", new Vector2(0, 1), new Vector2(28, -28));
+        window._settingsButton = RoundButton(frame, "Settings", "icon_settings", new Vector2(1, 1), new Vector2(-28, -28));
 
-        BuildBottom(window, look, root);
+        BuildBottom(window, look, frame);
 
         window.SetUp(rootRect, BaseWindow.ActivateStyle.Custom);
         window.Look = new WindowLook.Parts { Root = root, Content = rootRect, Title = title, Close = window._backButton, Group = group };
@@ -234,9 +243,16 @@ public sealed class WinWindowLook : Component
     {
         if (_window == null || _root == null) return;
         _twoTiles = twoTiles;
-        var height = _root.Rect.Height > 1 ? _root.Rect.Height : CanvasScaler.PortraitReference.Y;
-        var width = _root.Rect.Width > 1 ? _root.Rect.Width : CanvasScaler.PortraitReference.X;
-        _arrangedHeight = height;
+        var screenHeight = _root.Rect.Height > 1 ? _root.Rect.Height : CanvasScaler.PortraitReference.Y;
+        var screenWidth = _root.Rect.Width > 1 ? _root.Rect.Width : CanvasScaler.PortraitReference.X;
+        _arrangedHeight = screenHeight;
+        var scale = Math.Min(1, screenHeight / MinimumHeight);
+        float width = screenWidth / scale, height = screenHeight / scale;
+        if (_frame != null)
+        {
+            _frame.SizeDelta = new Vector2(width, height);
+            _frame.LocalScale = new Vector3(scale, scale, 1);
+        }
 
         _tileSize = Math.Clamp(height * 0.2f, 200, 400);
         _tileSize = Math.Min(_tileSize, (width - 3 * 40) / 2);
