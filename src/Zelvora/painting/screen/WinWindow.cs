@@ -99,6 +99,8 @@ public class WinWindow : BaseWindow
             {
                 if (_image.Texture is Texture2D previous && !ReferenceEquals(previous, tex)) previous.Dispose();
                 _image.Texture = tex;
+                // without a screenshot the block stays empty rather than a white square
+                _image.Color = tex == null ? Color.Clear : Color.White;
             }
             _completedImage = completedImage;
             library_after_winscreen = true;

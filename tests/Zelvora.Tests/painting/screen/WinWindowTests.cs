@@ -99,6 +99,15 @@ public sealed class WinWindowTests : IDisposable
         Assert.True(_bed.StepUntil(() => tile.IsReady), "the tile's image never arrived");
         var next = tile.Info!;
 
+        // a tile whose image is not there does nothing
+        GameScreenBed.OnMain(() => tile.Init(next));
+        Assert.False(tile.IsReady);
+        GameScreenBed.OnMain(() => win.ElementClicked(tile));
+        _bed.Step(10);
+        Assert.Same(win, _bed.Manager.TopWindow);
+        GameScreenBed.OnMain(() => tile.Activate(0));
+        Assert.True(_bed.StepUntil(() => tile.IsReady), "the tile's image never came back");
+
         GameScreenBed.OnMain(() => win.ElementClicked(tile));
         Assert.True(_bed.StepUntil(() => game.BoardReady && game.GetPictureId() == next.Key), "the next picture never started");
         Assert.Same(game, _bed.Manager.TopWindow);
