@@ -71,8 +71,7 @@ public class WinWindow : BaseWindow
     /// <summary>What the template wires once, when the window object is made.</summary>
     internal void Created()
     {
-        // the settings as the menu opens them (the settings window takes no set-up of its own yet)
-        _settingsButton?.OnClick.AddListener(() => WindowManager.Instance?.OpenSettingsWindow());
+        _settingsButton?.OnClick.AddListener(() => WindowManager.Instance?.OpenSettingsWindow().Init(false, null));
         _backButton?.OnClick.AddListener(() => BackButtonClick());
         _moreImagesButton?.OnClick.AddListener(MoreImagesClick);
         _onlyMoreImagesBlockMoreButton?.OnClick.AddListener(OnlyMoreImagesBlockMoreButtonClick);

@@ -137,6 +137,10 @@ public sealed class WinWindowTests : IDisposable
         Assert.True(win.OnlyMoreButton!.Owner.ActiveInHierarchy);
         Assert.False(win.BackButton!.Owner.ActiveSelf);
         Assert.Equal(LocalizationManager.Instance!.GetString("continue", "Continue"), win.OnlyMoreButton.Owner.GetComponentInChildren<Zelvora.Engine.UI.Label>()!.Text);
+        GameScreenBed.OnMain(() => win.SettingsButton!.SimulateClick());
+        var settings = Assert.IsType<SettingsWindow>(_bed.Manager.TopWindow);
+        GameScreenBed.OnMain(settings.CloseMe);
+        Assert.Same(win, _bed.Manager.TopWindow);
         GameScreenBed.OnMain(() => win.OnlyMoreButton.SimulateClick());
         Assert.IsAssignableFrom<MenuWindow>(_bed.Manager.TopWindow);
     }
