@@ -12,6 +12,11 @@ public static class BoardLayers
     /// <summary>Things that change only now and then: the board plane, the diamonds, the picture overlay.</summary>
     public const int Static = 1;
 
+    /// <summary>The zone covers and frames: live, and left out of the finished picture's screenshot.</summary>
+    public const int Covers = 2;
+
+    public const int ScreenshotMask = ~(1 << Covers);
+
     public const int LiveMask = ~(1 << Static);
     public const int StaticMask = 1 << Static;
 }

@@ -260,6 +260,7 @@ public sealed class GroupViewItem : IDisposable
         ViewRenderer = flat.AddComponent<MeshRenderer>();
         ViewRenderer.Material = film;
         ViewRenderer.SortingOrder = 2;
+        ViewRenderer.Layer = BoardLayers.Covers;
         var b = new MeshBuilder();
         b.AddFlatQuad(new Vector2(-0.5f, -0.5f), new Vector2(0.5f, 0.5f), 0, Color32.White);
         ViewRenderer.Mesh = b.ToMesh("film");
@@ -270,6 +271,7 @@ public sealed class GroupViewItem : IDisposable
         _curlMaterial = new Material(film) { Name = "film-curl" };
         MeshRenderer.Material = _curlMaterial;
         MeshRenderer.SortingOrder = 3;
+        MeshRenderer.Layer = BoardLayers.Covers;
         _curl = new PageCurl();
         MeshRenderer.Mesh = _curl.Mesh;
         Collider = _root.AddComponent<BoxCollider>();
@@ -537,6 +539,7 @@ public sealed class FrameView : IDisposable
         _renderer.Material = new Material(Shaders.Tinted, name) { Pass = RenderPass.Transparent, Cull = CullMode.Off };
         _renderer.Mesh = _mesh;
         _renderer.SortingOrder = 4;
+        _renderer.Layer = BoardLayers.Covers;
         _colour = colour.ToColor32();
     }
 

@@ -90,6 +90,8 @@ public sealed class BoardPlane : Component, IGridManager, IDisposable
         ScreenshotCamera = AddCamera(Owner, "ScreenshotCamera", Color.Clear);
         ScreenshotCamera.RenderMode = CameraRenderMode.OnDemand;
         ScreenshotCamera.Enabled = false;
+        // the finished picture is shot without its covers and frames
+        ScreenshotCamera.CullingMask = BoardLayers.ScreenshotMask;
 
         var board = new SceneObject("Board");
         board.SetParent(Owner);

@@ -152,6 +152,7 @@ public sealed class WinWindowDisplayTests
             GameScreenBed.OnMain(() => MainManager.DataManager!.GetImage(picture.Key!, t => source = t));
             Assert.True(bed.StepUntil(() => source != null), "no picture texture");
             var square = win.Screenshot!;
+            if (ShotFile != null) File.WriteAllBytes(ShotFile + ".square.png", square.EncodeToPng());
             int w = source!.Width, h = source.Height, side = square.Width;
             float extent = Math.Max(w, h) * 1.02f;
             int matched = 0, sampled = 0;
@@ -162,9 +163,10 @@ public sealed class WinWindowDisplayTests
                     var got = square.GetPixel((int)(u * side), (int)(v * side)).ToColor32();
                     var want = source.GetPixel(px, py).ToColor32();
                     sampled++;
-                    if (Math.Abs(want.R - got.R) + Math.Abs(want.G - got.G) + Math.Abs(want.B - got.B) <= 40 && got.A > 200) matched++;
+                    // each cell shows its cut diamond: facets and glints shade the colour
+                    if (Math.Abs(want.R - got.R) + Math.Abs(want.G - got.G) + Math.Abs(want.B - got.B) <= 110 && got.A > 200) matched++;
                 }
-            Assert.True(matched >= sampled * 8 / 10, $"{matched} of {sampled} cells showed in the screenshot, the right way up");
+            Assert.True(matched >= sampled * 6 / 10, $"{matched} of {sampled} cells showed in the screenshot, the right way up");
             // outside the board the square is see-through but for the board's soft shadow
             Assert.True(square.GetPixel(1, 1).ToColor32().A < 64, $"corner {square.GetPixel(1, 1).ToColor32()}");
             source.Dispose();
