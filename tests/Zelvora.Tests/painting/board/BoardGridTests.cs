@@ -161,6 +161,21 @@ public sealed class BoardGridTests : IDisposable
     }
 
     [Fact]
+    public void A_reopened_picture_puts_its_diamonds_back_on_the_cells_that_had_them()
+    {
+        var progress = new bool[6, 6];
+        var cells = new[] { (0, 0), (5, 5), (2, 3), (3, 2) };
+        foreach (var (x, y) in cells) progress[x, y] = true;
+        Build(progress);
+        var store = _board.Store;
+        var placed = Enumerable.Range(0, store.ModelCount).SelectMany(store.Placed).Select(d => d.World.Translation).ToList();
+        Assert.Equal(cells.Length, placed.Count + store.Hosts.Sum(h => h.MergedCount));
+        foreach (var (x, y) in cells)
+            Assert.Contains(placed, p => Vector3.Distance(p, _board.GetPosition(x, y)) < 1e-4f);
+        Assert.All(cells, c => Assert.True(_board.IsFilled(c.Item1, c.Item2)));
+    }
+
+    [Fact]
     public void The_veil_greys_the_overview_and_clears_in_a_zone()
     {
         Build();
