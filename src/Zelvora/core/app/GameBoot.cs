@@ -120,6 +120,7 @@ public static class GameBoot
         SkinSampleScene.Register(world);
         ColorBarScene.Register(world);
         RateSampleScene.Register(world);
+        CameraScenes.Register(world);
         foreach (var register in SceneRegistrations) register(world);
     }
 }
