@@ -34,12 +34,18 @@ public class WebCameraController : Component, IDisposable
 
     protected override void OnEnable()
     {
-        if (!_wired && _slider != null)
-        {
-            _wired = true;
-            _slider.OnValueChanged.AddListener(OnSliderChanged);
-        }
+        Wire();
         SetUpSlider();
+    }
+
+    // the template sets the slider after the component is added, so it is wired on first need
+    protected override void Start() => Wire();
+
+    private void Wire()
+    {
+        if (_wired || _slider == null) return;
+        _wired = true;
+        _slider.OnValueChanged.AddListener(OnSliderChanged);
     }
 
     protected override void OnDisable() => Dispose();
