@@ -38,9 +38,14 @@ public class UserCreateButton : Component
 
     protected override void OnEnable() => _badge?.SetActive(BadgeActive.Value);
 
-    protected override void Start() => (_button ?? GetComponent<Button>())?.OnClick.AddListener(() =>
+    protected override void Start()
     {
-        BadgeActive.Set(false);
-        _badge?.SetActive(false);
-    });
+        // the template hands over the badge after the component is added, past its first enabling
+        _badge?.SetActive(BadgeActive.Value);
+        (_button ?? GetComponent<Button>())?.OnClick.AddListener(() =>
+        {
+            BadgeActive.Set(false);
+            _badge?.SetActive(false);
+        });
+    }
 }
