@@ -89,6 +89,7 @@ public static class GalleryPicker
         private static Sprite? _rounded;
         private Action<string?>? _callback;
         private SceneObject? _list;
+        private SceneObject? _card;
         private Label? _empty;
 
         protected override void Awake()
@@ -96,7 +97,7 @@ public static class GalleryPicker
             var dim = Owner.CreateChild("Dim").AddComponent<Image>();
             dim.Color = new Color(0, 0, 0, 0.5f);
             dim.RectTransform.Stretch();
-            var card = Owner.CreateChild("Card");
+            var card = _card = Owner.CreateChild("Card");
             card.Rect().Place(new Vector2(0.5f, 0.5f), new Vector2(920, 1180));
             Face(card, Color.White);
             Text(card, "Title", "Choose a photo", 56, FontStyle.Bold, new Color(0.12f, 0.16f, 0.26f))
@@ -119,6 +120,8 @@ public static class GalleryPicker
             foreach (var child in _list!.Children.ToList())
                 if (child != _empty!.Owner) child.Destroy();
             _empty!.Owner.SetActive(files.Count == 0);
+            // the card is as tall as its list: title and hint above, the cancel button below
+            _card!.Rect().SizeDelta = new Vector2(920, 290 + 200 + Math.Max(1, files.Count) * 116);
             for (int i = 0; i < files.Count; i++)
             {
                 var path = files[i];
@@ -141,8 +144,8 @@ public static class GalleryPicker
         protected override void Update()
         {
             if (_callback == null) return;
+            // the back key is the window's below: it cancels the picker there
             if (InputState.DroppedFiles.Count > 0) Finish(InputState.DroppedFiles[0]);
-            else if (InputState.IsKeyPressed(Key.Escape)) Finish(null);
         }
 
         private static Button Row(SceneObject parent, string name, string caption, Color fill, Color ink)

@@ -4,6 +4,7 @@ using Zelvora.Engine.IO;
 using Zelvora.Engine.Rendering;
 using Zelvora.Engine.Scene;
 using Zelvora.Platform.Camera;
+using Zelvora.Platform.Gallery;
 
 namespace Zelvora.Boot;
 
@@ -11,19 +12,22 @@ namespace Zelvora.Boot;
 /// Picture making as a player meets it: <c>--scene camera-panel</c> opens the create-picture
 /// window on the front camera's live pattern; <c>--scene create-picture</c> takes a sample photo
 /// as if picked from the gallery and shows it pixelated with the use and retake buttons;
-/// <c>--scene camera-tab</c> makes two pictures of sample photos and shows the player's pictures.
+/// <c>--scene camera-tab</c> makes two pictures of sample photos and shows the player's pictures;
+/// <c>--scene camera-gallery</c> opens the gallery over the window.
 /// </summary>
 public static class CameraScenes
 {
     public const string PanelScene = "camera-panel";
     public const string CreateScene = "create-picture";
     public const string TabScene = "camera-tab";
+    public const string GalleryScene = "camera-gallery";
 
     public static void Register(EngineLoop world)
     {
         Register(world, PanelScene, OpenPanel);
         Register(world, CreateScene, OpenWithPhoto);
         Register(world, TabScene, ShowTab);
+        Register(world, GalleryScene, OpenGallery);
     }
 
     private static void Register(EngineLoop world, string name, Func<IEnumerator> script) => world.Scenes.Register(name, () =>
@@ -55,6 +59,16 @@ public static class CameraScenes
         var window = WindowManager.Instance?.OpenCreatePictureWindow();
         yield return Wait.Until(() => window is { State: BaseWindow.WindowState.Active } && window.Camera?.Camera != null);
         if (window != null) _ = window.LoadPhoto(Photo("harbour.jpg"));
+    }
+
+    // the gallery lists the sample photos, as a Pictures folder with three photos would
+    private static IEnumerator OpenGallery()
+    {
+        yield return MenuReady();
+        var window = WindowManager.Instance?.OpenCreatePictureWindow();
+        yield return Wait.Until(() => window is { State: BaseWindow.WindowState.Active } && window.Camera?.Camera != null);
+        GalleryPicker.PicturesFolder = Path.Combine(EnginePaths.AssetsPath, DesktopCameras.PhotoFolder);
+        window?.LoadFromGallery();
     }
 
     private static IEnumerator ShowTab()

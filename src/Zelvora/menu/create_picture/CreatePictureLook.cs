@@ -144,15 +144,10 @@ public static class CreatePictureLook
         // the handle's anchors span the slider's height; it is as wide as that
         handleObj.Rect().SizeDelta = new Vector2(64, 0);
         AddShadow(handleObj);
-        var handle = handleObj.CreateChild("Face").AddComponent<Image>();
-        handle.Sprite = WindowLook.Circle;
-        handle.Color = WindowLook.Card;
+        var handle = Disc(handleObj, "Face", WindowLook.Card);
+        handle.RaycastTarget = true;
         handle.RectTransform.Stretch();
-        var dot = handle.Owner.CreateChild("Dot").AddComponent<Image>();
-        dot.Sprite = WindowLook.Circle;
-        dot.Color = WindowLook.Primary;
-        dot.RaycastTarget = false;
-        dot.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(28, 28));
+        Disc(handle.Owner, "Dot", WindowLook.Primary).RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(28, 28));
         var hit = root.AddComponent<Image>();
         hit.Color = Color.White with { A = 0 };
         slider.FillRect = fill.RectTransform;
@@ -167,9 +162,8 @@ public static class CreatePictureLook
     {
         var root = parent.CreateChild(name);
         AddShadow(root);
-        var face = root.CreateChild("Face").AddComponent<Image>();
-        face.Sprite = WindowLook.Circle;
-        face.Color = WindowLook.Card;
+        var face = Disc(root, "Face", WindowLook.Card);
+        face.RaycastTarget = true;
         face.RectTransform.Stretch();
         var icon = face.Owner.CreateChild("Icon").AddComponent<Image>();
         icon.Sprite = CameraIcons.Get(glyph, 64);
@@ -179,38 +173,41 @@ public static class CreatePictureLook
         icon.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(68, 68));
         var text = WindowLook.AddLabel(root, "Caption", caption, 30, FontStyle.Bold, WindowLook.SecondaryText, TextAnchor.MiddleCenter);
         text.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(240, 44), new Vector2(0, -10), new Vector2(0.5f, 1));
-        var button = root.AddComponent<Button>();
+        return Tappable(root, face);
+    }
+
+    // the big round shot button: a blue disc with a white ring and a blue centre
+    private static Button AddShotButton(SceneObject parent)
+    {
+        var outer = Disc(parent, "Shot", WindowLook.Primary);
+        outer.RaycastTarget = true;
+        outer.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(176, 176));
+        Disc(outer.Owner, "Ring", WindowLook.Card).RectTransform.Stretch(12, 12, 12, 12);
+        Disc(outer.Owner, "Core", WindowLook.Primary).RectTransform.Stretch(24, 24, 24, 24);
+        return Tappable(outer.Owner, outer);
+    }
+
+    /// <summary>A whole circle (not 9-sliced) that takes no hits.</summary>
+    private static Image Disc(SceneObject parent, string name, Color color)
+    {
+        var disc = parent.CreateChild(name).AddComponent<Image>();
+        disc.Sprite = WindowLook.Circle;
+        disc.Color = color;
+        disc.RaycastTarget = false;
+        return disc;
+    }
+
+    private static Button Tappable(SceneObject owner, Graphic face)
+    {
+        var button = owner.AddComponent<Button>();
         button.Transition = Transition.Scale;
         button.TargetGraphic = face;
         button.OnClick.AddListener(WindowLook.Tap);
         return button;
     }
 
-    // the big round shot button: a white disc with a blue ring and a blue centre
-    private static Button AddShotButton(SceneObject parent)
-    {
-        var outer = parent.CreateChild("Shot").AddComponent<Image>();
-        outer.Sprite = WindowLook.Circle;
-        outer.Color = WindowLook.Primary;
-        outer.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(176, 176));
-        var ring = outer.Owner.CreateChild("Ring").AddComponent<Image>();
-        ring.Sprite = WindowLook.Circle;
-        ring.Color = WindowLook.Card;
-        ring.RaycastTarget = false;
-        ring.RectTransform.Stretch(12, 12, 12, 12);
-        var core = outer.Owner.CreateChild("Core").AddComponent<Image>();
-        core.Sprite = WindowLook.Circle;
-        core.Color = WindowLook.Primary;
-        core.RaycastTarget = false;
-        core.RectTransform.Stretch(24, 24, 24, 24);
-        var button = outer.Owner.AddComponent<Button>();
-        button.Transition = Transition.Scale;
-        button.TargetGraphic = outer;
-        button.OnClick.AddListener(WindowLook.Tap);
-        return button;
-    }
-
-    private static void AddShadow(SceneObject card)
+    /// <summary>The soft shadow of a card, under whatever is added to it next.</summary>
+    internal static void AddShadow(SceneObject card)
     {
         var shadow = card.CreateChild("Shadow").AddComponent<Image>();
         shadow.Sprite = WindowLook.ShadowSprite;

@@ -189,6 +189,17 @@ public class CreatePictureWindow : BaseWindow
 
     public void CloseButtonClick() => CloseMe();
 
+    /// <summary>The back key first cancels an open photo gallery, then closes the window.</summary>
+    public override bool BackButtonClick()
+    {
+        if (GalleryPicker.IsOpen)
+        {
+            GalleryPicker.Choose(null);
+            return false;
+        }
+        return base.BackButtonClick();
+    }
+
     public void Confirm()
     {
         _setImage?.SetActive(false);

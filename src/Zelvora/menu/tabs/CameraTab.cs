@@ -102,12 +102,7 @@ public class CameraTab : MenuWindowTab
         var root = grid.CreateChild("NewPicture");
         var rect = root.Rect();
         rect.Place(new Vector2(0.5f, 1), new Vector2(480, 480), new Vector2(-250, -24), new Vector2(0.5f, 1));
-        var shadow = root.CreateChild("Shadow").AddComponent<Image>();
-        shadow.Sprite = WindowLook.ShadowSprite;
-        shadow.Type = ImageType.Sliced;
-        shadow.Color = WindowLook.Shadow with { A = 1 };
-        shadow.RaycastTarget = false;
-        shadow.RectTransform.Stretch(-24, -32, -24, -16);
+        CreatePictureLook.AddShadow(root);
         var face = root.CreateChild("Face").AddComponent<Image>();
         face.Sprite = WindowLook.Rounded;
         face.Type = ImageType.Sliced;
