@@ -229,6 +229,7 @@ def check_dev(width, height, bpp, rows):
 RULES = {"splash": check_title, "Initializing": check_menu_shown, "Menu": check_menu_shown, "ui-gallery": check_gallery,
          "camera-panel": lambda w, h, b, r: check_camera_screen(w, h, b, r, False),
          "create-picture": lambda w, h, b, r: check_camera_screen(w, h, b, r, True),
+         "camera-back": lambda w, h, b, r: check_camera_screen(w, h, b, r, False),
          "camera-tab": check_camera_tab, "camera-gallery": check_camera_gallery,
          "settings-sample": popup(ACCENT), "about-sample": popup(ACCENT, DANGER), "erase-sample": popup(DANGER),
          "erase-confirm-sample": popup(DANGER), "erase-done-sample": popup(ACCENT), "erase-failed-sample": popup(ACCENT),

@@ -168,6 +168,23 @@ public sealed class CameraTests : IDisposable
     }
 
     [Fact]
+    public void Before_the_first_frame_nothing_is_rendered_or_captured()
+    {
+        UseDevices(Device("front", true, 0, false, (40, 30)));
+        var camera = new WebCamera(60, 40, 100, 8, 40);
+        camera.InitializeDevices(true);
+        var target = new Texture2D(1, 1);
+
+        camera.RenderToTexture(target, 1f);
+        camera.CaptureTextureFromCamera();
+        camera.PixelingCapturedTexture(target, 1f);
+
+        Assert.Equal((1, 1), (target.Width, target.Height));
+        Assert.Null(camera.CapturedTexture);
+        camera.Dispose();
+    }
+
+    [Fact]
     public void A_device_with_only_a_back_camera_opens_it_for_the_front_too_and_cannot_swap()
     {
         var back = Device("back", false);

@@ -13,7 +13,8 @@ namespace Zelvora.Boot;
 /// window on the front camera's live pattern; <c>--scene create-picture</c> takes a sample photo
 /// as if picked from the gallery and shows it pixelated with the use and retake buttons;
 /// <c>--scene camera-tab</c> makes two pictures of sample photos and shows the player's pictures;
-/// <c>--scene camera-gallery</c> opens the gallery over the window.
+/// <c>--scene camera-gallery</c> opens the gallery over the window; <c>--scene camera-back</c>
+/// switches the panel to the back camera, whose sample photos come off a turned sensor.
 /// </summary>
 public static class CameraScenes
 {
@@ -21,6 +22,7 @@ public static class CameraScenes
     public const string CreateScene = "create-picture";
     public const string TabScene = "camera-tab";
     public const string GalleryScene = "camera-gallery";
+    public const string BackScene = "camera-back";
 
     public static void Register(EngineLoop world)
     {
@@ -28,6 +30,7 @@ public static class CameraScenes
         Register(world, CreateScene, OpenWithPhoto);
         Register(world, TabScene, ShowTab);
         Register(world, GalleryScene, OpenGallery);
+        Register(world, BackScene, OpenBackCamera);
     }
 
     private static void Register(EngineLoop world, string name, Func<IEnumerator> script) => world.Scenes.Register(name, () =>
@@ -59,6 +62,15 @@ public static class CameraScenes
         var window = WindowManager.Instance?.OpenCreatePictureWindow();
         yield return Wait.Until(() => window is { State: BaseWindow.WindowState.Active } && window.Camera?.Camera != null);
         if (window != null) _ = window.LoadPhoto(Photo("harbour.jpg"));
+    }
+
+    // the back camera's sensor is turned by 90 degrees: the preview turns it upright
+    private static IEnumerator OpenBackCamera()
+    {
+        yield return MenuReady();
+        var window = WindowManager.Instance?.OpenCreatePictureWindow();
+        yield return Wait.Until(() => window is { State: BaseWindow.WindowState.Active } && window.Camera?.Camera is { Active: true });
+        window?.TurnCamera();
     }
 
     // the gallery lists the sample photos, as a Pictures folder with three photos would

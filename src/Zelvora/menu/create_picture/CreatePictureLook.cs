@@ -46,6 +46,7 @@ public static class CreatePictureLook
         backdrop.Color = WindowLook.Soft;
         var hint = WindowLook.AddLabel(frame, "Hint", "Starting the camera…", WindowLook.BodySize, FontStyle.Normal, WindowLook.SecondaryText, TextAnchor.MiddleCenter);
         hint.RectTransform.Stretch(40, 40, 40, 40);
+        window._hint = hint;
         var raw = frame.CreateChild("Picture").AddComponent<RawImage>();
         raw.RectTransform.Stretch();
         raw.RaycastTarget = false;

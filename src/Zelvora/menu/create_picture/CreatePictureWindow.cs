@@ -30,6 +30,7 @@ public class CreatePictureWindow : BaseWindow
     internal WebCameraController? _webCameraController;
     internal CanvasGroup? _canvasGroup;
     internal Label? _sizeText;
+    internal Label? _hint;
     private bool _fromCamera;
     private int _retake;
     private Sequence? _flareAnimation;
@@ -224,6 +225,12 @@ public class CreatePictureWindow : BaseWindow
         if (State != WindowState.Active || !Owner.ActiveInHierarchy) return;
         // a photo dropped on the window is taken as a gallery pick, unless the picker takes it itself
         if (InputState.DroppedFiles.Count > 0 && !GalleryPicker.IsOpen) _ = LoadPhoto(InputState.DroppedFiles[0]);
+        if (_hint != null)
+        {
+            // shown only while there is no picture over it: the camera starting, or none to start
+            bool noCamera = CameraFacility.Devices.Count == 0 || !PermissionsController.IsGranted(CameraFacility.CameraPermission);
+            _hint.Text = noCamera ? "No camera here: pick a photo from the gallery." : "Starting the camera…";
+        }
         if (_sizeText != null && _webCameraController?.Camera is { } camera)
         {
             var side = _webCameraController.TakeImage().Width;
