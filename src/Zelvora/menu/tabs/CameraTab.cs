@@ -39,8 +39,6 @@ public class CameraTab : MenuWindowTab
         dirty = false;
     }
 
-    public override void MoveToTop() => _dynamicLibrary?.MoveToTop();
-
     /// <summary>Hands the player's pictures to the grid, newest (largest key) first.</summary>
     public void RefreshLibrary()
     {
