@@ -168,6 +168,29 @@ public sealed class CameraTests : IDisposable
     }
 
     [Fact]
+    public void The_desktop_cameras_film_a_pattern_and_the_sample_photos_and_a_stopped_camera_delivers_no_new_frames()
+    {
+        var devices = CameraFacility.Devices;
+        Assert.Equal(new[] { (DesktopCameras.FrontName, true, 0), (DesktopCameras.BackName, false, 90) },
+            devices.Select(d => (d.Name, d.IsFrontFacing, d.VideoRotationAngle)));
+        Assert.IsType<DesktopCameras.PhotoSource>(devices[1].Source);
+        Assert.Equal(3, DesktopCameras.SamplePhotos().Count);
+
+        foreach (var device in devices)
+        {
+            using var live = new LiveCameraTexture(device.Name, 320, 240);
+            live.Play();
+            Assert.True(live.DidUpdateThisFrame);
+            var frame = live.Texture!;
+            Assert.Equal((320, 240), (frame.Width, frame.Height));
+            Assert.True(frame.GetPixels32().Distinct().Count() > 8, device.Name + " films a flat frame");
+            live.Stop();
+            _game.Host.Step(10);
+            Assert.False(live.DidUpdateThisFrame);
+        }
+    }
+
+    [Fact]
     public void Before_the_first_frame_nothing_is_rendered_or_captured()
     {
         UseDevices(Device("front", true, 0, false, (40, 30)));
