@@ -123,6 +123,7 @@ public static class GameBoot
         ColorBarScene.Register(world);
         BoardScenes.Register(world);
         RateSampleScene.Register(world);
+        CameraScenes.Register(world);
         WinSampleScene.Register(world);
         SettingsSampleScenes.Register(world);
         foreach (var register in SceneRegistrations) register(world);
