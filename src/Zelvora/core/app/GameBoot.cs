@@ -24,11 +24,13 @@ public static class GameBoot
         ContentServerFlag.Register();
         StartUpFlags.Register();
         WindowSizeFlag.Register();
+        DevMode.Register();
         CommandLine line;
         try
         {
             line = CommandLine.Parse(args);
             ContentServerFlag.Apply(line);
+            DevMode.Apply(line);
         }
         catch (UsageException e)
         {
@@ -119,7 +121,11 @@ public static class GameBoot
         Zelvora.Engine.UI.Gallery.UiGallery.Register(world);
         SkinSampleScene.Register(world);
         ColorBarScene.Register(world);
+        BoardScenes.Register(world);
         RateSampleScene.Register(world);
+        CameraScenes.Register(world);
+        WinSampleScene.Register(world);
+        SettingsSampleScenes.Register(world);
         LibrarySampleScenes.Register(world);
         foreach (var register in SceneRegistrations) register(world);
     }
