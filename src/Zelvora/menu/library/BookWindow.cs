@@ -83,7 +83,7 @@ public class BookWindow : BaseWindow
     /// <summary>The book screen: the top bar with the back arrow and the book's title, the finished count, the pictures below.</summary>
     public static SceneObject Build(SceneObject? parent)
     {
-        var parts = WindowLook.Screen(parent, nameof(BookWindow), "", "", back: true);
+        var parts = WindowLook.Screen(parent, nameof(BookWindow), "Book", "", back: true);
         var window = parts.Root.AddComponent<BookWindow>();
         window.SetUp(parts.Content, ActivateStyle.Right);
         window.Look = parts;

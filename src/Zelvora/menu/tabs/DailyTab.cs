@@ -12,11 +12,17 @@ using Zelvora.Engine.UI;
 public class DailyTab : MenuWindowTab
 {
     public const float BannerHeight = 420;
+    public const float ShortBannerHeight = 250;
+
+    /// <summary>Below this height of the tab the banner shrinks so the calendar keeps room.</summary>
+    public const float ShortTab = 1000;
 
     internal DailyScroller? _dailyScroller;
     internal ImageView? _todayTile;
     internal Label? _todayDate;
     internal Label? _todayTitle;
+    internal RectTransform? _bannerRect, _calendarRect;
+    private float _laidOutFor = -1;
 
     public override MenuWindowTabType TabType => MenuWindowTabType.Daily;
 
@@ -35,6 +41,23 @@ public class DailyTab : MenuWindowTab
     }
 
     public override void MoveToTop() => _dailyScroller?.ChangeScrollPosition(0);
+
+    /// <summary>The banner's height for a tab <paramref name="tabHeight"/> tall: smaller in a short window.</summary>
+    public static float BannerFor(float tabHeight) => tabHeight > 0 && tabHeight < ShortTab ? ShortBannerHeight : BannerHeight;
+
+    protected override void LateUpdate()
+    {
+        float height = Owner.Rect().Rect.Height;
+        if (height == _laidOutFor || _bannerRect == null || _calendarRect == null || _todayTile == null) return;
+        _laidOutFor = height;
+        float banner = BannerFor(height);
+        _bannerRect.SizeDelta = _bannerRect.SizeDelta with { Y = banner };
+        _calendarRect.OffsetMax = _calendarRect.OffsetMax with { Y = -banner };
+        float tile = banner - 88;
+        _todayTile.Owner.Rect().SizeDelta = new Vector2(tile, tile);
+        _todayTitle?.RectTransform.Stretch(tile + 68, banner * 0.45f, 40, 30);
+        _todayDate?.RectTransform.Stretch(tile + 68, 30, 40, banner * 0.55f);
+    }
 
     /// <summary>Today's picture in the banner (it is not in the calendar until tomorrow).</summary>
     private void ShowToday()
@@ -95,6 +118,7 @@ public class DailyTab : MenuWindowTab
         scroller._scroll = scroll;
         scroller._poolContainer = pool;
         tab._dailyScroller = scroller;
+        tab._calendarRect = view.Rect();
 
         var banner = root.CreateChild("Banner");
         var b = banner.Rect();
@@ -102,6 +126,7 @@ public class DailyTab : MenuWindowTab
         b.AnchorMax = new Vector2(1, 1);
         b.Pivot = new Vector2(0.5f, 1);
         b.SizeDelta = new Vector2(0, BannerHeight);
+        tab._bannerRect = b;
         var face = banner.AddComponent<Image>();
         face.Color = WindowLook.BackgroundTop;
         var card = banner.CreateChild("Card");
