@@ -57,9 +57,13 @@ public class LibraryEventsSubtab : LibrarySubtab
     {
         Listen();
         EnsureContent();
-        base.OnActivate(silent);
-        if (_content != null) _content.OnActivate(silent);
-        else RefreshLibrary();
+        if (_content == null)
+        {
+            base.OnActivate(silent);
+            return;
+        }
+        Owner.SetActive(true);
+        _content.OnActivate(silent);
     }
 
     public override void OnDeactivate()
@@ -72,7 +76,7 @@ public class LibraryEventsSubtab : LibrarySubtab
     {
         EnsureContent();
         _content?.SetTopBannerPos(topBannerYPos);
-        if (_noEvents != null) _noEvents.Rect().AnchoredPosition = new Vector2(0, EmptyStateY(topBannerYPos));
+        PlaceEmptyState(_noEvents, topBannerYPos);
     }
 
     public override void MoveToTop() => _content?.MoveToTop();

@@ -34,7 +34,13 @@ public abstract partial class LibrarySubtab : Component
         ScrollViewChanged?.Invoke(this);
     }
 
-    public virtual void OnActivate(bool silent) => Owner.SetActive(true);
+    /// <summary>Shown, then its list rebuilt (when out of date).</summary>
+    public virtual void OnActivate(bool silent)
+    {
+        Listen();
+        Owner.SetActive(true);
+        RefreshLibrary();
+    }
 
     /// <summary>The top offset of the list below the banner, handed over on every subtab change.</summary>
     public abstract void SetTopBannerPos(float topBannerYPos);
@@ -58,6 +64,12 @@ public abstract partial class LibrarySubtab : Component
     protected override void Start() => Listen();
 
     protected override void OnDestroy() => _hooks.Drop();
+
+    /// <summary>Moves an empty-state card to where the banner offset leaves room.</summary>
+    protected static void PlaceEmptyState(SceneObject? card, float topBannerYPos)
+    {
+        if (card != null) card.Rect().AnchoredPosition = new System.Numerics.Vector2(0, EmptyStateY(topBannerYPos));
+    }
 
     /// <summary>The anchored y of an empty-state card for a banner offset.</summary>
     public static float EmptyStateY(float topBannerYPos) => (topBannerYPos - EmptyStateHeader) * 0.5f + 20;

@@ -29,13 +29,6 @@ public class LibraryAllImagesSubtab : LibrarySubtab
         if (Owner.ActiveSelf) RefreshLibrary();
     }
 
-    public override void OnActivate(bool silent)
-    {
-        Listen();
-        base.OnActivate(silent);
-        RefreshLibrary();
-    }
-
     public override void SetTopBannerPos(float topBannerYPos) => _dynamicLibrary?.SetTopBannerPos(topBannerYPos);
 
     public override void MoveToTop() => _dynamicLibrary?.MoveToTop();
@@ -66,17 +59,10 @@ public class LibraryBonusesSubtab : LibrarySubtab
 
     public SceneObject? EmptyState => _emptyLibraryObject;
 
-    public override void OnActivate(bool silent)
-    {
-        Listen();
-        base.OnActivate(silent);
-        RefreshLibrary();
-    }
-
     public override void SetTopBannerPos(float topBannerYPos)
     {
         _dynamicLibrary?.SetTopBannerPos(topBannerYPos);
-        if (_emptyLibraryObject != null) _emptyLibraryObject.Rect().AnchoredPosition = new Vector2(0, EmptyStateY(topBannerYPos));
+        PlaceEmptyState(_emptyLibraryObject, topBannerYPos);
     }
 
     public override void MoveToTop() => _dynamicLibrary?.MoveToTop();
@@ -129,17 +115,10 @@ public class LibraryBooksSubtab : LibrarySubtab
         if (Owner.ActiveSelf) RefreshLibrary();
     }
 
-    public override void OnActivate(bool silent)
-    {
-        Listen();
-        base.OnActivate(silent);
-        RefreshLibrary();
-    }
-
     public override void SetTopBannerPos(float topBannerYPos)
     {
         _dynamicLibrary?.SetTopBannerPos(topBannerYPos);
-        if (_comingSoon != null) _comingSoon.Rect().AnchoredPosition = new Vector2(0, EmptyStateY(topBannerYPos));
+        PlaceEmptyState(_comingSoon, topBannerYPos);
     }
 
     public override void MoveToTop() => _dynamicLibrary?.MoveToTop();
