@@ -120,6 +120,8 @@ public static class GameBoot
         SkinSampleScene.Register(world);
         ColorBarScene.Register(world);
         RateSampleScene.Register(world);
+        EventsSampleScene.Register(world);
+        BannerSampleScene.Register(world);
         foreach (var register in SceneRegistrations) register(world);
     }
 }
