@@ -140,9 +140,42 @@ def check_gallery(width, height, bpp, rows):
     return None
 
 
+# The events screens: the orange of the event's time pill and gifts in the header at the top; the
+# prize window: its blue claim button in the middle of the screen.
+ACCENT = hexrgb("#FF8A3D")
+PRIMARY = hexrgb("#3C7BFF")
+
+
+def check_events(width, height, bpp, rows):
+    if count(rows, bpp, ACCENT, height * 9 // 100, height * 33 // 100) < 40:
+        return "the event header shows no time left or gifts"
+    return None
+
+
+def check_event_windows(width, height, bpp, rows):
+    # the header lies under the window's dim, so only the window itself is looked for
+    if count(rows, bpp, PRIMARY, height * 35 // 100, height * 80 // 100) < 200:
+        return "the stage prize window shows no claim button"
+    return None
+
+
+def check_banners(width, height, bpp, rows):
+    # the carousel under the menu's header: a banner card, and the page dots with the current one in blue
+    fault = check_menu_shown(width, height, bpp, rows)
+    if fault:
+        return fault
+    background = pixel(rows, bpp, 2, height * 29 // 100)
+    if not differs(rows, bpp, background, width // 10, width * 9 // 10, height * 11 // 100, height * 25 // 100, 0.2):
+        return "no banner shows at the top of the library"
+    if count(rows, bpp, PRIMARY, height * 26 // 100, height * 30 // 100, step=1) < 6:
+        return "the banner carousel shows no page dots"
+    return None
+
+
 # The first scene starts the game, and a run named after the menu takes the same road: both show
 # the menu, uncovered, within the smoke's frames.
-RULES = {"splash": check_title, "Initializing": check_menu_shown, "Menu": check_menu_shown, "ui-gallery": check_gallery}
+RULES = {"splash": check_title, "Initializing": check_menu_shown, "Menu": check_menu_shown, "ui-gallery": check_gallery,
+         "events-sample": check_events, "event-windows-sample": check_event_windows, "banner-sample": check_banners}
 
 
 def main():
