@@ -285,6 +285,24 @@ public sealed class EventsTests : IDisposable
         Assert.Equal(picture ? "BonusImage" : item0 > 0 ? "HorizontalTool" : "VerticalTool", prize.parameters["type"]?.ToString());
     }
 
+    [Theory]
+    [InlineData(2, true)]
+    [InlineData(1, false)]
+    [InlineData(3, false)]
+    public void The_win_screen_hands_a_reached_stage_to_the_prize_window(int finished, bool opens)
+    {
+        var e = Event("ev", -1, 1, pictures: 4);
+        e.Rewards["1"] = new EventStageRewardInfo { Key = "gift", Stage = 2, Item0 = 1 };
+        _document = TestCatalogue.Events(e);
+        _finished["ev"] = e.Images.Keys.Take(finished).ToHashSet();
+
+        var window = _bed.Game.Host.Until("the hand-over", EventStageFinishedWindow.OpenIfStageReached(e.Images.Values.First()));
+
+        Assert.Equal(opens, window != null);
+        Assert.Equal(opens ? "EventStageFinishedWindow" : null, TopWindow);
+        Assert.Null(_bed.Game.Host.Until("a library picture", EventStageFinishedWindow.OpenIfStageReached(new ImageInfo { Key = "ev_1" })));
+    }
+
     [Fact]
     public void The_event_win_screen_of_a_removed_event_shows_no_header_and_continue_closes_it()
     {

@@ -23,10 +23,16 @@ public static class EventArt
 
     public static Sprite OpenedGift => _opened ??= Draw("event-gift-opened", 96, (x, y) =>
     {
-        // the lid is lifted and a green tick shows what was won
-        var box = GiftShape(x, y, lidLift: 10, Reached);
-        var tick = Tick(x, y);
-        return tick.A > 0 ? Over(box, tick) : box;
+        // the lid is lifted, and a green badge with a tick shows the prize was won
+        var box = GiftShape(x, y, lidLift: 12, Gift);
+        var d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(70, 70));
+        var badge = Cover(d - 24);
+        if (badge <= 0) return box;
+        var ring = Cover(d - 20);
+        var c = Color.Lerp(Color.White, Reached, ring);
+        var tick = Math.Max(Segment(x, y, new Vector2(59, 70), new Vector2(67, 78), 6), Segment(x, y, new Vector2(67, 78), new Vector2(81, 62), 6));
+        c = Color.Lerp(c, Color.White, tick);
+        return Over(box, c with { A = badge });
     });
 
     public static Sprite Clock => _clock ??= Draw("event-clock", 64, (x, y) =>
@@ -70,12 +76,6 @@ public static class EventArt
         return c with { A = shape };
     }
 
-    private static Color Tick(int x, int y)
-    {
-        var a = Math.Max(Segment(x, y, new Vector2(30, 66), new Vector2(44, 78), 6), Segment(x, y, new Vector2(44, 78), new Vector2(68, 54), 6));
-        return Color.White with { A = a };
-    }
-
     private static Color Diamonds(int x, int y, bool horizontal)
     {
         for (int i = 0; i < 3; i++)
@@ -115,7 +115,7 @@ public static class EventArt
     /// <summary>Coverage of a pixel from its signed distance: a one-pixel soft edge.</summary>
     private static float Cover(float distance) => Math.Clamp(0.5f - distance, 0, 1);
 
-    private static Color Over(Color under, Color over) =>
+    private static Color Over(Color under, Color over) => under.A <= 0 ? over :
         Color.Lerp(under, over with { A = 1 }, over.A) with { A = Math.Max(under.A, over.A) };
 
     private static Sprite Draw(string name, int size, Func<int, int, Color> pixel)

@@ -88,21 +88,24 @@ public class EventWinWindow : WinWindow
         var header = EventProgressView.Build(body);
         window._eventProgressView = header;
 
-        var frame = body.CreateChild("Picture");
-        var frameRect = frame.Rect();
-        frameRect.AnchorMin = new Vector2(0.5f, 0);
-        frameRect.AnchorMax = new Vector2(0.5f, 1);
-        frameRect.OffsetMin = new Vector2(-340, 260);
-        frameRect.OffsetMax = new Vector2(340, -EventProgressView.Height - 70);
+        // the picture in a white frame of its own proportions, as large as the room between header and button allows
+        var area = body.CreateChild("PictureArea");
+        var areaRect = area.Rect();
+        areaRect.AnchorMin = Vector2.Zero;
+        areaRect.AnchorMax = Vector2.One;
+        areaRect.OffsetMin = new Vector2(GridLook.Edge, 290);
+        areaRect.OffsetMax = new Vector2(-GridLook.Edge, -EventProgressView.Height - 60);
+        var frame = area.CreateChild("Frame");
+        frame.Rect().Place(new Vector2(0.5f, 0.5f), new Vector2(600, 600));
         var face = frame.AddComponent<Image>();
         face.Sprite = WindowLook.Rounded;
         face.Type = ImageType.Sliced;
         face.Color = WindowLook.Card;
         face.RaycastTarget = false;
         var picture = frame.CreateChild("Screenshot").AddComponent<RawImage>();
-        picture.RectTransform.Stretch(24, 24, 24, 24);
+        picture.RectTransform.Stretch(AspectFit.Padding, AspectFit.Padding, AspectFit.Padding, AspectFit.Padding);
         picture.RaycastTarget = false;
-        picture.Owner.AddComponent<AspectFit>();
+        frame.AddComponent<AspectFit>()._image = picture;
         window._picture = picture;
 
         var label = WindowLook.AddLabel(body, "Done", "Picture complete!", 48, FontStyle.Bold, WindowLook.Text, TextAnchor.MiddleCenter);
@@ -114,25 +117,24 @@ public class EventWinWindow : WinWindow
     }
 }
 
-/// <summary>Keeps a raw image's picture in its own proportions inside the rectangle it was given.</summary>
+/// <summary>Keeps a framed picture in its own proportions, as large as its area allows.</summary>
 public sealed class AspectFit : Component
 {
-    private RawImage? _image;
+    public const float Padding = 24;
+
+    internal RawImage? _image;
     private Vector2 _fitted;
     private ITexture? _for;
 
     protected override void LateUpdate()
     {
-        _image ??= GetComponent<RawImage>();
-        if (_image?.Texture is not { } tex || Owner.Parent?.Rect() is not { } parent) return;
-        var room = parent.Rect.Size - new Vector2(48, 48);
+        if (_image?.Texture is not { } tex || Owner.Parent?.Rect() is not { } area) return;
+        var room = area.Rect.Size;
         if (_for == tex && _fitted == room) return;
         _for = tex;
         _fitted = room;
-        var scale = Math.Min(room.X / Math.Max(1, tex.Width), room.Y / Math.Max(1, tex.Height));
-        var rect = _image.RectTransform;
-        rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 0.5f);
-        rect.SizeDelta = new Vector2(tex.Width * scale, tex.Height * scale);
-        rect.AnchoredPosition = Vector2.Zero;
+        var inner = room - new Vector2(2 * Padding, 2 * Padding);
+        var scale = Math.Max(0, Math.Min(inner.X / Math.Max(1, tex.Width), inner.Y / Math.Max(1, tex.Height)));
+        Owner.Rect().SizeDelta = new Vector2(tex.Width * scale + 2 * Padding, tex.Height * scale + 2 * Padding);
     }
 }

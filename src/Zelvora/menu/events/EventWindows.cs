@@ -42,6 +42,19 @@ public class EventStageFinishedWindow : BaseWindow
         return window;
     }
 
+    /// <summary>
+    /// For the win screen, after an event picture was finished: opens this window when the count
+    /// of the event's finished pictures is now exactly one of its stages.
+    /// </summary>
+    /// <returns>The window opened, or none (not an event picture, or no stage reached at this count).</returns>
+    public static async Task<EventStageFinishedWindow?> OpenIfStageReached(ImageInfo? finishedPicture)
+    {
+        if (finishedPicture is not { FromEvent: true } || EventRules.EventOf(EventSources.Events(), finishedPicture.Key) is not { } eventInfo)
+            return null;
+        var progress = await EventSources.Progress(eventInfo);
+        return OpenForStage(eventInfo, progress.Finished);
+    }
+
     public void Init(EventStageRewardInfo info)
     {
         ArgumentNullException.ThrowIfNull(info);
@@ -322,12 +335,12 @@ internal static class EventWindowLook
         var plate = card.CreateChild("Plate").AddComponent<Image>();
         plate.Sprite = WindowLook.Circle;
         plate.Type = ImageType.Sliced;
-        plate.Color = typeof(T) == typeof(EventCompletedWindow) ? EventArt.Reached : WindowLook.Soft;
+        plate.Color = WindowLook.Soft;
         plate.RaycastTarget = false;
-        plate.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(240, 240), new Vector2(0, -170), new Vector2(0.5f, 1));
+        plate.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(240, 240), new Vector2(0, -186), new Vector2(0.5f, 1));
         var art = Icon(plate.Owner, "Icon", icon, 170, Vector2.Zero);
         art.Color = iconInk;
-        parts.Message?.RectTransform.Stretch(70, 200, 70, 430);
+        parts.Message?.RectTransform.Stretch(70, 200, 70, 450);
         var ok = BottomButton(card, "OK");
         ok.OnClick.AddListener(window.CloseMe);
         keepButton(window, ok);

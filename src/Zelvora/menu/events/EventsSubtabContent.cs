@@ -112,6 +112,9 @@ public class EventsSubtabContent : Component
         content._dynamicLibrary = grid;
         content._eventProgressView = EventProgressView.Build(root);
         content._eventProgressView.Owner.Rect().AnchoredPosition = new Vector2(0, -20);
+        content.Subscribe();
+        // hidden until the subtab is shown: a hidden list only marks itself out of date
+        root.SetActive(false);
         return content;
     }
 }
