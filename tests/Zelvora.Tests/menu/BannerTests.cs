@@ -112,6 +112,23 @@ public sealed class BannerTests : IDisposable
     }
 
     [Theory]
+    [InlineData(1600, 1f)]          // tall enough: full size
+    [InlineData(600, 0.675f)]       // short: under half the height
+    [InlineData(300, 0.5f)]         // very short: never below half size
+    public void A_short_screen_shrinks_the_carousel_and_keeps_the_list_under_it(float height, float scale)
+    {
+        var area = _bed.Canvas().CreateChild("Area");
+        area.Rect().Place(new System.Numerics.Vector2(0.5f, 0.5f), new System.Numerics.Vector2(1080, height));
+        var list = area.CreateChild("List").Rect();
+        var scroller = BannerLook.BuildAbove(area, list, GameBannerPlacement.library);
+        _bed.Step(2);
+
+        Assert.Equal(scale, scroller.Owner.GetComponent<TopFit>()!.Scale, 3);
+        Assert.Equal(-BannerLook.Height * scale, list.OffsetMax.Y, 2);
+        Assert.Equal(1080, scroller.Owner.Rect().Rect.Width * scale, 1);
+    }
+
+    [Theory]
     // app-link prefix, pause within the second -> links opened
     [InlineData("https://m.social.example/page?u=", false, new[] { "https://m.social.example/page?u=https://social.example/zelvora", "https://social.example/zelvora" })]
     [InlineData("https://m.social.example/page?u=", true, new[] { "https://m.social.example/page?u=https://social.example/zelvora" })]

@@ -20,16 +20,23 @@ public static class BannerLook
     private const float DotsRoom = 44;
     private const float SideInset = 32;
 
+    /// <summary>
+    /// The carousel across the top of <paramref name="parent"/>, and <paramref name="below"/> (the
+    /// list under it) kept just beneath it. In a short window the carousel shrinks as a whole, so
+    /// the list keeps most of the height.
+    /// </summary>
+    public static BannerScroller BuildAbove(SceneObject parent, RectTransform? below, GameBannerPlacement placement)
+    {
+        var scroller = Build(parent, placement);
+        scroller.Owner.AddComponent<TopFit>().Set(Height, below);
+        return scroller;
+    }
+
     /// <summary>The carousel across the top of <paramref name="parent"/>, with today's daily picture as its default banner.</summary>
     public static BannerScroller Build(SceneObject parent, GameBannerPlacement placement)
     {
         var root = parent.CreateChild("BannerScroller");
-        var rect = root.Rect();
-        rect.AnchorMin = new Vector2(0, 1);
-        rect.AnchorMax = new Vector2(1, 1);
-        rect.Pivot = new Vector2(0.5f, 1);
-        rect.SizeDelta = new Vector2(0, Height);
-        rect.AnchoredPosition = Vector2.Zero;
+        PanelLook.TopStrip(root.Rect(), Height);
         // the whole strip takes the finger, between and over the banners
         var catcher = root.AddComponent<Image>();
         catcher.Color = Color.White with { A = 0 };
@@ -55,11 +62,8 @@ public static class BannerLook
         dots._activeColor = WindowLook.Primary;
         dots.DotTemplate = p =>
         {
-            var dot = p.CreateChild("Dot").AddComponent<Image>();
-            dot.Sprite = WindowLook.Circle;
-            dot.Type = ImageType.Sliced;
+            var dot = PanelLook.Sliced(p, "Dot", WindowLook.Circle, Color.White);
             dot.PixelsPerUnitMultiplier = 4;
-            dot.RaycastTarget = false;
             dot.RectTransform.SizeDelta = new Vector2(16, 16);
             return dot;
         };
@@ -169,26 +173,13 @@ public static class BannerLook
         group.BlocksRaycasts = false;
         var card = root.CreateChild("Card");
         card.Rect().Stretch(SideInset, 8, SideInset, 16);
-        var shadow = card.CreateChild("Shadow").AddComponent<Image>();
-        shadow.Sprite = WindowLook.ShadowSprite;
-        shadow.Type = ImageType.Sliced;
-        shadow.Color = WindowLook.Shadow with { A = 1 };
-        shadow.RectTransform.Stretch(-24, -32, -24, -16);
-        var face = card.CreateChild("Face").AddComponent<Image>();
-        face.Sprite = WindowLook.Rounded;
-        face.Type = ImageType.Sliced;
-        face.Color = background;
-        face.RectTransform.Stretch();
+        PanelLook.Card(card, background);
         return (root, card);
     }
 
     private static void ArtPlate(SceneObject card, Texture2D art, bool left)
     {
-        var plate = card.CreateChild("ArtPlate").AddComponent<Image>();
-        plate.Sprite = WindowLook.Rounded;
-        plate.Type = ImageType.Sliced;
-        plate.Color = Color.White;
-        plate.RaycastTarget = false;
+        var plate = PanelLook.Sliced(card, "ArtPlate", WindowLook.Rounded, Color.White);
         var anchor = new Vector2(left ? 0 : 1, 0.5f);
         plate.RectTransform.Place(anchor, new Vector2(260, 260), new Vector2(left ? 40 : -40, 0), anchor);
         art.Filter = FilterMode.Point;
@@ -218,11 +209,7 @@ public static class BannerLook
 
     private static Label Pill(SceneObject card, Color fill, Color ink, bool centred, float left, ref float y)
     {
-        var pill = card.CreateChild("Button").AddComponent<Image>();
-        pill.Sprite = WindowLook.Circle;
-        pill.Type = ImageType.Sliced;
-        pill.Color = fill;
-        pill.RaycastTarget = false;
+        var pill = PanelLook.Sliced(card, "Button", WindowLook.Circle, fill);
         var anchor = new Vector2(centred ? 0.5f : 0, 0);
         pill.RectTransform.Place(anchor, new Vector2(260, 84), new Vector2(centred ? 0 : left, 30), anchor);
         var label = WindowLook.AddLabel(pill.Owner, "Caption", "", 36, FontStyle.Bold, ink, TextAnchor.MiddleCenter);
@@ -234,3 +221,4 @@ public static class BannerLook
         return label;
     }
 }
+

@@ -179,25 +179,10 @@ public class EventProgressView : Component
     {
         var root = parent.CreateChild("EventProgressView");
         var rect = root.Rect();
-        rect.AnchorMin = new Vector2(0, 1);
-        rect.AnchorMax = new Vector2(1, 1);
-        rect.Pivot = new Vector2(0.5f, 1);
-        rect.SizeDelta = new Vector2(-2 * GridLook.Edge, Height);
-        rect.AnchoredPosition = new Vector2(0, -20);
+        rect.SizeDelta = new Vector2(-2 * GridLook.Edge, 0);
+        PanelLook.TopStrip(rect, Height).AnchoredPosition = new Vector2(0, -20);
         var view = root.AddComponent<EventProgressView>();
-
-        var shadow = root.CreateChild("Shadow").AddComponent<Image>();
-        shadow.Sprite = WindowLook.ShadowSprite;
-        shadow.Type = ImageType.Sliced;
-        shadow.Color = WindowLook.Shadow with { A = 1 };
-        shadow.RaycastTarget = false;
-        shadow.RectTransform.Stretch(-24, -32, -24, -16);
-        var face = root.CreateChild("Face").AddComponent<Image>();
-        face.Sprite = WindowLook.Rounded;
-        face.Type = ImageType.Sliced;
-        face.Color = WindowLook.Card;
-        face.RaycastTarget = false;
-        face.RectTransform.Stretch();
+        PanelLook.Card(root, WindowLook.Card);
 
         // the event's own picture, twice as wide as tall, at the top left
         var picture = root.CreateChild("Picture").AddComponent<RawImage>();
@@ -218,11 +203,7 @@ public class EventProgressView : Component
         view._title = title;
 
         // the time left on a soft pill with a clock
-        var pill = root.CreateChild("TimeLeft").AddComponent<Image>();
-        pill.Sprite = WindowLook.Circle;
-        pill.Type = ImageType.Sliced;
-        pill.Color = TileLook.Accent;
-        pill.RaycastTarget = false;
+        var pill = PanelLook.Sliced(root, "TimeLeft", WindowLook.Circle, TileLook.Accent);
         pill.RectTransform.Place(new Vector2(0, 1), new Vector2(230, 64), new Vector2(376, -122), new Vector2(0, 1));
         var clock = pill.Owner.CreateChild("Clock").AddComponent<Image>();
         clock.Sprite = EventArt.Clock;
@@ -246,16 +227,8 @@ public class EventProgressView : Component
         barRect.Pivot = new Vector2(0.5f, 0);
         barRect.OffsetMin = new Vector2(60, 118);
         barRect.OffsetMax = new Vector2(-76, 146);
-        var track = bar.AddComponent<Image>();
-        track.Sprite = WindowLook.Circle;
-        track.Type = ImageType.Sliced;
-        track.Color = WindowLook.Soft;
-        track.RaycastTarget = false;
-        var fill = bar.CreateChild("Fill").AddComponent<Image>();
-        fill.Sprite = WindowLook.Circle;
-        fill.Type = ImageType.Sliced;
-        fill.Color = TileLook.Accent;
-        fill.RaycastTarget = false;
+        PanelLook.Sliced(bar, "Track", WindowLook.Circle, WindowLook.Soft).RectTransform.Stretch();
+        var fill = PanelLook.Sliced(bar, "Fill", WindowLook.Circle, TileLook.Accent);
         var fillRect = fill.RectTransform;
         fillRect.AnchorMin = Vector2.Zero;
         fillRect.AnchorMax = new Vector2(0, 1);

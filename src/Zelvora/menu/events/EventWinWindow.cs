@@ -97,11 +97,7 @@ public class EventWinWindow : WinWindow
         areaRect.OffsetMax = new Vector2(-GridLook.Edge, -EventProgressView.Height - 60);
         var frame = area.CreateChild("Frame");
         frame.Rect().Place(new Vector2(0.5f, 0.5f), new Vector2(600, 600));
-        var face = frame.AddComponent<Image>();
-        face.Sprite = WindowLook.Rounded;
-        face.Type = ImageType.Sliced;
-        face.Color = WindowLook.Card;
-        face.RaycastTarget = false;
+        PanelLook.Card(frame, WindowLook.Card);
         var picture = frame.CreateChild("Screenshot").AddComponent<RawImage>();
         picture.RectTransform.Stretch(AspectFit.Padding, AspectFit.Padding, AspectFit.Padding, AspectFit.Padding);
         picture.RaycastTarget = false;

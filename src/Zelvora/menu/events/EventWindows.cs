@@ -11,7 +11,7 @@ using Zelvora.Engine.UI;
 /// Hands out the prize of a finished event stage: uses of a triple tool, or a bonus picture. The
 /// prize is granted when the window opens; its claim buttons only close it.
 /// </summary>
-public class EventStageFinishedWindow : BaseWindow
+public class EventStageFinishedWindow : EventPopupWindow
 {
     public const string TemplateName = "event_stage_finished_window";
 
@@ -112,11 +112,7 @@ public class EventStageFinishedWindow : BaseWindow
         tool.Rect().Stretch();
         var caption = WindowLook.AddLabel(tool, "Caption", "Your reward", WindowLook.BodySize, FontStyle.Normal, WindowLook.SecondaryText, TextAnchor.MiddleCenter);
         caption.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(760, 60), new Vector2(0, -170), new Vector2(0.5f, 1));
-        var plate = tool.CreateChild("Plate").AddComponent<Image>();
-        plate.Sprite = WindowLook.Rounded;
-        plate.Type = ImageType.Sliced;
-        plate.Color = WindowLook.Soft;
-        plate.RaycastTarget = false;
+        var plate = PanelLook.Sliced(tool, "Plate", WindowLook.Rounded, WindowLook.Soft);
         plate.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(420, 360), new Vector2(0, -250), new Vector2(0.5f, 1));
         window._horizToolImage = EventWindowLook.Icon(plate.Owner, "Horizontal", EventArt.HorizontalTool, 300, new Vector2(0, 40)).Owner;
         window._vertToolImage = EventWindowLook.Icon(plate.Owner, "Vertical", EventArt.VerticalTool, 300, new Vector2(0, 40)).Owner;
@@ -141,16 +137,12 @@ public class EventStageFinishedWindow : BaseWindow
         picture.SetActive(false);
         return parts.Root;
     }
-
-    protected override System.Collections.IEnumerator CustomActivateRoutine() => WindowTemplates.Enter(this);
-
-    protected override System.Collections.IEnumerator CustomDeactivateRoutine() => WindowTemplates.Leave(this);
 }
 
 namespace TessorUI
 {
     /// <summary>Explains the Events subtab, page by page, the first time it is shown.</summary>
-    public class EventTabTutorialWindow : BaseWindow
+    public class EventTabTutorialWindow : EventPopupWindow
     {
         public const string TemplateName = "event_tab_tutorial_window";
 
@@ -209,11 +201,7 @@ namespace TessorUI
             {
                 var page = card.CreateChild("Page");
                 page.Rect().Stretch();
-                var plate = page.CreateChild("Plate").AddComponent<Image>();
-                plate.Sprite = WindowLook.Circle;
-                plate.Type = ImageType.Sliced;
-                plate.Color = WindowLook.Soft;
-                plate.RaycastTarget = false;
+                var plate = PanelLook.Sliced(page, "Plate", WindowLook.Circle, WindowLook.Soft);
                 plate.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(260, 260), new Vector2(0, -180), new Vector2(0.5f, 1));
                 var art = EventWindowLook.Icon(plate.Owner, "Icon", icon(), 190, Vector2.Zero);
                 // the clock is drawn white for the time pill: here it takes the text's ink
@@ -227,10 +215,7 @@ namespace TessorUI
             dots.Rect().Place(new Vector2(0.5f, 0), new Vector2(Pages.Length * 40, 20), new Vector2(0, 220), new Vector2(0.5f, 0));
             for (int i = 0; i < Pages.Length; i++)
             {
-                var dot = dots.CreateChild("Point").AddComponent<Image>();
-                dot.Sprite = WindowLook.Circle;
-                dot.Type = ImageType.Sliced;
-                dot.RaycastTarget = false;
+                var dot = PanelLook.Sliced(dots, "Point", WindowLook.Circle, WindowLook.Soft);
                 dot.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(20, 20), new Vector2(10 + i * 40, 0), new Vector2(0, 0.5f));
                 window._points.Add(dot.Owner);
             }
@@ -241,50 +226,44 @@ namespace TessorUI
             window.ChangePage(0);
             return parts.Root;
         }
-
-        protected override System.Collections.IEnumerator CustomActivateRoutine() => WindowTemplates.Enter(this);
-
-        protected override System.Collections.IEnumerator CustomDeactivateRoutine() => WindowTemplates.Leave(this);
     }
 
     /// <summary>Tells the player that an event has ended.</summary>
-    public class EventIsOverWindow : BaseWindow
+    public class EventIsOverWindow : EventNoticeWindow
     {
         public const string TemplateName = "event_is_over_window";
 
-        internal Button? _okButton;
-
-        public void Init()
-        {
-        }
-
         public static SceneObject Build(SceneObject? parent) =>
             EventWindowLook.Notice<EventIsOverWindow>(parent, "The event is over", "Thank you for painting with us. New events are on their way!",
-                EventArt.Clock, WindowLook.SecondaryText, (w, b) => w._okButton = b);
-
-        protected override System.Collections.IEnumerator CustomActivateRoutine() => WindowTemplates.Enter(this);
-
-        protected override System.Collections.IEnumerator CustomDeactivateRoutine() => WindowTemplates.Leave(this);
+                EventArt.Clock, WindowLook.SecondaryText);
     }
 
     /// <summary>Celebrates an event whose pictures are all finished.</summary>
-    public class EventCompletedWindow : BaseWindow
+    public class EventCompletedWindow : EventNoticeWindow
     {
         public const string TemplateName = "event_completed_window";
 
-        internal Button? _okButton;
-
-        public void Init()
-        {
-        }
-
         public static SceneObject Build(SceneObject? parent) =>
             EventWindowLook.Notice<EventCompletedWindow>(parent, "Event completed!", "You finished every picture of the event. Well done!",
-                EventArt.OpenedGift, Color.White, (w, b) => w._okButton = b);
+                EventArt.OpenedGift, Color.White);
+    }
+}
 
-        protected override System.Collections.IEnumerator CustomActivateRoutine() => WindowTemplates.Enter(this);
+/// <summary>An event popup: it fades and grows in, and fades out, like the other popups with their own look.</summary>
+public abstract class EventPopupWindow : BaseWindow
+{
+    protected override System.Collections.IEnumerator CustomActivateRoutine() => WindowTemplates.Enter(this);
 
-        protected override System.Collections.IEnumerator CustomDeactivateRoutine() => WindowTemplates.Leave(this);
+    protected override System.Collections.IEnumerator CustomDeactivateRoutine() => WindowTemplates.Leave(this);
+}
+
+/// <summary>An end-of-event notice: its texts are the template's, and its OK button closes it.</summary>
+public abstract class EventNoticeWindow : EventPopupWindow
+{
+    internal Button? _okButton;
+
+    public void Init()
+    {
     }
 }
 
@@ -325,25 +304,21 @@ internal static class EventWindowLook
     }
 
     /// <summary>A notice: a round plate with an icon, the title, a line of text and an OK button that closes it.</summary>
-    public static SceneObject Notice<T>(SceneObject? parent, string title, string message, Sprite icon, Color iconInk,
-        Action<T, Button> keepButton) where T : BaseWindow, new()
+    public static SceneObject Notice<T>(SceneObject? parent, string title, string message, Sprite icon, Color iconInk)
+        where T : EventNoticeWindow, new()
     {
         var parts = Popup(parent, typeof(T).Name, title, message, 820);
         var window = parts.Root.AddComponent<T>();
         Attach(window, parts, BaseWindow.ActivateStyle.Custom);
         var card = parts.Content.Owner;
-        var plate = card.CreateChild("Plate").AddComponent<Image>();
-        plate.Sprite = WindowLook.Circle;
-        plate.Type = ImageType.Sliced;
-        plate.Color = WindowLook.Soft;
-        plate.RaycastTarget = false;
+        var plate = PanelLook.Sliced(card, "Plate", WindowLook.Circle, WindowLook.Soft);
         plate.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(240, 240), new Vector2(0, -186), new Vector2(0.5f, 1));
         var art = Icon(plate.Owner, "Icon", icon, 170, Vector2.Zero);
         art.Color = iconInk;
         parts.Message?.RectTransform.Stretch(70, 200, 70, 450);
         var ok = BottomButton(card, "OK");
         ok.OnClick.AddListener(window.CloseMe);
-        keepButton(window, ok);
+        window._okButton = ok;
         return parts.Root;
     }
 }

@@ -107,11 +107,10 @@ public class EventsSubtabContent : Component
         var content = root.AddComponent<EventsSubtabContent>();
         var grid = GridLook.Build<EventImagesDynamicLibrary, EventImageInfo, EventImageView>(root, "EventPictures",
             (p, size) => TileLook.EventImageTile(p, size));
-        // the pictures start under the header, which stays in place while they scroll
-        grid.Owner.Parent?.Rect().Stretch(0, 0, 0, EventProgressView.Height + 28);
         content._dynamicLibrary = grid;
         content._eventProgressView = EventProgressView.Build(root);
-        content._eventProgressView.Owner.Rect().AnchoredPosition = new Vector2(0, -20);
+        // the pictures start under the header, which stays in place while they scroll
+        content._eventProgressView.Owner.AddComponent<TopFit>().Set(EventProgressView.Height, grid.Owner.Parent?.Rect(), GridLook.Edge, 20, 8);
         content.Subscribe();
         // hidden until the subtab is shown: a hidden list only marks itself out of date
         root.SetActive(false);

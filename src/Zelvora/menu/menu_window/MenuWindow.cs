@@ -84,8 +84,7 @@ public class MenuWindow : BaseWindow
         var library = LibraryTab.Build(tabsArea);
         controller._tabs.Add(library);
         // the promo carousel across the library's top, the pictures below it
-        BannerLook.Build(library.Owner, GameBannerPlacement.library);
-        library.Grid?.Owner.Parent?.Rect().Stretch(0, 0, 0, BannerLook.Height);
+        BannerLook.BuildAbove(library.Owner, library.Grid?.Owner.Parent?.Rect(), GameBannerPlacement.library);
         controller._tabs.Add(CardTab.Build<DailyTab>(tabsArea, "tab_daily", "Daily", "A new picture every day."));
         controller._tabs.Add(CardTab.Build<MyWorksTab>(tabsArea, "tab_my_works", "My works", "Your pictures in progress and finished ones."));
         controller._tabs.Add(CardTab.Build<CameraTab>(tabsArea, "tab_create", "Create", "Turn a photo into a picture to paint."));
