@@ -303,6 +303,43 @@ public sealed class EventsTests : IDisposable
         Assert.Null(_bed.Game.Host.Until("a library picture", EventStageFinishedWindow.OpenIfStageReached(new ImageInfo { Key = "ev_1" })));
     }
 
+    [Theory]
+    [InlineData(false, 1)]
+    [InlineData(true, 0)]
+    public void The_event_win_screen_grants_a_reached_stage_once(bool finishedAtOpening, int prizes)
+    {
+        var e = Event("ev", -1, 1, pictures: 4);
+        e.Rewards["1"] = new EventStageRewardInfo { Key = "gift", Stage = 2, Item1 = 2 };
+        _document = TestCatalogue.Events(e);
+        _finished["ev"] = new HashSet<string> { "ev_1", "ev_2" };
+        var picture = new ImageInfoWithProgress(e.Images["ev_2"], new ImageProgressData("ev_2"));
+
+        var win = _bed.Windows!.OpenEventWinWindow();
+        win.Init(LevelStartSource.library, null, picture, finishedAtOpening, null);
+        _bed.Step(2);
+        // the win screen itself may hand the same win over again
+        if (!finishedAtOpening) _bed.Game.Host.Until("a second hand-over", EventStageFinishedWindow.OpenIfStageReached(picture.ImageInfo));
+
+        Assert.Same(e, win.EventInfo);
+        Assert.Equal(prizes, AnalyticsManager.PendingForTests().Count(p => p.eventKey == "app_prize_get"));
+    }
+
+    [Fact]
+    public void Continue_closes_the_event_win_screen_once_every_picture_is_finished()
+    {
+        var e = Event("ev", -1, 1, pictures: 2);
+        _document = TestCatalogue.Events(e);
+        FinishAll(e);
+        int closed = 0;
+        var win = _bed.Windows!.OpenEventWinWindow();
+        win.Init(LevelStartSource.library, null, new ImageInfoWithProgress(e.Images["ev_2"], new ImageProgressData("ev_2")), true, () => closed++);
+
+        _bed.Game.Host.Until("continue", win.ContinueAsync());
+
+        Assert.Equal(1, closed);
+        Assert.Equal("continue", AnalyticsManager.PendingForTests().Single(p => p.eventKey == "app_winscreen_action").parameters["choosing_next"]);
+    }
+
     [Fact]
     public void The_event_win_screen_of_a_removed_event_shows_no_header_and_continue_closes_it()
     {

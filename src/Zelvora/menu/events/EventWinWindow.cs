@@ -24,12 +24,14 @@ public class EventWinWindow : WinWindow
 
     public EventProgressView? Header => _eventProgressView;
 
-    /// <summary>Shows the finished event picture with its event's header.</summary>
-    public void Init(LevelStartSource source, Texture2D? tex, ImageInfoWithProgress completedImage, bool finishedAtOpening, Action? onClose)
+    /// <summary>
+    /// Shows the finished event picture with its event's header; a picture that was not finished
+    /// already when it was opened hands a stage it reaches to the prize window.
+    /// </summary>
+    public void Init(LevelStartSource source, ITexture? tex, ImageInfoWithProgress completedImage, bool finishedAtOpening, Action? onClose)
     {
         ArgumentNullException.ThrowIfNull(completedImage);
         _ = source;
-        _ = finishedAtOpening;
         if (onClose != null) CloseCallback = onClose;
         if (_picture != null)
         {
@@ -41,6 +43,7 @@ public class EventWinWindow : WinWindow
         _eventProgressView?.Owner.SetActive(_eventInfo != null);
         if (_eventInfo != null) _eventProgressView?.Init(_eventInfo);
         _backButton?.Owner.SetActive(true);
+        if (!finishedAtOpening) _ = EventStageFinishedWindow.OpenIfStageReached(completedImage.ImageInfo);
     }
 
     /// <summary>The continue button: the event's next unfinished picture, or out when there is none.</summary>

@@ -37,6 +37,8 @@ public class EventStageFinishedWindow : EventPopupWindow
     public static EventStageFinishedWindow? OpenForStage(EventInfo? eventInfo, int finished)
     {
         if (EventRules.RewardAt(eventInfo, finished) is not { } reward || WindowManager.Instance is not { } windows) return null;
+        // a second hand-over of the same win finds the prize shown already: it is granted once
+        if (windows.TopWindow is EventStageFinishedWindow { State: WindowState.Active } shown && shown.Reward == reward) return shown;
         var window = windows.OpenEventStageFinishedWindow();
         window.Init(reward);
         return window;

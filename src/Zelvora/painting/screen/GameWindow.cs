@@ -548,6 +548,7 @@ public class GameWindow : BaseWindow, IGameWindow, IDisposable
         {
             WinWindow win = pair.ImageInfo.FromEvent ? manager.OpenEventWinWindow() : manager.OpenWinWindow();
             win.CloseCallback = CloseMe;
+            if (win is EventWinWindow eventWin) eventWin.Init(_source, winTex, pair, finishedAtOpening, CloseMe);
         }
     }
 
