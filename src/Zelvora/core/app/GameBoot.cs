@@ -24,11 +24,13 @@ public static class GameBoot
         ContentServerFlag.Register();
         StartUpFlags.Register();
         WindowSizeFlag.Register();
+        DevMode.Register();
         CommandLine line;
         try
         {
             line = CommandLine.Parse(args);
             ContentServerFlag.Apply(line);
+            DevMode.Apply(line);
         }
         catch (UsageException e)
         {
@@ -122,6 +124,7 @@ public static class GameBoot
         RateSampleScene.Register(world);
         EventsSampleScene.Register(world);
         BannerSampleScene.Register(world);
+        SettingsSampleScenes.Register(world);
         foreach (var register in SceneRegistrations) register(world);
     }
 }
