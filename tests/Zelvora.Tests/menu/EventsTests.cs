@@ -276,7 +276,8 @@ public sealed class EventsTests : IDisposable
 
         Assert.Null(EventStageFinishedWindow.OpenForStage(e, 3));
         var window = EventStageFinishedWindow.OpenForStage(e, 2)!;
-        _bed.Game.Host.Until("the bonus library", () => !picture || BonusLibrary.Instance.ContainsImage("gift"));
+        if (picture) Assert.True(_bed.Game.Host.Until("the bonus picture's file", window.Granting!));
+        Assert.Equal(picture, BonusLibrary.Instance.ContainsImage("gift"));
 
         Assert.Equal(countText, picture ? "" : window.ToolCountText);
         Assert.Equal(h + horizontalAdded, Count(GameToolType.TripleHorizontal));

@@ -29,6 +29,9 @@ public class EventStageFinishedWindow : EventPopupWindow
 
     public string ToolCountText => _toolCount?.Text ?? "";
 
+    /// <summary>The bonus picture's grant under way (its file is written after the window shows it); none for tools.</summary>
+    public Task<bool>? Granting { get; private set; }
+
     /// <summary>
     /// For the win screen: when <paramref name="finished"/> pictures of <paramref name="eventInfo"/>
     /// reach one of its stages exactly, opens this window with that stage's prize.
@@ -61,6 +64,7 @@ public class EventStageFinishedWindow : EventPopupWindow
     {
         ArgumentNullException.ThrowIfNull(info);
         Reward = info;
+        Granting = null;
         if (info.Item0 > 0)
         {
             ShowTool(horizontal: true, "+ " + info.Item0.ToString(CultureInfo.InvariantCulture));
@@ -77,7 +81,7 @@ public class EventStageFinishedWindow : EventPopupWindow
         {
             _toolAwardPart?.SetActive(false);
             _pictureAwardPart?.SetActive(true);
-            _ = BonusLibrary.Instance.AddNewImage(info);
+            Granting = BonusLibrary.Instance.AddNewImage(info);
             if (_imageView != null)
             {
                 _imageView.Init(info);
