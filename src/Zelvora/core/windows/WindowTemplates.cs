@@ -13,7 +13,7 @@ public static class WindowTemplates
         Templates.Register(MenuWindow.TemplateName, MenuWindow.Build);
         Templates.Register(GameWindow.TemplateName, GameWindow.Build);
         Templates.Register(BookWindow.TemplateName, p => Screen<BookWindow>(p, "Book", "A book's pictures open two at a time as you finish them.", BaseWindow.ActivateStyle.Right).Owner);
-        Templates.Register(WinWindow.TemplateName, p => Screen<WinWindow>(p, "Well done!", "Your picture is finished.", BaseWindow.ActivateStyle.Custom).Owner);
+        Templates.Register(WinWindow.TemplateName, p => WinWindowLook.Build<WinWindow>(p).Owner);
         Templates.Register(EventWinWindow.TemplateName, EventWinWindow.Build);
         Templates.Register(RateWindow.TemplateName, RateWindow.Build);
         Templates.Register(SettingsWindow.TemplateName, SettingsWindow.Build);

@@ -57,7 +57,8 @@ public class EventStageFinishedWindow : EventPopupWindow
         if (finishedPicture is not { FromEvent: true } || EventRules.EventOf(EventSources.Events(), finishedPicture.Key) is not { } eventInfo)
             return null;
         var progress = await EventSources.Progress(eventInfo);
-        return OpenForStage(eventInfo, progress.Finished);
+        // a win always follows a finished picture: no count of none reaches a stage
+        return progress.Finished > 0 ? OpenForStage(eventInfo, progress.Finished) : null;
     }
 
     public void Init(EventStageRewardInfo info)
