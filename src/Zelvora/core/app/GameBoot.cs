@@ -124,6 +124,7 @@ public static class GameBoot
         RateSampleScene.Register(world);
         EventsSampleScene.Register(world);
         BannerSampleScene.Register(world);
+        CameraScenes.Register(world);
         WinSampleScene.Register(world);
         SettingsSampleScenes.Register(world);
         foreach (var register in SceneRegistrations) register(world);

@@ -25,13 +25,13 @@ public static class WindowTemplates
         Templates.Register(PersonalDataEraseFailedWindow.TemplateName, PersonalDataEraseFailedWindow.Build);
         Templates.Register(NoConnectionWindow.TemplateName, NoConnectionWindow.Build);
         Templates.Register(RestartWindow.TemplateName, RestartWindow.Build);
-        Templates.Register(DeletePhotoWindow.TemplateName, p => Popup<DeletePhotoWindow>(p, "Delete photo?", "Your own picture can be removed here.", "Close", BaseWindow.ActivateStyle.Bottom).Owner);
+        Templates.Register(DeletePhotoWindow.TemplateName, DeletePhotoWindow.Build);
         Templates.Register(EventStageFinishedWindow.TemplateName, EventStageFinishedWindow.Build);
         Templates.Register(EventTabTutorialWindow.TemplateName, EventTabTutorialWindow.Build);
         Templates.Register(EventIsOverWindow.TemplateName, EventIsOverWindow.Build);
         Templates.Register(EventCompletedWindow.TemplateName, EventCompletedWindow.Build);
         Templates.Register(BonusImageWindow.TemplateName, p => Popup<BonusImageWindow>(p, "A gift for you!", "A bonus picture was added to your library.", "OK", BaseWindow.ActivateStyle.Bottom).Owner);
-        Templates.Register(CreatePictureWindow.TemplateName, p => Screen<CreatePictureWindow>(p, "Create a picture", "Turn a photo into a picture to paint.", BaseWindow.ActivateStyle.Custom).Owner);
+        Templates.Register(CreatePictureWindow.TemplateName, CreatePictureLook.Build);
     }
 
     /// <summary>A popup window whose close cross and primary button both go back.</summary>
