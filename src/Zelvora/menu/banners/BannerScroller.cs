@@ -47,6 +47,9 @@ public class BannerScroller : Component, IPointerDownHandler, IDragHandler, IPoi
 
     static BannerScroller() => ProcessState.Register("BannerScroller", () => SelectLibrarySubtab = DefaultSelectLibrarySubtab);
 
+    /// <summary>The room the carousel takes at the top of its screen, in layout units.</summary>
+    public float Height => BannerLook.Height;
+
     public IReadOnlyList<BaseBanner> ActiveBanners => _activeBanners;
 
     public int CurrentIndex => _currentIndex;

@@ -27,8 +27,10 @@ public class EventsSubtabContent : Component
     public bool Updated => _updated;
 
     /// <summary>Shows the content, rebuilds it when out of date and, once per installation, explains the events.</summary>
-    public void OnActivate()
+    /// <param name="silent">Taken for the subtab's own call; a quiet activation shows the same.</param>
+    public void OnActivate(bool silent = false)
     {
+        _ = silent;
         Subscribe();
         Owner.SetActive(true);
         RefreshLibrary();
