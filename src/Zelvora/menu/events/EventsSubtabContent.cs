@@ -23,6 +23,9 @@ public class EventsSubtabContent : Component
 
     public EventProgressView? Header => _eventProgressView;
 
+    /// <summary>The scroll view of the pictures (a host follows it for its sticky header).</summary>
+    public ScrollRect? ScrollRect => _dynamicLibrary?.Owner.Parent?.GetComponent<ScrollRect>();
+
     /// <summary>Whether the grid is built and current.</summary>
     public bool Updated => _updated;
 
@@ -101,8 +104,13 @@ public class EventsSubtabContent : Component
 
     // ---------------------------------------------------------------- look
 
-    /// <summary>The content stretched over <paramref name="parent"/>: the header at the top, the pictures below it.</summary>
-    public static EventsSubtabContent Build(SceneObject parent)
+    /// <summary>
+    /// The content stretched over <paramref name="parent"/>: the header at the top, the pictures
+    /// below it. With a <paramref name="listTop"/> (the room a host keeps above its lists, such as
+    /// the library's banner and subtab bar) the header is the first thing of the scrolled list,
+    /// that far down; without one it stays in place above the scrolling pictures.
+    /// </summary>
+    public static EventsSubtabContent Build(SceneObject parent, float listTop = 0)
     {
         var root = parent.CreateChild("EventsSubtab");
         root.Rect().Stretch();
@@ -110,9 +118,22 @@ public class EventsSubtabContent : Component
         var grid = GridLook.Build<EventImagesDynamicLibrary, EventImageInfo, EventImageView>(root, "EventPictures",
             (p, size) => TileLook.EventImageTile(p, size));
         content._dynamicLibrary = grid;
-        content._eventProgressView = EventProgressView.Build(root);
-        // the pictures start under the header, which stays in place while they scroll
-        content._eventProgressView.Owner.AddComponent<TopFit>().Set(EventProgressView.Height, grid.Owner.Parent?.Rect(), GridLook.Edge, 20, 8);
+        if (listTop > 0)
+        {
+            // the grid's content is inset from the sides already: the header spans it
+            var header = EventProgressView.Build(grid.Owner);
+            var rect = header.Owner.Rect();
+            rect.SizeDelta = rect.SizeDelta with { X = 0 };
+            rect.AnchoredPosition = new Vector2(0, -listTop);
+            grid._topOffset = listTop + EventProgressView.Height + 24;
+            content._eventProgressView = header;
+        }
+        else
+        {
+            content._eventProgressView = EventProgressView.Build(root);
+            // the pictures start under the header, which stays in place while they scroll
+            content._eventProgressView.Owner.AddComponent<TopFit>().Set(EventProgressView.Height, grid.Owner.Parent?.Rect(), GridLook.Edge, 20, 8);
+        }
         content.Subscribe();
         // hidden until the subtab is shown: a hidden list only marks itself out of date
         root.SetActive(false);
