@@ -140,9 +140,46 @@ def check_gallery(width, height, bpp, rows):
     return None
 
 
+# The settings path's popups: a white card in the middle of the screen, with the accent blue of
+# its switches and buttons, or the warning red of an erase confirmation.
+CARD = hexrgb("#FFFFFF")
+ACCENT = hexrgb("#3C7BFF")
+DANGER = hexrgb("#E5484D")
+
+
+def popup(*colours):
+    def check(width, height, bpp, rows):
+        y0, y1 = height // 5, height * 4 // 5
+        card = 0
+        for row in rows[y0:y1:4]:
+            for x in range(width // 5 * bpp, width * 4 // 5 * bpp, bpp * 4):
+                if close(row[x:x + 3], CARD, 6):
+                    card += 1
+        samples = len(rows[y0:y1:4]) * len(range(width // 5, width * 4 // 5, 4))
+        if card < samples // 5:
+            return "no popup card covers the middle of the screen"
+        for colour in colours:
+            if count(rows, bpp, colour, y0, y1) < 20:
+                return "the card shows none of " + "#%02X%02X%02X" % colour
+        return None
+    return check
+
+
+def check_dev(width, height, bpp, rows):
+    # the developer buttons sit dark at the top left, under the top bar
+    dark = sum(1 for y in range(height * 10 // 100, height * 30 // 100, 4) for x in range(0, width // 4, 4)
+               if sum(pixel(rows, bpp, x, y)) < 3 * 110)
+    if dark < 20:
+        return "the developer buttons are not shown"
+    return None
+
+
 # The first scene starts the game, and a run named after the menu takes the same road: both show
 # the menu, uncovered, within the smoke's frames.
-RULES = {"splash": check_title, "Initializing": check_menu_shown, "Menu": check_menu_shown, "ui-gallery": check_gallery}
+RULES = {"splash": check_title, "Initializing": check_menu_shown, "Menu": check_menu_shown, "ui-gallery": check_gallery,
+         "settings-sample": popup(ACCENT), "about-sample": popup(ACCENT, DANGER), "erase-sample": popup(DANGER),
+         "erase-confirm-sample": popup(DANGER), "erase-done-sample": popup(ACCENT), "erase-failed-sample": popup(ACCENT),
+         "dev-sample": check_dev}
 
 
 def main():

@@ -111,6 +111,9 @@ public class GameWindow : BaseWindow, IGameWindow, IDisposable
     public bool IsGratzShowing => activeGratz;
     public RenderTexture? ScreenshotTarget => _renderTexture;
 
+    /// <summary>The developer buttons and panels (hidden unless the developer aids are on).</summary>
+    public DevAids.GameScreenParts? DevParts { get; private set; }
+
     /// <summary>The finish screenshot handed to the win screen, while it is open.</summary>
     public RenderTexture? LastScreenshot { get; private set; }
 
@@ -198,6 +201,7 @@ public class GameWindow : BaseWindow, IGameWindow, IDisposable
         window.SetUp(root.Rect(), ActivateStyle.SetActive);
         window.Look = new WindowLook.Parts { Root = root, Content = root.Rect(), Title = window._title, Close = window._backToMenu, Group = group };
         window.Created();
+        window.DevParts = DevAids.AddToGameScreen(window, root, WindowLook.TopBarHeight + 28);
         return root;
     }
 
