@@ -6,7 +6,11 @@ usage: check-screenshot.py FILE [SCENE]
 Every scene: the PNG exists, decodes, and is not one flat colour. The title (splash): the
 title's region stands out from the background. The menu (and the first scene, whose start-up
 reaches it): the splash has gone, the header shows a title and the tab bar its open tab. The UI
-gallery: its background and every colour its widgets are drawn in are on screen. Any other scene gets the general check only.
+gallery: its background and every colour its widgets are drawn in are on screen. The win sample:
+the title, the finished picture and the more-pictures button. The camera panel and the
+create-picture window: a title, a pixel picture in the preview and the blue button at the bottom.
+The player's pictures: the menu, the new-picture card and a picture tile. The photo gallery: a
+dimmed window behind a white card. Any other scene gets the general check only.
 """
 import struct
 import sys
@@ -140,6 +144,68 @@ def check_gallery(width, height, bpp, rows):
     return None
 
 
+def colours_in(rows, bpp, x0, x1, y0, y1, step=4):
+    return {pixel(rows, bpp, x, y) for y in range(y0, y1, step) for x in range(x0, x1, step)}
+
+
+# The accent blue of buttons and the open tab.
+PRIMARY = hexrgb("#3C7BFF")
+
+
+def check_camera_screen(width, height, bpp, rows, confirm):
+    # The header names the screen; the square preview in the upper half shows a pixel picture of
+    # several flat colours; the bottom shows the shot button or the use button in the accent blue.
+    header = pixel(rows, bpp, 4, height * 45 // 1000)
+    if not differs(rows, bpp, header, width // 3, width * 2 // 3, height * 2 // 100, height * 7 // 100):
+        return "the header shows no title"
+    preview = colours_in(rows, bpp, width // 5, width * 4 // 5, height * 25 // 100, height * 60 // 100)
+    if len(preview) < 6:
+        return f"the preview shows {len(preview)} colour(s), no pixel picture"
+    if count(rows, bpp, PRIMARY, height * 78 // 100, height) < 20:
+        return "the bottom shows no " + ("use button" if confirm else "shot button")
+    return None
+
+
+def check_camera_tab(width, height, bpp, rows):
+    fault = check_menu(width, height, bpp, rows)
+    if fault:
+        return fault
+    # the new-picture card at the top left: its camera icon in the accent blue
+    if count(rows, bpp, PRIMARY, height * 10 // 100, height * 35 // 100) < 20:
+        return "the new-picture card shows no camera"
+    # a player's picture tile at the top right: more than a flat card
+    tile = colours_in(rows, bpp, width * 55 // 100, width * 95 // 100, height * 12 // 100, height * 33 // 100)
+    if len(tile) < 4:
+        return "the player's picture shows no picture"
+    return None
+
+
+def check_camera_gallery(width, height, bpp, rows):
+    # the dim darkens the window around a white card
+    corner = pixel(rows, bpp, 4, height // 2)
+    if sum(corner) > 3 * 200:
+        return "the window is not dimmed behind the gallery"
+    centre = pixel(rows, bpp, width // 2, height * 60 // 100)
+    if sum(centre) < 3 * 240:
+        return "the gallery's card is missing"
+    return None
+
+
+def check_win(width, height, bpp, rows):
+    # The win screen: its title at the top, the finished picture filling the upper middle, and
+    # the more-pictures button in the primary blue at the bottom of the lower card.
+    background = pixel(rows, bpp, 4, height * 15 // 100)
+    if not differs(rows, bpp, background, width // 3, width * 2 // 3, height * 2 // 100, height * 7 // 100):
+        return "the title does not show"
+    if not differs(rows, bpp, background, width // 5, width * 4 // 5, height * 20 // 100, height * 50 // 100, 0.5):
+        return "the finished picture does not show"
+    blue = any(p[2] > p[0] + 100 for p in (pixel(rows, bpp, x, y)
+               for y in range(height * 88 // 100, height, 4) for x in range(width // 4, width * 3 // 4, 4)))
+    if not blue:
+        return "the more-pictures button does not show"
+    return None
+
+
 # The settings path's popups: a white card in the middle of the screen, with the accent blue of
 # its switches and buttons, or the warning red of an erase confirmation.
 CARD = hexrgb("#FFFFFF")
@@ -177,6 +243,11 @@ def check_dev(width, height, bpp, rows):
 # The first scene starts the game, and a run named after the menu takes the same road: both show
 # the menu, uncovered, within the smoke's frames.
 RULES = {"splash": check_title, "Initializing": check_menu_shown, "Menu": check_menu_shown, "ui-gallery": check_gallery,
+         "camera-panel": lambda w, h, b, r: check_camera_screen(w, h, b, r, False),
+         "create-picture": lambda w, h, b, r: check_camera_screen(w, h, b, r, True),
+         "camera-back": lambda w, h, b, r: check_camera_screen(w, h, b, r, False),
+         "camera-tab": check_camera_tab, "camera-gallery": check_camera_gallery,
+         "win-sample": check_win,
          "settings-sample": popup(ACCENT), "about-sample": popup(ACCENT, DANGER), "erase-sample": popup(DANGER),
          "erase-confirm-sample": popup(DANGER), "erase-done-sample": popup(ACCENT), "erase-failed-sample": popup(ACCENT),
          "dev-sample": check_dev}

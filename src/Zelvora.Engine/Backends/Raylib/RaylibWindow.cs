@@ -67,8 +67,25 @@ public sealed class RaylibWindow : IInputSource, IDisposable
         frame.WheelDelta = Raylib_cs.Raylib.GetMouseWheelMove();
         foreach (var (native, key) in KeyMap)
             frame.SetKey(key, Raylib_cs.Raylib.IsKeyDown(native));
+        if (Raylib_cs.Raylib.IsFileDropped()) frame.SetDroppedFiles(TakeDroppedFiles());
         App.ScreenWidth = Width;
         App.ScreenHeight = Height;
+    }
+
+    private static unsafe List<string> TakeDroppedFiles()
+    {
+        var list = Raylib_cs.Raylib.LoadDroppedFiles();
+        var paths = new List<string>((int)list.Count);
+        try
+        {
+            for (int i = 0; i < list.Count; i++)
+                if (System.Runtime.InteropServices.Marshal.PtrToStringUTF8((IntPtr)list.Paths[i]) is { Length: > 0 } path) paths.Add(path);
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadDroppedFiles(list);
+        }
+        return paths;
     }
 
     public void Dispose() => Raylib_cs.Raylib.CloseWindow();

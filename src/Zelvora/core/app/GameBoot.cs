@@ -122,6 +122,8 @@ public static class GameBoot
         SkinSampleScene.Register(world);
         ColorBarScene.Register(world);
         RateSampleScene.Register(world);
+        CameraScenes.Register(world);
+        WinSampleScene.Register(world);
         SettingsSampleScenes.Register(world);
         foreach (var register in SceneRegistrations) register(world);
     }

@@ -12,8 +12,8 @@ public static class WindowTemplates
         Templates.Register(MenuWindow.TemplateName, MenuWindow.Build);
         Templates.Register(GameWindow.TemplateName, GameWindow.Build);
         Templates.Register(BookWindow.TemplateName, p => Screen<BookWindow>(p, "Book", "A book's pictures open two at a time as you finish them.", BaseWindow.ActivateStyle.Right).Owner);
-        Templates.Register(WinWindow.TemplateName, p => Screen<WinWindow>(p, "Well done!", "Your picture is finished.", BaseWindow.ActivateStyle.Custom).Owner);
-        Templates.Register(EventWinWindow.TemplateName, p => Screen<EventWinWindow>(p, "Well done!", "Your event picture is finished.", BaseWindow.ActivateStyle.Custom).Owner);
+        Templates.Register(WinWindow.TemplateName, p => WinWindowLook.Build<WinWindow>(p).Owner);
+        Templates.Register(EventWinWindow.TemplateName, p => WinWindowLook.Build<EventWinWindow>(p).Owner);
         Templates.Register(RateWindow.TemplateName, RateWindow.Build);
         Templates.Register(SettingsWindow.TemplateName, SettingsWindow.Build);
         Templates.Register(AboutWindow.TemplateName, AboutWindow.Build);
@@ -24,13 +24,13 @@ public static class WindowTemplates
         Templates.Register(PersonalDataEraseFailedWindow.TemplateName, PersonalDataEraseFailedWindow.Build);
         Templates.Register(NoConnectionWindow.TemplateName, NoConnectionWindow.Build);
         Templates.Register(RestartWindow.TemplateName, RestartWindow.Build);
-        Templates.Register(DeletePhotoWindow.TemplateName, p => Popup<DeletePhotoWindow>(p, "Delete photo?", "Your own picture can be removed here.", "Close", BaseWindow.ActivateStyle.Bottom).Owner);
+        Templates.Register(DeletePhotoWindow.TemplateName, DeletePhotoWindow.Build);
         Templates.Register(EventStageFinishedWindow.TemplateName, p => Popup<EventStageFinishedWindow>(p, "Stage complete!", "A prize is waiting for you.", "OK", BaseWindow.ActivateStyle.Bottom).Owner);
         Templates.Register(EventTabTutorialWindow.TemplateName, p => Popup<EventTabTutorialWindow>(p, "Events", "Finish an event's pictures to win prizes.", "OK", BaseWindow.ActivateStyle.Bottom).Owner);
         Templates.Register(EventIsOverWindow.TemplateName, p => Popup<EventIsOverWindow>(p, "The event is over", "New events are on their way.", "OK", BaseWindow.ActivateStyle.Bottom).Owner);
         Templates.Register(EventCompletedWindow.TemplateName, p => Popup<EventCompletedWindow>(p, "Event completed!", "You finished every picture of the event.", "OK", BaseWindow.ActivateStyle.Bottom).Owner);
         Templates.Register(BonusImageWindow.TemplateName, p => Popup<BonusImageWindow>(p, "A gift for you!", "A bonus picture was added to your library.", "OK", BaseWindow.ActivateStyle.Bottom).Owner);
-        Templates.Register(CreatePictureWindow.TemplateName, p => Screen<CreatePictureWindow>(p, "Create a picture", "Turn a photo into a picture to paint.", BaseWindow.ActivateStyle.Custom).Owner);
+        Templates.Register(CreatePictureWindow.TemplateName, CreatePictureLook.Build);
     }
 
     /// <summary>A popup window whose close cross and primary button both go back.</summary>
