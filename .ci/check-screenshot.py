@@ -144,6 +144,40 @@ def check_gallery(width, height, bpp, rows):
     return None
 
 
+def saturated(p, spread=70):
+    return max(p) - min(p) > spread
+
+
+def share(rows, bpp, width, height, test, box=(0.05, 0.95, 0.2, 0.8)):
+    """Share of sampled pixels of the box (fractions of the screen) that pass the test."""
+    total = hits = 0
+    for y in range(int(height * box[2]), int(height * box[3]), 3):
+        for x in range(int(width * box[0]), int(width * box[1]), 3):
+            total += 1
+            if test(pixel(rows, bpp, x, y)):
+                hits += 1
+    return hits / total if total else 0
+
+
+def check_board_overview(width, height, bpp, rows):
+    # Unfinished zones lie greyed under the film; the finished and painted cells show their coloured
+    # diamonds; the frames and the peeling film are near-white.
+    if share(rows, bpp, width, height, saturated) < 0.05:
+        return "no coloured diamonds on the board"
+    if share(rows, bpp, width, height, lambda p: not saturated(p, 24) and max(p) < 225) < 0.15:
+        return "no greyed zones under covers"
+    return None
+
+
+def check_board_zone(width, height, bpp, rows):
+    # The open zone's numbers are dark glyphs on light cells, diamonds stand in colour beside them.
+    if share(rows, bpp, width, height, lambda p: max(p) < 90) < 0.01:
+        return "no numbers on the zone"
+    if share(rows, bpp, width, height, saturated) < 0.05:
+        return "no coloured diamonds in the zone"
+    return None
+
+
 def colours_in(rows, bpp, x0, x1, y0, y1, step=4):
     return {pixel(rows, bpp, x, y) for y in range(y0, y1, step) for x in range(x0, x1, step)}
 
@@ -243,6 +277,7 @@ def check_dev(width, height, bpp, rows):
 # The first scene starts the game, and a run named after the menu takes the same road: both show
 # the menu, uncovered, within the smoke's frames.
 RULES = {"splash": check_title, "Initializing": check_menu_shown, "Menu": check_menu_shown, "ui-gallery": check_gallery,
+         "board-overview": check_board_overview, "board-zone": check_board_zone,
          "camera-panel": lambda w, h, b, r: check_camera_screen(w, h, b, r, False),
          "create-picture": lambda w, h, b, r: check_camera_screen(w, h, b, r, True),
          "camera-back": lambda w, h, b, r: check_camera_screen(w, h, b, r, False),

@@ -31,7 +31,10 @@ public sealed class RaylibWindow : IInputSource, IDisposable
         Raylib_cs.Raylib.InitWindow(width, height, title);
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
         ApplyFrameRate(App.TargetFrameRate);
+        _appliedRate = App.TargetFrameRate;
     }
+
+    private int _appliedRate;
 
     public int Width => Raylib_cs.Raylib.GetScreenWidth();
     public int Height => Raylib_cs.Raylib.GetScreenHeight();
@@ -52,9 +55,17 @@ public sealed class RaylibWindow : IInputSource, IDisposable
 
     public bool IsMinimized => Raylib_cs.Raylib.IsWindowMinimized();
 
-    /// <summary>Targets the frame rate, at most the monitor's; a monitor reporting 0 Hz (Xvfb) counts as 60.</summary>
+    /// <summary>
+    /// Targets the frame rate, at most the monitor's; a monitor reporting 0 Hz (Xvfb) counts as 60.
+    /// A negative target draws as fast as it can (frame-time probes).
+    /// </summary>
     public static void ApplyFrameRate(int target)
     {
+        if (target < 0)
+        {
+            Raylib_cs.Raylib.SetTargetFPS(0);
+            return;
+        }
         var refresh = Raylib_cs.Raylib.GetMonitorRefreshRate(Raylib_cs.Raylib.GetCurrentMonitor());
         if (refresh <= 0) refresh = 60;
         Raylib_cs.Raylib.SetTargetFPS(Math.Clamp(target <= 0 ? 60 : target, 1, Math.Max(refresh, 60)));
@@ -62,6 +73,11 @@ public sealed class RaylibWindow : IInputSource, IDisposable
 
     public void Sample(InputFrame frame)
     {
+        if (App.TargetFrameRate != _appliedRate)
+        {
+            _appliedRate = App.TargetFrameRate;
+            ApplyFrameRate(_appliedRate);
+        }
         frame.BeginFrame();
         frame.SetPointer(Raylib_cs.Raylib.GetMousePosition(), Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left));
         frame.WheelDelta = Raylib_cs.Raylib.GetMouseWheelMove();
