@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using TessorUI;
 using Tools;
 using Zelvora.Engine;
 using Zelvora.Engine.Diagnostics;
