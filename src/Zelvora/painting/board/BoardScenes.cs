@@ -55,6 +55,7 @@ public static class BoardScenes
             s.Camera = new CameraManager(s.Board.Camera!.Owner.Parent!.Transform, s.Board.Camera.Transform) { Grid = s.Board };
             s.Board.CameraFitted = () => s.Camera.FitOverview(s.Board.OverviewCameraOffset);
             s.Covers = new GroupController(root, new Random(5)) { ZoomLevel = () => s.Camera.CurrentZoomLevel };
+            s.Camera.Covers = s.Covers;
             return s;
         }
 

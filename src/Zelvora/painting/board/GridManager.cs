@@ -430,8 +430,12 @@ public sealed class GridManager : Component, IDisposable
         Changed();
     }
 
-    /// <summary>The game screen was left: the veil is hidden.</summary>
-    public void Deactivate() => _meshRendererOrigin.Transform.LocalScale = Vector3.Zero;
+    /// <summary>The game screen was left: the veil is hidden until the next frame on the board places it again.</summary>
+    public void Deactivate()
+    {
+        _meshRendererOrigin.Transform.LocalScale = Vector3.Zero;
+        _lastCamera = new Vector3(float.NaN, 0, 0);
+    }
 
     protected override void LateUpdate()
     {
