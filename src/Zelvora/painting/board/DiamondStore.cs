@@ -49,12 +49,15 @@ public sealed class DiamondPoolItem
 /// <remarks>
 /// Every shadow shares one material and is drawn after the opaque gems without writing depth, so
 /// the shadows of one merge go into shared sheets of up to <see cref="ShadowsPerSheet"/> quads
-/// instead of one mesh per host: a finished board draws one call per host plus a few sheets.
+/// instead of one mesh per host: a finished board draws one call per host plus one per sheet.
 /// </remarks>
 public sealed class DiamondStore : IDisposable
 {
-    /// <summary>Most shadows in one sheet: four vertices each, under the vertex cap.</summary>
-    public const int ShadowsPerSheet = Mesh.MaxVertices / 4;
+    /// <summary>
+    /// Most shadows in one sheet: few enough that the sheet's position array stays a small-object
+    /// allocation (a large one would bring a full collection after a few boards).
+    /// </summary>
+    public const int ShadowsPerSheet = (85_000 - 64) / (4 * 12);
 
     /// <summary>Steps of the random spin: the gem is turned ahead of time once per step and model.</summary>
     public const int SpinSteps = 64;
