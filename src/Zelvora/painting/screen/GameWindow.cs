@@ -585,6 +585,7 @@ public class GameWindow : BaseWindow, IGameWindow, IDisposable
     {
         BookLeave();
         _gameContent?.SetActive(false);
+        _board?.Grid.Deactivate();
         _appearSeq?.Kill();
         MainManager.AudioManager?.StopBackground();
     }
