@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Banners;
 using UI;
 using Zelvora.Engine;
 using Zelvora.Engine.Rendering;

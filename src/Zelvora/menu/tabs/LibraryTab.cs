@@ -1,4 +1,5 @@
 using System.Collections;
+using Banners;
 using System.Numerics;
 using UI.LibraryTabs;
 using Zelvora.Engine.Rendering;
@@ -15,6 +16,16 @@ public interface ILibraryBanner
     void Activate();
 
     void Deactivate();
+}
+
+/// <summary>The promo carousel in the library's banner place.</summary>
+internal sealed class CarouselBanner(BannerScroller scroller) : ILibraryBanner
+{
+    public float Height => BannerLook.Height;
+
+    public void Activate() => scroller.Activate();
+
+    public void Deactivate() => scroller.Deactivate();
 }
 
 /// <summary>
@@ -158,6 +169,12 @@ public class LibraryTab : MenuWindowTab
         {
             tab._bannerScroller = makeBanner(bannerObj);
             bannerPlace.SizeDelta = bannerPlace.SizeDelta with { Y = tab._bannerScroller.Height };
+        }
+        else
+        {
+            // the promo carousel: it goes up with the list, the bar stops under the top
+            tab._bannerScroller = new CarouselBanner(BannerLook.Build(bannerObj, GameBannerPlacement.library));
+            bannerPlace.SizeDelta = bannerPlace.SizeDelta with { Y = BannerLook.Height };
         }
         float bannerHeight = bannerPlace.SizeDelta.Y;
         var bar = SubtabBarLook.Build(header, "CategoryButtons", new[] { "Events", "All", "Books", "Bonus" });
