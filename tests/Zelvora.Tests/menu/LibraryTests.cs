@@ -102,7 +102,8 @@ public sealed class LibraryTests : IDisposable
     {
         var tab = OpenLibrary();
         var scroll = tab.Subtabs!.CurrentTab!.ScrollView!;
-        scroll.Content!.AnchoredPosition = scroll.Content.AnchoredPosition with { Y = 45 };
+        // the banner goes first; the bar stops once the list has scrolled by its height, the shadow 30 after
+        scroll.Content!.AnchoredPosition = scroll.Content.AnchoredPosition with { Y = -tab._categoryParentPosY + 45 };
         _bed.Step(2);
         Assert.Equal(1, tab.Shadow!.Color.A, 3);
         Assert.Equal(0, tab.CategoryBar!.AnchoredPosition.Y);

@@ -79,6 +79,7 @@ public sealed class MyWorksTests : IDisposable
         var menu = OpenMenu(MenuWindowTabType.MyWorks);
         var works = Works(menu);
         var list = works.Subtabs!.CurrentTab!;
+        _bed.Game.Host.Until("the first list", list.LastRefresh);
         int built = list.Rebuilds;
         menu.SelectTab(MenuWindowTabType.Library, true);
 
