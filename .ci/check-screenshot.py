@@ -144,6 +144,33 @@ def check_gallery(width, height, bpp, rows):
     return None
 
 
+def check_list(width, height, bpp, rows):
+    """A menu list (or a book's pictures): the header's title and light cards or tiles over the middle."""
+    header = pixel(rows, bpp, 4, height * 45 // 1000)
+    if not differs(rows, bpp, header, width // 3, width * 2 // 3, height * 2 // 100, height * 7 // 100):
+        return "the header shows no title"
+    white = count(rows, bpp, (255, 255, 255), height * 15 // 100, height * 80 // 100, 4)
+    samples = len(rows[height * 15 // 100:height * 80 // 100:4]) * len(range(0, width * bpp, bpp * 4))
+    if white < samples // 25:
+        return "no card or tile shows in the middle of the screen"
+    return None
+
+
+def check_menu_list(width, height, bpp, rows):
+    return check_menu_shown(width, height, bpp, rows) or check_list(width, height, bpp, rows)
+
+
+def check_popup(width, height, bpp, rows):
+    """A popup over the dimmed menu: the corners are dim, a light card stands in the middle."""
+    corner = pixel(rows, bpp, 4, height // 2)
+    if sum(corner) > 3 * 200:
+        return "the screen behind the popup is not dimmed"
+    middle = pixel(rows, bpp, width // 2, height // 4)
+    if sum(middle) < 3 * 230:
+        return "no card shows in the middle"
+    return None
+
+
 # The events screens: the orange of the event's time pill and gifts in the header at the top; the
 # prize window: its blue claim button in the middle of the screen.
 EVENT_ORANGE = hexrgb("#FF8A3D")
@@ -315,6 +342,10 @@ RULES = {"splash": check_title, "Initializing": check_menu_shown, "Menu": check_
          "erase-confirm-sample": popup(DANGER), "erase-done-sample": popup(ACCENT), "erase-failed-sample": popup(ACCENT),
          "dev-sample": check_dev,
          "events-sample": check_events, "event-windows-sample": check_event_windows, "banner-sample": check_banners}
+# The menu's lists: the library's subtabs, my works and the daily calendar; a book's pictures; the
+# bonus picture a link granted, in its popup.
+RULES.update({name: check_menu_list for name in ("library-books", "library-bonus", "library-events", "my-works", "daily")})
+RULES.update({"book-window": check_list, "bonus-link": check_popup})
 
 
 def main():

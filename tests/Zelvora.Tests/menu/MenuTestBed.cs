@@ -48,8 +48,20 @@ public sealed class PictureSource : IDataManager
     public void GetBannersInfo(Action<BannersInfo>? callback) { }
     public void GetImagePreview(string subUrl, string key, Action<Texture2D?>? callback) => callback?.Invoke(null);
     public Task<bool> SaveImageAsync(string key, byte[] encodedImage) => Task.FromResult(false);
-    public Task SaveBooksAsync(BooksInfo booksInfo) => Task.CompletedTask;
-    public Task SaveEventsAsync(EventsInfo eventsInfo) => Task.CompletedTask;
+    public List<BooksInfo> SavedBooks { get; } = new();
+    public List<EventsInfo> SavedEvents { get; } = new();
+
+    public Task SaveBooksAsync(BooksInfo booksInfo)
+    {
+        SavedBooks.Add(booksInfo);
+        return Task.CompletedTask;
+    }
+
+    public Task SaveEventsAsync(EventsInfo eventsInfo)
+    {
+        SavedEvents.Add(eventsInfo);
+        return Task.CompletedTask;
+    }
     public void RemoveImageAsync(string key) { }
     public void GetLockitInfo(Action<LockitInfo?>? callback) => callback?.Invoke(null);
     public void GetBanner(BannerInfo bannerInfo, Action<BannerTemplate?>? callback) => callback?.Invoke(null);
@@ -99,6 +111,19 @@ public sealed class MenuTestBed : IDisposable
         Progress.UpdateLibrary(pictures.ToList(), null, null);
         MainManager.UseForTests(progressManager: Progress);
         return Progress;
+    }
+
+    public LibraryManager? Library { get; private set; }
+
+    /// <summary>A catalogue holder over the progress facade, holding the pictures given to <see cref="UseProgress"/> and the books and events given here.</summary>
+    public LibraryManager UseLibrary(IReadOnlyList<ImageInfo> pictures, BooksInfo? books = null, EventsInfo? events = null)
+    {
+        Library = new LibraryManager(Progress, Pictures);
+        MainManager.UseForTests(libraryManager: Library);
+        Library.SetLibrary(new LibraryInfo { Images = pictures.ToList() });
+        if (books != null) Library.SetBooks(books);
+        if (events != null) Library.SetEvents(events);
+        return Library;
     }
 
     /// <summary>A window manager over a windows canvas, as the menu scene makes it.</summary>

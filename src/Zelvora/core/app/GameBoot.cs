@@ -128,6 +128,7 @@ public static class GameBoot
         CameraScenes.Register(world);
         WinSampleScene.Register(world);
         SettingsSampleScenes.Register(world);
+        LibrarySampleScenes.Register(world);
         foreach (var register in SceneRegistrations) register(world);
     }
 }

@@ -12,7 +12,7 @@ public static class WindowTemplates
     {
         Templates.Register(MenuWindow.TemplateName, MenuWindow.Build);
         Templates.Register(GameWindow.TemplateName, GameWindow.Build);
-        Templates.Register(BookWindow.TemplateName, p => Screen<BookWindow>(p, "Book", "A book's pictures open two at a time as you finish them.", BaseWindow.ActivateStyle.Right).Owner);
+        Templates.Register(BookWindow.TemplateName, BookWindow.Build);
         Templates.Register(WinWindow.TemplateName, p => WinWindowLook.Build<WinWindow>(p).Owner);
         Templates.Register(EventWinWindow.TemplateName, EventWinWindow.Build);
         Templates.Register(RateWindow.TemplateName, RateWindow.Build);
@@ -30,7 +30,7 @@ public static class WindowTemplates
         Templates.Register(EventTabTutorialWindow.TemplateName, EventTabTutorialWindow.Build);
         Templates.Register(EventIsOverWindow.TemplateName, EventIsOverWindow.Build);
         Templates.Register(EventCompletedWindow.TemplateName, EventCompletedWindow.Build);
-        Templates.Register(BonusImageWindow.TemplateName, p => Popup<BonusImageWindow>(p, "A gift for you!", "A bonus picture was added to your library.", "OK", BaseWindow.ActivateStyle.Bottom).Owner);
+        Templates.Register(BonusImageWindow.TemplateName, BonusImageWindow.Build);
         Templates.Register(CreatePictureWindow.TemplateName, CreatePictureLook.Build);
     }
 

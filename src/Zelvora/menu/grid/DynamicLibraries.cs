@@ -2,9 +2,15 @@ using Tools;
 /// <summary>The grid of pictures (all pictures, bonus pictures, the player's pictures), with the picture pre-order.</summary>
 public class DynamicLibrary : BaseDynamicLibrary<ImageInfo, ImageView>
 {
+    /// <summary>
+    /// Only the grid of every picture may store where the pre-ordered block goes: a bonus key stored
+    /// there would move the library's block.
+    /// </summary>
+    internal bool _storesPreorderKey = true;
+
     public override void Reorder() => ApplyPreorder(Infos,
         MainManager.ProgressManager?.GetPreOrderList() ?? new Tools.HashList<string>(), ApplicationData.PreorderKey,
-        ApplicationData.PreorderedPackTimestampActive.Value);
+        ApplicationData.PreorderedPackTimestampActive.Value && _storesPreorderKey);
 
     /// <summary>
     /// Newest keys first, the pre-ordered pictures moved together to where the stored pre-order

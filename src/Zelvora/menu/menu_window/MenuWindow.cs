@@ -81,18 +81,16 @@ public class MenuWindow : BaseWindow
 
         var controller = root.AddComponent<MenuWindowTabController>();
         window._menuWindowTabController = controller;
-        var library = LibraryTab.Build(tabsArea);
-        controller._tabs.Add(library);
-        // the promo carousel across the library's top, the pictures below it
-        BannerLook.BuildAbove(library.Owner, library.Grid?.Owner.Parent?.Rect(), GameBannerPlacement.library);
-        controller._tabs.Add(CardTab.Build<DailyTab>(tabsArea, "tab_daily", "Daily", "A new picture every day."));
-        controller._tabs.Add(CardTab.Build<MyWorksTab>(tabsArea, "tab_my_works", "My works", "Your pictures in progress and finished ones."));
+        controller._tabs.Add(LibraryTab.Build(tabsArea));
+        controller._tabs.Add(DailyTab.Build(tabsArea));
+        controller._tabs.Add(MyWorksTab.Build(tabsArea));
         controller._tabs.Add(CameraTab.Build(tabsArea));
 
         var (title, settings) = TopBar(contentObj);
         controller._topTitle = title;
         controller._settingsButton = settings;
         TabBar(contentObj, controller);
+        DailyBadgeLook.Attach(controller._tabButtons.First(b => b.TabType == MenuWindowTabType.Daily));
         controller.Wire();
         controller.Init(MenuWindowTabType.Library);
         window.Look = new WindowLook.Parts { Root = root, Content = content, Title = title, Group = group };
@@ -120,6 +118,13 @@ public class MenuWindow : BaseWindow
     }
 
     public void SelectTab(MenuWindowTabType type, bool byButton) => _menuWindowTabController?.SelectTab(type, byButton);
+
+    /// <summary>Shows the library with the subtab of that kind selected (the banners' way into books and events).</summary>
+    public void SelectLibrarySubtab(LibrarySubtab.LibrarySubtabType type)
+    {
+        SelectTab(MenuWindowTabType.Library, false);
+        Library?.OpenSubtab(type);
+    }
 
     /// <summary>Selects the main tab that <see cref="Screen"/> remembers.</summary>
     public void OpenHomeTab()

@@ -18,6 +18,9 @@ public partial class DeepLinksManager : Component
 
     static DeepLinksManager() => ProcessState.Register(nameof(DeepLinksManager), ResetForTests);
 
+    /// <summary>Raised on the main thread after a bonus link stored its picture (the menu presents it when it shows).</summary>
+    public static event Action? BonusStored;
+
     /// <summary>The bonus grant started last (tests wait for it).</summary>
     internal static Task LastGrant { get; private set; } = Task.CompletedTask;
 
@@ -75,6 +78,7 @@ public partial class DeepLinksManager : Component
         await TaskHelper.WaitUntil(() => BonusLibrary.Instance.Inited && WindowManager.Instance != null);
         ApplicationData.FreshBonusImageId = imageId;
         Log.Info($"[deeplink] bonus picture {imageId} stored");
+        BonusStored?.Invoke();
     }
 
     [GeneratedRegex(@"(?<scheme>[^:]+):\/\/(?<host>[^?]+)\?(?<params>.*)", RegexOptions.CultureInvariant)]
@@ -84,6 +88,7 @@ public partial class DeepLinksManager : Component
     {
         _receiver = null;
         LastGrant = Task.CompletedTask;
+        BonusStored = null;
     }
 
     /// <summary>

@@ -1,0 +1,165 @@
+using System.Globalization;
+using System.Numerics;
+using Zelvora.Engine.Rendering;
+using Zelvora.Engine.Rendering.Text;
+using Zelvora.Engine.Scene;
+using Zelvora.Engine.UI;
+
+/// <summary>
+/// The daily tab: today's picture in a card at the top and, below it, the calendar of the earlier
+/// daily pictures month by month.
+/// </summary>
+public class DailyTab : MenuWindowTab
+{
+    public const float BannerHeight = 420;
+    public const float ShortBannerHeight = 250;
+
+    /// <summary>Below this height of the tab the banner shrinks so the calendar keeps room.</summary>
+    public const float ShortTab = 1000;
+
+    internal DailyScroller? _dailyScroller;
+    internal ImageView? _todayTile;
+    internal Label? _todayDate;
+    internal Label? _todayTitle;
+    internal RectTransform? _bannerRect, _calendarRect;
+    private float _laidOutFor = -1;
+
+    public override MenuWindowTabType TabType => MenuWindowTabType.Daily;
+
+    public DailyScroller? Scroller => _dailyScroller;
+
+    public ImageView? TodayTile => _todayTile;
+
+    public override void OnActivate(bool silent)
+    {
+        base.OnActivate(silent);
+        MenuWindow.Screen = MenuWindow.TabScreen.daily;
+        ShowToday();
+        _dailyScroller?.Initialize();
+        AnalyticsManager.SendAppGameDailyShown(placement);
+        placement = Placement.daily;
+    }
+
+    public override void MoveToTop() => _dailyScroller?.ChangeScrollPosition(0);
+
+    /// <summary>The banner's height for a tab <paramref name="tabHeight"/> tall: smaller in a short window.</summary>
+    public static float BannerFor(float tabHeight) => tabHeight > 0 && tabHeight < ShortTab ? ShortBannerHeight : BannerHeight;
+
+    protected override void LateUpdate()
+    {
+        float height = Owner.Rect().Rect.Height;
+        if (height == _laidOutFor || _bannerRect == null || _calendarRect == null || _todayTile == null) return;
+        _laidOutFor = height;
+        float banner = BannerFor(height);
+        _bannerRect.SizeDelta = _bannerRect.SizeDelta with { Y = banner };
+        _calendarRect.OffsetMax = _calendarRect.OffsetMax with { Y = -banner };
+        float tile = banner - 88;
+        _todayTile.Owner.Rect().SizeDelta = new Vector2(tile, tile);
+        _todayTitle?.RectTransform.Stretch(tile + 68, banner * 0.45f, 40, 30);
+        _todayDate?.RectTransform.Stretch(tile + 68, 30, 40, banner * 0.55f);
+    }
+
+    /// <summary>Today's picture in the banner (it is not in the calendar until tomorrow).</summary>
+    private void ShowToday()
+    {
+        var today = Tools.WallClock.Today;
+        if (_todayDate != null) _todayDate.Text = today.ToString("dddd, d MMMM", CultureInfo.InvariantCulture);
+        var picture = MainManager.ProgressManager?.GetDailyLibrary()?[today.Year, today.Month][today.Day];
+        if (_todayTitle != null) _todayTitle.Text = picture != null ? "Today's picture" : "A new picture is on its way";
+        if (_todayTile == null) return;
+        _todayTile.Owner.SetActive(picture != null);
+        if (picture == null || _todayTile.Info == picture) return;
+        _todayTile.Init(picture);
+        _todayTile.Activate(0);
+    }
+
+    /// <summary>The pool templates of the calendar (registered again, harmlessly, with every menu).</summary>
+    private static void RegisterTemplates()
+    {
+        Templates.Register(DailyScroller.TileTemplate, p => TileLook.PictureTile(p!, 150).Owner);
+        Templates.Register(DailyMonthView.TemplateName, p => DailyMonthView.Build(p, DailyScroller.Unit));
+        Templates.Register(YearView.TemplateName, p => YearView.Build(p, DailyScroller.Unit));
+    }
+
+    internal static DailyTab Build(SceneObject parent)
+    {
+        RegisterTemplates();
+        var root = LibraryTab.TabRoot(parent, "DailyTab");
+        var tab = root.AddComponent<DailyTab>();
+        tab._tabName = "tab_daily";
+        tab._fallbackTitle = "Daily";
+
+        // the calendar fills the tab below the banner and scrolls under its shadow
+        var view = root.CreateChild("Calendar");
+        view.Rect().Stretch(0, 0, 0, BannerHeight);
+        var catcher = view.AddComponent<Image>();
+        catcher.Color = Color.White with { A = 0 };
+        view.AddComponent<RectMask>();
+        var scroll = view.AddComponent<ScrollRect>();
+        scroll.Horizontal = false;
+        scroll.Vertical = true;
+        scroll.MovementType = MovementType.Elastic;
+        scroll.ScrollSensitivity = 120;
+        var content = view.CreateChild("Content").Rect();
+        content.AnchorMin = new Vector2(0, 1);
+        content.AnchorMax = new Vector2(1, 1);
+        content.Pivot = new Vector2(0.5f, 1);
+        content.SizeDelta = new Vector2(0, 0);
+        scroll.Content = content;
+        scroll.Viewport = view.Rect();
+        var pool = content.Owner.CreateChild("Pool").Rect();
+        pool.AnchorMin = new Vector2(0, 1);
+        pool.AnchorMax = new Vector2(1, 1);
+        pool.Pivot = new Vector2(0.5f, 1);
+        pool.SizeDelta = new Vector2(-2 * GridLook.Edge, 0);
+        pool.AnchoredPosition = Vector2.Zero;
+        var scroller = view.AddComponent<DailyScroller>();
+        scroller._content = content;
+        scroller._scroll = scroll;
+        scroller._poolContainer = pool;
+        tab._dailyScroller = scroller;
+        tab._calendarRect = view.Rect();
+
+        var banner = root.CreateChild("Banner");
+        var b = banner.Rect();
+        b.AnchorMin = new Vector2(0, 1);
+        b.AnchorMax = new Vector2(1, 1);
+        b.Pivot = new Vector2(0.5f, 1);
+        b.SizeDelta = new Vector2(0, BannerHeight);
+        tab._bannerRect = b;
+        var face = banner.AddComponent<Image>();
+        face.Color = WindowLook.BackgroundTop;
+        var card = banner.CreateChild("Card");
+        card.Rect().Stretch(GridLook.Edge, 24, GridLook.Edge, 24);
+        var cardFace = card.AddComponent<Image>();
+        cardFace.Sprite = WindowLook.Rounded;
+        cardFace.Type = ImageType.Sliced;
+        cardFace.Color = WindowLook.Card;
+        tab._todayTitle = WindowLook.AddLabel(card, "Title", "Today's picture", 50, FontStyle.Bold, WindowLook.Text, TextAnchor.LowerLeft);
+        tab._todayTitle.RectTransform.Stretch(400, 190, 40, 70);
+        tab._todayTitle.BestFit = true;
+        tab._todayTitle.BestFitMinSize = 32;
+        tab._todayTitle.BestFitMaxSize = 50;
+        tab._todayDate = WindowLook.AddLabel(card, "Date", "", 38, FontStyle.Normal, WindowLook.SecondaryText, TextAnchor.UpperLeft);
+        tab._todayDate.RectTransform.Stretch(400, 60, 40, 220);
+        tab._todayDate.BestFit = true;
+        tab._todayDate.BestFitMinSize = 26;
+        tab._todayDate.BestFitMaxSize = 38;
+        var tile = TileLook.PictureTile(card, 332);
+        tile.Owner.Rect().Place(new Vector2(0, 0.5f), new Vector2(332, 332), new Vector2(24, 0), new Vector2(0, 0.5f));
+        tile.levelStartSource = LevelStartSource.daily;
+        tile.Owner.SetActive(false);
+        tab._todayTile = tile;
+
+        var shadow = banner.CreateChild("Shadow").AddComponent<Image>();
+        shadow.Color = WindowLook.Shadow with { A = 0 };
+        shadow.RaycastTarget = false;
+        var s = shadow.RectTransform;
+        s.AnchorMin = Vector2.Zero;
+        s.AnchorMax = new Vector2(1, 0);
+        s.Pivot = new Vector2(0.5f, 1);
+        s.SizeDelta = new Vector2(0, 10);
+        scroller._bannerShadow = shadow;
+        return tab;
+    }
+}
