@@ -183,6 +183,16 @@ def check_events(width, height, bpp, rows):
     return None
 
 
+def check_library_events(width, height, bpp, rows):
+    """The library's Events subtab: the menu with the event header (time pill, gifts) under the bar."""
+    problem = check_menu_shown(width, height, bpp, rows)
+    if problem:
+        return problem
+    if count(rows, bpp, EVENT_ORANGE, height * 40 // 100, height * 65 // 100) < 40:
+        return "the events subtab shows no event header"
+    return None
+
+
 def check_event_windows(width, height, bpp, rows):
     # the header lies under the window's dim, so only the window itself is looked for
     if count(rows, bpp, PRIMARY, height * 35 // 100, height * 80 // 100) < 200:
@@ -344,7 +354,8 @@ RULES = {"splash": check_title, "Initializing": check_menu_shown, "Menu": check_
          "events-sample": check_events, "event-windows-sample": check_event_windows, "banner-sample": check_banners}
 # The menu's lists: the library's subtabs, my works and the daily calendar; a book's pictures; the
 # bonus picture a link granted, in its popup.
-RULES.update({name: check_menu_list for name in ("library-books", "library-bonus", "library-events", "my-works", "daily")})
+RULES.update({name: check_menu_list for name in ("library-books", "library-bonus", "my-works", "daily")})
+RULES["library-events"] = check_library_events
 RULES.update({"book-window": check_list, "bonus-link": check_popup})
 
 
