@@ -30,8 +30,8 @@ public static class GameQueries
     public static List<ImageInfo> Pictures() =>
         MainManager.ProgressManager?.GetAllImages().Where(p => p is { Key: not null, Hidden: false }).ToList() ?? new();
 
-    /// <summary>The picture with the fewest cells, from the shipped picture files' sizes.</summary>
-    public static ImageInfo Smallest()
+    /// <summary>The picture with the fewest cells (or the most), from the shipped picture files' sizes.</summary>
+    public static ImageInfo Smallest(bool largest = false)
     {
         ImageInfo? best = null;
         long bestCells = long.MaxValue;
@@ -43,6 +43,7 @@ public static class GameQueries
             using (var stream = File.OpenRead(file)) stream.ReadExactly(header);
             long cells = (long)System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(header.AsSpan(16))
                 * System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(header.AsSpan(20));
+            if (largest) cells = -cells;
             if (cells < bestCells) (best, bestCells) = (picture, cells);
         }
         return best ?? throw new StepFailedException("no shipped picture has a picture file");

@@ -42,7 +42,13 @@ public sealed class Scripts(PlayOptions options)
         _ => throw new ArgumentException($"no play named '{options.Script}' (known: first, again, paint)"),
     };
 
-    private string Key => _key ??= options.Picture ?? Smallest().Key!;
+    /// <summary>The picture played: the one named, or the smallest ("largest" names the largest).</summary>
+    private string Key => _key ??= options.Picture switch
+    {
+        null => Smallest().Key!,
+        "largest" => Smallest(largest: true).Key!,
+        var key => key,
+    };
 
     private IEnumerator First()
     {
