@@ -59,6 +59,7 @@ public sealed class Scripts(PlayOptions options)
         yield return new Step("open the smallest picture", OpenPicture);
         yield return new Step("paint every cell", PaintEverything);
         yield return new Step("win screen", WinShown);
+        yield return new Step("win screen shows the picture", WinPicture);
         yield return new Step("more pictures", MorePictures);
         yield return new Step("my works lists it finished", MyWorks);
         yield return new Step("quit through the window's close", Quit);
@@ -182,8 +183,16 @@ public sealed class Scripts(PlayOptions options)
         bool shotTaken = false;
         yield return Painter.PaintAll(window, () => false, zone => shotTaken ? Runner.Frames(0) : ZoneShot(window, zone, () => shotTaken = true));
         var record = window.ImageInfoWithProgress!.ImageProgressData;
+        var board = window.Board!;
+        // the picture's own colours, most used first, that a finished picture on screen must show
+        _colours = Enumerable.Range(0, board.Width * board.Height)
+            .Select(i => Shot.Rgb(board.CellColor(i % board.Width, i / board.Width)))
+            .Where(c => Math.Max(c.R, Math.Max(c.G, c.B)) - Math.Min(c.R, Math.Min(c.G, c.B)) > 60)
+            .GroupBy(c => c).OrderByDescending(g => g.Count()).Take(3).Select(g => g.Key).ToList();
         step.Detail = string.Create(CultureInfo.InvariantCulture, $"{Filled(record)} cells in {(DateTime.UtcNow - started).TotalSeconds:0} s");
     }
+
+    private List<(byte R, byte G, byte B)> _colours = new();
 
     /// <summary>The first zone done, seen from the overview: its cells show their diamonds' colours.</summary>
     private IEnumerator ZoneShot(GameWindow window, PageInfo zone, Action taken)
@@ -212,6 +221,17 @@ public sealed class Scripts(PlayOptions options)
         var box = Box.FromRect(win.Owner.Rect()).Inset(4);
         yield return TakeShot("win", shot => shot.Expect(shot.Colours(box) >= 4, "the win screen shows nothing"));
         step.Detail = ShotName;
+    }
+
+    private IEnumerator WinPicture(Step step)
+    {
+        var win = Top as WinWindow ?? throw new StepFailedException("the win screen is not on top");
+        var box = Box.FromRect(win.Owner.Rect());
+        double best = 0;
+        yield return TakeShot("win-picture", shot => best = _colours.Select(c => shot.Share(box, c, 40)).DefaultIfEmpty(0).Max());
+        if (best < 0.005)
+            throw new ScreenMissingException($"the win screen does not show the finished picture (none of its main colours on screen); {ShotName}");
+        step.Detail = string.Create(CultureInfo.InvariantCulture, $"{best:P1} of the screen in its main colour; {ShotName}");
     }
 
     private IEnumerator MorePictures(Step step)
