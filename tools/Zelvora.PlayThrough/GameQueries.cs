@@ -84,6 +84,16 @@ public static class GameQueries
     public static int Filled(ImageProgressData? record) =>
         record?.Progress is { } grid ? grid.Cast<bool>().Count(c => c) : 0;
 
+    /// <summary>The popups that come up over the play now and then.</summary>
+    private static readonly string[] PopupNames = ["HouseInterstitial", "HouseRewarded"];
+
+    /// <summary>A house ad or the rate window covers the screen.</summary>
+    public static bool PopupShowing =>
+        Top is RateWindow || EngineLoop.Current.Roots.Any(r => PopupNames.Any(n => Player.Find(r, n) != null));
+
+    /// <summary>Waits until no popup covers the screen, closing each as soon as it lets itself be closed.</summary>
+    public static IEnumerator ClearPopups() => UntilPast("the popups over the screen to close", () => !PopupShowing, 30);
+
     /// <summary>Closes what covers the play now and then: a house interstitial or the rate window.</summary>
     public static IEnumerator DismissPopups()
     {
@@ -92,7 +102,7 @@ public static class GameQueries
             yield return Player.Tap(close.Owner);
             yield return Runner.Frames(20);
         }
-        foreach (var name in new[] { "HouseInterstitial", "HouseRewarded" })
+        foreach (var name in PopupNames)
         {
             foreach (var root in EngineLoop.Current.Roots)
             {

@@ -80,11 +80,16 @@ public sealed class Scripts(PlayOptions options)
         yield return new Step("paint until killed", PaintForever);
     }
 
-    private IEnumerator TakeShot(string name, Action<Shot> check) => PlayThrough.Shot.Take(options.ShotsFolder, name, shot =>
+    /// <summary>A screenshot of the screen as the step left it, once no popup covers it.</summary>
+    private IEnumerator TakeShot(string name, Action<Shot> check, bool clear = true)
     {
-        check(shot);
-        _lastShot = shot.Path;
-    });
+        if (clear) yield return ClearPopups();
+        yield return PlayThrough.Shot.Take(options.ShotsFolder, name, shot =>
+        {
+            check(shot);
+            _lastShot = shot.Path;
+        });
+    }
 
     private string? _lastShot;
 
@@ -94,7 +99,7 @@ public sealed class Scripts(PlayOptions options)
     {
         yield return Runner.Until("the splash", () => Splash is { CanvasOn: true, IsFadingOut: false }, 20);
         yield return Runner.Frames(10);
-        yield return TakeShot("splash", shot =>
+        yield return TakeShot("splash", clear: false, check: shot =>
         {
             var top = new Box(0, 0, shot.Width, shot.Height / 4);
             shot.Expect(shot.Share(top, Shot.Rgb(SplashLook.Top), 40) > 0.3, "the splash's blue does not fill the top of the window");
