@@ -49,8 +49,9 @@ internal static class PerformanceTable
         new("UI frame, engine images", "FrameLoopBenchmarks", "2,000 visible engine images", ["empty canvas"], GoalKind.Ratio, 3.0),
         new("UI frame, game-defined tiles", "FrameLoopBenchmarks", "2,000 visible game-defined tiles", ["empty canvas"], GoalKind.Ratio, 3.0),
         new("scroll view", "FrameLoopBenchmarks", "2,000 tiles, a screenful visible", ["screenful of 32 tiles only"], GoalKind.Ratio, 1.5),
+        // a still frame that gathers the screen again is what drawing the grid costs; the plain still frame draws from the cache
         new("library scroll frame", "MenuGridBenchmarks", "steady scroll over four rows (rows crossed)",
-            ["still grid of 1,000 pictures"], GoalKind.Ratio, 3.0),
+            ["still grid, gathered again (nothing moved on it)"], GoalKind.Ratio, 3.0),
         new("library scroll allocation", "MenuGridBenchmarks", "steady scroll over four rows (rows crossed)",
             ["still grid of 1,000 pictures"], GoalKind.AllocatedOverBaseline, 0),
         new("board build", "BoardBuildBenchmarks", "build of a painted 200×200 board",
@@ -146,6 +147,7 @@ internal static class PerformanceTable
                 break;
             case GoalKind.AllocatedOverBaseline:
                 measured = row.Allocated is { } bytes ? Bytes(bytes) : "not measured";
+                ratioText = ""; // the times of such a row say nothing of its goal
                 met = row.Allocated is { } a && fastest?.Allocated is { } b ? a - b <= goal.Limit : null;
                 break;
             default:
