@@ -6,8 +6,9 @@ usage: kill-loop.py PLAYER FOLDER [RUNS]
 PLAYER is the play-through driver's executable; FOLDER gets the data folder, the preferences
 file, the journal and the logs of every run. Each run starts the game on the same data folder,
 opens the same picture through the library and paints it (the "paint" play), writing to the
-journal the filled cells the picture opened with ("opened N") and the filled cells of its
-progress file after every save ("saved N"). After a random time the process is killed.
+journal the filled cells the picture opened with ("opened N"), after every diamond ("painted N")
+and of its progress file after every save ("saved N"). Every other run is killed after a random
+time, the others right after the diamond that starts a save, while its file is being written.
 Every run must open; the picture must open with at least the cells of the last save seen
 before the kill (it never goes backwards, and a damaged file would open empty); no progress
 file may read as damaged; no run may log an error; and temporary files must not pile up in
@@ -59,6 +60,7 @@ def main():
     journal = os.path.join(folder, "journal.txt")
     env = dict(os.environ, ZELVORA_PREFS_FILE=prefs)
     last_saved = 0
+    step = 27
     most_temps = 0
     saves_seen = 0
     started = time.time()
@@ -85,8 +87,20 @@ def main():
             proc.kill()
             proc.wait()
             return fail(f"run {run} opened the picture with {opened} cells, the last save had {last_saved}")
-        # the kill falls anywhere in the painting, save points included
-        time.sleep(rng.uniform(0.5, 6.0))
+        if run % 2:
+            # the kill falls anywhere in the painting
+            time.sleep(rng.uniform(0.5, 6.0))
+        else:
+            # the kill follows the frame whose diamond starts a save, while its file is being
+            # written: a step after the run's first save (its first diamond saves at once)
+            until = time.time() + 15
+            while time.time() < until and proc.poll() is None:
+                new = journal_lines(journal)[before:]
+                first = numbers(new, "saved")[:1]
+                painted = numbers(new, "painted")
+                if first and painted and painted[-1] >= first[0] + step:
+                    break
+                time.sleep(0.002)
         alive = proc.poll() is None
         proc.send_signal(signal.SIGKILL)
         proc.wait()
@@ -101,6 +115,10 @@ def main():
             return fail(f"run {run}: the picture was finished; the loop needs a larger one")
         saved = numbers(new, "saved")
         saves_seen += len(saved)
+        # the save step, as the saves show it: the cells between two saves of one run
+        steps = [b - a for a, b in zip(saved, saved[1:]) if b - a > 1]
+        if steps:
+            step = steps[-1]
         if saved:
             if max(saved) < last_saved:
                 return fail(f"run {run} saved {max(saved)} cells after a save of {last_saved}")
@@ -114,7 +132,8 @@ def main():
         # one write can be cut short by each kill; the next start must clear what earlier ones left
         if len(left) > 1:
             return fail(f"after run {run}, {len(left)} temporary files lie about: {left[:5]}")
-        print(f"kill loop: run {run}: opened with {opened} cells, {len(saved)} saves, last save {last_saved} cells, "
+        how = "at random" if run % 2 else "at a save"
+        print(f"kill loop: run {run} (killed {how}): opened with {opened} cells, {len(saved)} saves, last save {last_saved} cells, "
               f"{len(left)} temporary file(s)", flush=True)
     if saves_seen == 0:
         return fail("no run reached a save point before its kill")

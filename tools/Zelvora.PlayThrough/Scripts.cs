@@ -24,8 +24,8 @@ public sealed class PlayOptions
 /// <summary>
 /// The plays. "first": a fresh start played through to a finished picture, the win screen, my
 /// works and the window's close. "again": the next start, where that picture must still be
-/// finished. "paint": opens a picture and paints until killed, writing each save point it sees
-/// to the journal (the kill-and-restart loop reads it).
+/// finished. "paint": opens a picture and paints until killed, writing each diamond and each save
+/// point it sees to the journal (the kill-and-restart loop reads it).
 /// </summary>
 /// <remarks>A step is <c>yield return new Step("name", s => Body(s))</c>; its body fails with
 /// <see cref="StepFailedException"/>, or gives up with <see cref="ScreenMissingException"/> when the screen it
@@ -318,12 +318,28 @@ public sealed class Scripts(PlayOptions options)
                 Journal($"unreadable {e.Message}");
             }
         }
+        var record = window.ImageInfoWithProgress!.ImageProgressData;
+        // the filled cells at the end of every frame that placed a diamond, so the loop can aim
+        // its kill at the save point that diamond started
+        int last = Filled(record);
+        void Painted()
+        {
+            int now = Filled(record);
+            if (now == last) return;
+            last = now;
+            Journal(string.Create(CultureInfo.InvariantCulture, $"painted {now}"));
+        }
         progress.OnModified += Saved;
+        Zelvora.Engine.EngineLoop.Current.AddFrameHook(Zelvora.Engine.FramePhase.EndOfFrame, Painted);
         try
         {
             yield return Painter.PaintAll(window, () => false);
         }
-        finally { progress.OnModified -= Saved; }
+        finally
+        {
+            progress.OnModified -= Saved;
+            Zelvora.Engine.EngineLoop.Current.RemoveFrameHook(Zelvora.Engine.FramePhase.EndOfFrame, Painted);
+        }
         Journal("finished");
         step.Detail = "the picture was finished before the kill";
     }
