@@ -6,7 +6,8 @@ usage: check-screenshot.py FILE [SCENE]
 Every scene: the PNG exists, decodes, and is not one flat colour. The title (splash): the
 title's region stands out from the background. The menu (and the first scene, whose start-up
 reaches it): the splash has gone, the header shows a title and the tab bar its open tab. The UI
-gallery: its background and every colour its widgets are drawn in are on screen. Any other scene gets the general check only.
+gallery: its background and every colour its widgets are drawn in are on screen. The win sample:
+the title, the finished picture and the more-pictures button. Any other scene gets the general check only.
 """
 import struct
 import sys
@@ -140,9 +141,62 @@ def check_gallery(width, height, bpp, rows):
     return None
 
 
+def check_win(width, height, bpp, rows):
+    # The win screen: its title at the top, the finished picture filling the upper middle, and
+    # the more-pictures button in the primary blue at the bottom of the lower card.
+    background = pixel(rows, bpp, 4, height * 15 // 100)
+    if not differs(rows, bpp, background, width // 3, width * 2 // 3, height * 2 // 100, height * 7 // 100):
+        return "the title does not show"
+    if not differs(rows, bpp, background, width // 5, width * 4 // 5, height * 20 // 100, height * 50 // 100, 0.5):
+        return "the finished picture does not show"
+    blue = any(p[2] > p[0] + 100 for p in (pixel(rows, bpp, x, y)
+               for y in range(height * 88 // 100, height, 4) for x in range(width // 4, width * 3 // 4, 4)))
+    if not blue:
+        return "the more-pictures button does not show"
+    return None
+
+
+# The settings path's popups: a white card in the middle of the screen, with the accent blue of
+# its switches and buttons, or the warning red of an erase confirmation.
+CARD = hexrgb("#FFFFFF")
+ACCENT = hexrgb("#3C7BFF")
+DANGER = hexrgb("#E5484D")
+
+
+def popup(*colours):
+    def check(width, height, bpp, rows):
+        y0, y1 = height // 5, height * 4 // 5
+        card = 0
+        for row in rows[y0:y1:4]:
+            for x in range(width // 5 * bpp, width * 4 // 5 * bpp, bpp * 4):
+                if close(row[x:x + 3], CARD, 6):
+                    card += 1
+        samples = len(rows[y0:y1:4]) * len(range(width // 5, width * 4 // 5, 4))
+        if card < samples // 5:
+            return "no popup card covers the middle of the screen"
+        for colour in colours:
+            if count(rows, bpp, colour, y0, y1) < 20:
+                return "the card shows none of " + "#%02X%02X%02X" % colour
+        return None
+    return check
+
+
+def check_dev(width, height, bpp, rows):
+    # the developer buttons sit dark at the top left, under the top bar
+    dark = sum(1 for y in range(height * 10 // 100, height * 30 // 100, 4) for x in range(0, width // 4, 4)
+               if sum(pixel(rows, bpp, x, y)) < 3 * 110)
+    if dark < 20:
+        return "the developer buttons are not shown"
+    return None
+
+
 # The first scene starts the game, and a run named after the menu takes the same road: both show
 # the menu, uncovered, within the smoke's frames.
-RULES = {"splash": check_title, "Initializing": check_menu_shown, "Menu": check_menu_shown, "ui-gallery": check_gallery}
+RULES = {"splash": check_title, "Initializing": check_menu_shown, "Menu": check_menu_shown, "ui-gallery": check_gallery,
+         "win-sample": check_win,
+         "settings-sample": popup(ACCENT), "about-sample": popup(ACCENT, DANGER), "erase-sample": popup(DANGER),
+         "erase-confirm-sample": popup(DANGER), "erase-done-sample": popup(ACCENT), "erase-failed-sample": popup(ACCENT),
+         "dev-sample": check_dev}
 
 
 def main():

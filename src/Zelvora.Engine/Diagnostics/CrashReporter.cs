@@ -37,7 +37,7 @@ public static class CrashReporter
         {
             if (Memory.Count >= MaxKept) Memory.RemoveAt(0);
             Memory.Add(report);
-            if (_filePath != null)
+            if (_filePath != null && !IO.StorageSeal.IsSealed)
             {
                 try
                 {

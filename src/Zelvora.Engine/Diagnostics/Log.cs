@@ -56,6 +56,7 @@ public static class Log
     /// </summary>
     public static IDisposable AddFileSink(string path)
     {
+        IO.StorageSeal.ThrowIfSealed(path);
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
         var writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false)) { AutoFlush = true };
         // Sinks run on whatever thread logs; a StreamWriter is not safe to share unlocked.
@@ -68,6 +69,14 @@ public static class Log
         var handle = new FileSink(sink, writer);
         lock (Gate) FileSinks.Add(handle);
         return handle;
+    }
+
+    /// <summary>Closes every file sink; the other sinks stay.</summary>
+    public static void CloseFileSinks()
+    {
+        IDisposable[] files;
+        lock (Gate) files = FileSinks.ToArray();
+        foreach (var file in files) file.Dispose();
     }
 
     private sealed class FileSink(Action<LogLevel, string> sink, StreamWriter writer) : IDisposable

@@ -238,6 +238,7 @@ public sealed class AtomicFile : IDisposable
     {
         ArgumentException.ThrowIfNullOrEmpty(targetPath);
         var target = Path.GetFullPath(targetPath);
+        StorageSeal.ThrowIfSealed(target);
         var name = Path.GetFileName(target);
         if (name.Length == 0 || name is "." or ".." || Directory.Exists(target))
             throw new ArgumentException($"'{targetPath}' does not name a file", nameof(targetPath));

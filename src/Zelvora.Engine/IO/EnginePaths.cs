@@ -27,7 +27,8 @@ public static class EnginePaths
             var path = _dataPath ??= Environment.GetEnvironmentVariable(DataDirVariable) is { Length: > 0 } env
                 ? Path.GetFullPath(env)
                 : Path.Combine(XdgDir("XDG_DATA_HOME", ".local/share"), EngineIdentity.Current.FolderName);
-            Directory.CreateDirectory(path);
+            // after the erase the folder stays gone
+            if (!StorageSeal.IsSealed) Directory.CreateDirectory(path);
             return path;
         }
         set => _dataPath = value == null ? null : Path.GetFullPath(value);

@@ -91,7 +91,7 @@ public sealed class PreferencesStore
     /// <summary>Writes the file (temporary file, flushed to disk, renamed over the old one).</summary>
     public bool Save()
     {
-        if (FilePath == null) { lock (_gate) _dirty = false; return true; }
+        if (FilePath == null || StorageSeal.IsSealed) { lock (_gate) _dirty = false; return true; }
         lock (_saveGate)
         {
             byte[] bytes;

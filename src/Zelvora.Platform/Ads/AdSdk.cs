@@ -166,6 +166,21 @@ public static class AdSdk
     }
 
     public static void SetHasUserConsent(bool value) => HasUserConsent = value;
+
+    /// <summary>Draws the consent dialog of <see cref="ShowConsentFlowForExistingUser"/>; none closes it at once.</summary>
+    public static Action<Action<string?>>? ConsentPresenter { get; set; }
+
+    /// <summary>
+    /// The consent dialog again, for a player who has answered before; <paramref name="completed"/>
+    /// gets an error text or none when it closes.
+    /// </summary>
+    public static void ShowConsentFlowForExistingUser(Action<string?> completed)
+    {
+        ArgumentNullException.ThrowIfNull(completed);
+        Log.Info("[Ads] consent flow for an existing user");
+        if (ConsentPresenter is { } presenter) presenter(completed);
+        else completed(null);
+    }
     public static void SetIsAgeRestrictedUser(bool value) => IsAgeRestrictedUser = value;
     public static void SetDoNotSell(bool value) => IsDoNotSell = value;
     public static void SetDataProcessingOptions(IReadOnlyList<string> options) => DataProcessingOptions = options;
@@ -402,6 +417,7 @@ public static class AdSdk
         Rewarded = new AdCallbacks();
         Banner = new AdCallbacks();
         Presenter = null;
+        ConsentPresenter = null;
         SettingReader = DefaultSetting;
         CallbacksOffMainThread = true;
     }

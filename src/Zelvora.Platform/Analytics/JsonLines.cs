@@ -1,6 +1,7 @@
 using Zelvora.Engine;
 using System.Text;
 using Zelvora.Engine.Diagnostics;
+using Zelvora.Engine.IO;
 
 namespace Zelvora.Platform.Analytics;
 
@@ -30,6 +31,7 @@ public static class JsonLines
     {
         ArgumentNullException.ThrowIfNull(path);
         ArgumentNullException.ThrowIfNull(line);
+        if (StorageSeal.IsSealed) return false;
         var bytes = Utf8.GetBytes(line + "\n");
         lock (Gate)
         {

@@ -110,7 +110,7 @@ public sealed class DesktopNotificationPlugin
         var json = JsonConvert.SerializeObject(new { reminders = rows }, Formatting.Indented);
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(SchedulePath)!);
+            StorageSeal.CreateDirectory(Path.GetDirectoryName(SchedulePath)!);
             AtomicFile.WriteAllBytes(SchedulePath, System.Text.Encoding.UTF8.GetBytes(json));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or TimeoutException)

@@ -305,7 +305,7 @@ public sealed class RemoteConfigService
                 LastSuccessUtc = _lastSuccessUtc,
                 Fetched = new SortedDictionary<string, string>(_fetched, StringComparer.Ordinal),
             };
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(_stateFile))!);
+            StorageSeal.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(_stateFile))!);
             Zelvora.Engine.IO.AtomicFile.WriteAllText(_stateFile, JsonConvert.SerializeObject(state, Formatting.Indented));
         }
         catch (Exception e)

@@ -267,9 +267,24 @@ internal sealed class FakeGrid(List<string> calls) : Recorder(calls), IGridManag
     public Vector3 GetPosition(int x, int y) => new(x * Spacing, 0f, y * Spacing);
 }
 
-internal sealed class FakePen(List<string> calls) : Recorder(calls), IPenManager
+internal sealed class FakePen(List<string> calls) : Recorder(calls), IPenManager, IDevPen
 {
     private int _models;
+
+    /// <summary>How the pen's own stamp ends: at once unless a test holds it.</summary>
+    public Func<Node, Task> Stamp { get; set; } = _ => Task.CompletedTask;
+
+    public List<Node> Stamped { get; } = new();
+
+    public void SetNode(Node node, ColorItemInfo colour) => Place(node);
+
+    public async Task PublicOnTriggeredStay(Node node)
+    {
+        if (node.IsComplete) return;
+        Stamped.Add(node);
+        Place(node);
+        await Stamp(node);
+    }
 
     public event Action<Node> OnUseColor = _ => { };
 

@@ -24,11 +24,13 @@ public static class GameBoot
         ContentServerFlag.Register();
         StartUpFlags.Register();
         WindowSizeFlag.Register();
+        DevMode.Register();
         CommandLine line;
         try
         {
             line = CommandLine.Parse(args);
             ContentServerFlag.Apply(line);
+            DevMode.Apply(line);
         }
         catch (UsageException e)
         {
@@ -120,6 +122,8 @@ public static class GameBoot
         SkinSampleScene.Register(world);
         ColorBarScene.Register(world);
         RateSampleScene.Register(world);
+        WinSampleScene.Register(world);
+        SettingsSampleScenes.Register(world);
         foreach (var register in SceneRegistrations) register(world);
     }
 }

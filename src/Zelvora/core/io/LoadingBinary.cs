@@ -163,7 +163,11 @@ public static class LoadingBinary
 
     /// <summary>Creates the folder and any missing parents.</summary>
     /// <exception cref="ArgumentException">The path leads outside the data folder.</exception>
-    public static void CreateDirectory(string directoryNamePath) => Directory.CreateDirectory(Join(directoryNamePath));
+    public static void CreateDirectory(string directoryNamePath)
+    {
+        // after the erase nothing is made again
+        if (!StorageSeal.IsSealed) Directory.CreateDirectory(Join(directoryNamePath));
+    }
 
     private static string Join(string relative) =>
         LoadingLocal.TryJoin(relative, out var path) ? path : throw new ArgumentException($"'{relative}' leads outside the data folder", nameof(relative));

@@ -27,6 +27,7 @@ public class GameConfig
     [JsonProperty("TermsUrl")] private string _termsUrl = "";
     [JsonProperty("PrivacyUrl")] private string _privacyUrl = "";
     [JsonProperty("ProjectPageUrl")] private string _projectPageUrl = "";
+    [JsonProperty("SupportEmail")] private string _supportEmail = "";
     [JsonProperty("DefaultServerApiUrl")] private string _defaultServerApiUrl = "";
     [JsonProperty("SubUrlByRT")] private string _releaseSubUrl = "";
     [JsonProperty("ServerServersSuburl")] private string _serverServersSuburl = "";
@@ -76,6 +77,9 @@ public class GameConfig
 
     /// <summary>The game's own web page: where a player who wants to rate it is sent on the desktop.</summary>
     public string ProjectPageUrl => _projectPageUrl;
+
+    /// <summary>The address the settings' contact button writes to.</summary>
+    public string SupportEmail => _supportEmail;
     public string DefaultServerApiUrl => _defaultServerApiUrl;
     public string SubUrlByRT => _releaseSubUrl;
     public string ServerServersSuburl => _serverServersSuburl;

@@ -156,6 +156,15 @@ public abstract class BaseWindow : Component
 
     public virtual string GetName() => GetType().Name;
 
+    /// <summary>Closes the window without waking the window then on top (its <see cref="OnActivate"/> is told silent).</summary>
+    public void CloseSilent()
+    {
+        if (WindowManager.Instance is { } manager)
+            manager.CloseWindow(this, activatePrevious: false);
+        else
+            Log.Warning($"[windows] {GetName()} cannot close: no window manager");
+    }
+
     public void CloseMe()
     {
         if (WindowManager.Instance is { } manager)

@@ -28,6 +28,11 @@ public partial class WindowManager
     public PersonalDataDeletedWindow OpenPersonalDataDeletedWindow() =>
         Open<PersonalDataDeletedWindow>(PersonalDataDeletedWindow.TemplateName, false, false);
 
+    public PersonalDataEraseFailedWindow OpenPersonalDataEraseFailedWindow() =>
+        Open<PersonalDataEraseFailedWindow>(PersonalDataEraseFailedWindow.TemplateName, false, false);
+
+    public AdChoicesWindow OpenAdChoicesWindow() => Open<AdChoicesWindow>(AdChoicesWindow.TemplateName, false, false);
+
     /// <summary>The callback is taken only when the window is created; later openings keep the first one.</summary>
     public NoConnectionWindow OpenNoConnectionWindow(Action? closeCallback) =>
         Open<NoConnectionWindow>(NoConnectionWindow.TemplateName, false, false, w => w.Init(closeCallback));

@@ -12,14 +12,16 @@ public static class WindowTemplates
         Templates.Register(MenuWindow.TemplateName, MenuWindow.Build);
         Templates.Register(GameWindow.TemplateName, GameWindow.Build);
         Templates.Register(BookWindow.TemplateName, p => Screen<BookWindow>(p, "Book", "A book's pictures open two at a time as you finish them.", BaseWindow.ActivateStyle.Right).Owner);
-        Templates.Register(WinWindow.TemplateName, p => Screen<WinWindow>(p, "Well done!", "Your picture is finished.", BaseWindow.ActivateStyle.Custom).Owner);
-        Templates.Register(EventWinWindow.TemplateName, p => Screen<EventWinWindow>(p, "Well done!", "Your event picture is finished.", BaseWindow.ActivateStyle.Custom).Owner);
+        Templates.Register(WinWindow.TemplateName, p => WinWindowLook.Build<WinWindow>(p).Owner);
+        Templates.Register(EventWinWindow.TemplateName, p => WinWindowLook.Build<EventWinWindow>(p).Owner);
         Templates.Register(RateWindow.TemplateName, RateWindow.Build);
         Templates.Register(SettingsWindow.TemplateName, SettingsWindow.Build);
-        Templates.Register(AboutWindow.TemplateName, p => Popup<AboutWindow>(p, "About", "Zelvora, a calm diamond-painting game.", "Close", BaseWindow.ActivateStyle.Custom).Owner);
-        Templates.Register(DeletePersonalDataWindow.TemplateName, p => Popup<DeletePersonalDataWindow>(p, "Personal data", "Your pictures and settings stay on this device.", "Close", BaseWindow.ActivateStyle.Bottom).Owner);
-        Templates.Register(ConfirmDeletePersonalDataWindow.TemplateName, p => Popup<ConfirmDeletePersonalDataWindow>(p, "Are you sure?", "Deleting your data cannot be undone.", "Close", BaseWindow.ActivateStyle.Bottom).Owner);
-        Templates.Register(PersonalDataDeletedWindow.TemplateName, p => Popup<PersonalDataDeletedWindow>(p, "Data deleted", "Your personal data was deleted.", "OK", BaseWindow.ActivateStyle.Bottom).Owner);
+        Templates.Register(AboutWindow.TemplateName, AboutWindow.Build);
+        Templates.Register(AdChoicesWindow.TemplateName, AdChoicesWindow.Build);
+        Templates.Register(DeletePersonalDataWindow.TemplateName, DeletePersonalDataWindow.Build);
+        Templates.Register(ConfirmDeletePersonalDataWindow.TemplateName, ConfirmDeletePersonalDataWindow.Build);
+        Templates.Register(PersonalDataDeletedWindow.TemplateName, PersonalDataDeletedWindow.Build);
+        Templates.Register(PersonalDataEraseFailedWindow.TemplateName, PersonalDataEraseFailedWindow.Build);
         Templates.Register(NoConnectionWindow.TemplateName, NoConnectionWindow.Build);
         Templates.Register(RestartWindow.TemplateName, RestartWindow.Build);
         Templates.Register(DeletePhotoWindow.TemplateName, p => Popup<DeletePhotoWindow>(p, "Delete photo?", "Your own picture can be removed here.", "Close", BaseWindow.ActivateStyle.Bottom).Owner);
@@ -59,11 +61,7 @@ public static class WindowTemplates
     }
 
     /// <summary>A back control: the window's back handling, without the tap its own close button would add again.</summary>
-    private static void Back(BaseWindow window)
-    {
-        if (window is AboutWindow about) about.CloseMe();
-        else window.BackButtonClick();
-    }
+    private static void Back(BaseWindow window) => window.BackButtonClick();
 
     /// <summary>The soft entrance of a window with its own: its look fades and grows in, then it is activated.</summary>
     public static IEnumerator Enter(BaseWindow window)

@@ -36,7 +36,7 @@ public sealed class StorageManager : IStorageManager
         {
             try
             {
-                if (!Directory.Exists(folder)) Directory.CreateDirectory(folder);
+                if (!Directory.Exists(folder)) StorageSeal.CreateDirectory(folder);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

@@ -132,7 +132,7 @@ public abstract class LocalPictureLibrary<T> : Singletone<T> where T : LocalPict
         {
             await Workers.Run(() =>
             {
-                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                StorageSeal.CreateDirectory(Path.GetDirectoryName(target)!);
                 AtomicFile.WriteAllBytes(target, bytes);
             });
             return true;
@@ -156,7 +156,7 @@ public abstract class LocalPictureLibrary<T> : Singletone<T> where T : LocalPict
     {
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            StorageSeal.CreateDirectory(Path.GetDirectoryName(file)!);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

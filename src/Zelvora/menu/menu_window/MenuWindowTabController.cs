@@ -91,7 +91,7 @@ public class MenuWindowTabController : Component
     private void SettingsClicked()
     {
         MainManager.AudioManager?.PlayOneShot(Sounds.Tap, 1);
-        WindowManager.Instance?.OpenSettingsWindow();
+        WindowManager.Instance?.OpenSettingsWindow().Init(false, null);
     }
 
     private void SetTitle(MenuWindowTab tab)

@@ -92,7 +92,7 @@ public partial class DiamandGameManager
         {
             previous.IsSelect = false;
             views.GridManager.SelectGroup(false, CellsOf(page, previous.Number), default, default);
-            ReportNumberChanged(previous);
+            ReportNumberChanged(previous, info);
             var now = Now;
             record.AddNumTime(previous.Number, Elapsed(now));
             LastGameTime = now;

@@ -391,7 +391,7 @@ public partial class DiamandGameManager : Component
 
     partial void ReportZoneOpened(PageInfo page);
 
-    partial void ReportNumberChanged(ItemInfo previous);
+    partial void ReportNumberChanged(ItemInfo previous, ItemInfo next);
 
     partial void ReportNumberEnded(int number);
 

@@ -24,7 +24,7 @@ public interface IPenGrid
 /// under it are the selected number's unfinished ones, lowers its tip and paints them. Its flags
 /// keep the finger from moving it while a stamp or a flight runs.
 /// </summary>
-public sealed class PenManager : Component, IPenManager, ITouchPen
+public sealed class PenManager : Component, IPenManager, ITouchPen, IDevPen
 {
     /// <summary>How far from the stamped cell's top the pen may stand and still not slide onto it.</summary>
     public const float SlideThreshold = 0.08f;
@@ -236,10 +236,10 @@ public sealed class PenManager : Component, IPenManager, ITouchPen
     }
 
     /// <summary>One stamp of the cells gathered by <see cref="MoveTo"/> around cell (x, y).</summary>
-    private void OnTriggeredStay(int x, int y, int count)
+    private void OnTriggeredStay(int x, int y, int count, bool byFinger = true)
     {
         if (Locked || CollisionLock) return;
-        ToolStamp.Booked(Tool());
+        if (byFinger) ToolStamp.Booked(Tool());
         // the previous stamp finishes first, so its cells are painted and its callbacks have run
         if (_stamping) CompleteStamp();
         Array.Copy(_candidates, _paintCells, count);
@@ -332,6 +332,23 @@ public sealed class PenManager : Component, IPenManager, ITouchPen
         Look?.PlayBurst(_paintCentre);
         OnStamped(_paintCentre);
         OnUnlocked();
+    }
+
+    /// <summary>Places a diamond on the cell at once, without the stamp or its locks.</summary>
+    public void SetNode(Node node, ColorItemInfo colour)
+    {
+        Grid?.PlaceDiamond(node, colour);
+        OnUseColor(node);
+    }
+
+    /// <summary>The pen's own stamp of one cell, with its motion; ends when the stamp has ended.</summary>
+    public async Task PublicOnTriggeredStay(Node node)
+    {
+        await Tools.TaskHelper.WaitWhile(() => Locked || CollisionLock);
+        if (node.IsComplete || Grid == null) return;
+        _candidates[0] = node;
+        OnTriggeredStay(node.X, node.Y, 1, byFinger: false);
+        await Tools.TaskHelper.WaitWhile(() => _stamping);
     }
 
     /// <summary>Kills the glides and flights of the pen.</summary>

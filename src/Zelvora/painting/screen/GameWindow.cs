@@ -111,8 +111,11 @@ public class GameWindow : BaseWindow, IGameWindow, IDisposable
     public bool IsGratzShowing => activeGratz;
     public RenderTexture? ScreenshotTarget => _renderTexture;
 
-    /// <summary>The finish screenshot handed to the win screen, while it is open.</summary>
-    public RenderTexture? LastScreenshot { get; private set; }
+    /// <summary>The developer buttons and panels (hidden unless the developer aids are on).</summary>
+    public DevAids.GameScreenParts? DevParts { get; private set; }
+
+    /// <summary>The last finish screenshot, handed to the win screen (which owns it).</summary>
+    public Texture2D? LastScreenshot { get; private set; }
 
     /// <summary>Builds the game screen: the 3D board, the level controller and the screen's controls.</summary>
     public static SceneObject Build(SceneObject? parent)
@@ -162,6 +165,11 @@ public class GameWindow : BaseWindow, IGameWindow, IDisposable
         window._zoom = zoom;
         window._diamondGameManager.Bind(new BoardViews(window, window._covers, camera, window._tools,
             zoom, window._colorBar, window._board, pen, panel));
+        // reports of the board's parts: after the level has opened a tapped zone, after a stamp, after a move back to the overview
+        var level = window._diamondGameManager;
+        panel.OnClickGroup += (index, _) => level.SendEventTapZone(index);
+        pen.OnStamped += _ => level.SendAppGameDiamondFirst();
+        camera.ZoomedOut += AnalyticsManager.SendAppGameZoomOut;
 
         // what covers the board until it is ready, faded out once
         var cover = root.CreateChild("Cover");
@@ -198,6 +206,7 @@ public class GameWindow : BaseWindow, IGameWindow, IDisposable
         window.SetUp(root.Rect(), ActivateStyle.SetActive);
         window.Look = new WindowLook.Parts { Root = root, Content = root.Rect(), Title = window._title, Close = window._backToMenu, Group = group };
         window.Created();
+        window.DevParts = DevAids.AddToGameScreen(window, root, WindowLook.TopBarHeight + 28);
         return root;
     }
 
@@ -515,27 +524,39 @@ public class GameWindow : BaseWindow, IGameWindow, IDisposable
         }
     }
 
-    /// <summary>The whole board on a transparent target of the screenshot size, drawn by the screenshot camera once.</summary>
-    private async Task<RenderTexture?> CaptureBoard(int level)
+    /// <summary>
+    /// The whole board on a transparent square: the screenshot camera frames the board inside the
+    /// centred square of the screenshot target and draws once; none when the level moved on.
+    /// </summary>
+    private async Task<Texture2D?> CaptureBoard(int level)
     {
         if (_board?.ScreenshotCamera is not { } camera || _renderTexture == null) return null;
-        var side = Math.Min(_renderTexture.Width, _renderTexture.Height);
-        var target = new RenderTexture(side, side) { Filter = FilterMode.Bilinear };
-        camera.TargetTexture = target;
-        camera.Enabled = true;
-        camera.Invalidate();
-        await Frames(2);
-        camera.Enabled = false;
-        camera.TargetTexture = null;
-        if (level != _level) { target.Dispose(); return null; }
-        return target;
+        int width = _renderTexture.Width, height = _renderTexture.Height;
+        FrameScreenshot(camera, width, height);
+        var done = new TaskCompletionSource<Texture2D>();
+        CaptureScreenshot.SimpleCaptureTransparentScreenshot(camera, width, height, t => done.TrySetResult(t));
+        var shot = await done.Task;
+        if (level == _level) return shot;
+        shot.Dispose();
+        return null;
     }
 
-    private void OpenWinScreen(RenderTexture? winTex, bool finishedAtOpening)
+    /// <summary>Moves the screenshot camera straight above the board, far enough for the board to fill the target's centred square.</summary>
+    private void FrameScreenshot(Zelvora.Engine.World.WorldCamera camera, int width, int height)
     {
-        _ = finishedAtOpening;
+        if (_board == null) return;
+        var extent = Math.Max(_board.Width, _board.Height) * BoardPlane.CellSpacing;
+        var side = Math.Min(width, height);
+        var tan = MathF.Tan(camera.FieldOfView * Zelvora.Engine.World.WorldMath.Deg2Rad / 2);
+        var distance = extent * 1.02f / (2 * tan) * height / side;
+        camera.Transform.LocalRotation = Zelvora.Engine.World.WorldMath.Euler(90, 0, 0);
+        camera.Transform.LocalPosition = new Vector3(0, distance, 0);
+    }
+
+    private void OpenWinScreen(Texture2D? winTex, bool finishedAtOpening)
+    {
         if (WindowManager.Instance is not { } manager || _imageInfoWithProgress is not { } pair) return;
-        LastScreenshot?.Dispose();
+        // the win screen owns the screenshot from here on
         LastScreenshot = winTex;
         // At a milestone count of finished pictures the rate dialog comes first and leads on to the win screen.
         if (RateWindow.IsTimeForRateDialog())
@@ -546,7 +567,8 @@ public class GameWindow : BaseWindow, IGameWindow, IDisposable
         void OpenWin()
         {
             WinWindow win = pair.ImageInfo.FromEvent ? manager.OpenEventWinWindow() : manager.OpenWinWindow();
-            win.CloseCallback = CloseMe;
+            win.Init(_source, winTex, pair, finishedAtOpening, CloseMe);
+            win.SetOnDeactivate(() => _camera?.StopTweens());
         }
     }
 
@@ -694,8 +716,6 @@ public class GameWindow : BaseWindow, IGameWindow, IDisposable
     public void Dispose()
     {
         _renderTexture?.Dispose();
-        LastScreenshot?.Dispose();
-        LastScreenshot = null;
         GC.SuppressFinalize(this);
     }
 

@@ -43,6 +43,9 @@ public class AdsInterService
 
     public void SetCustomDelay(string placement, int delay) => customDelay[placement] = delay;
 
+    /// <summary>The delay a placement was given in place of the common one, if any.</summary>
+    public int? CustomDelayOf(string placement) => customDelay.TryGetValue(placement, out var delay) ? delay : null;
+
     public void Initialize()
     {
         AdSdk.Interstitial.Loaded += (_, _) => OnLoaded();

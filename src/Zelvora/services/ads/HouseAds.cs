@@ -29,6 +29,7 @@ public static class HouseAds
     /// <summary>Makes the game draw the house ads (the window build; headless runs let the service close them itself).</summary>
     public static void Install()
     {
+        AdSdk.ConsentPresenter ??= AdChoicesWindow.Present;
         if (App.IsHeadless || AdSdk.Presenter != null) return;
         AdSdk.Presenter = new Presenter();
     }

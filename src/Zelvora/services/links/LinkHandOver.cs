@@ -73,7 +73,7 @@ public sealed class LinkHandOver : IDisposable
         }
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            StorageSeal.CreateDirectory(Path.GetDirectoryName(path)!);
             if (File.Exists(path))
             {
                 if (SomeoneListens(path))

@@ -191,7 +191,8 @@ public sealed class WindowStackTests : IDisposable
         var menu = M.OpenMenuWindow();
         var game = M.OpenGameWindow();
         var win = M.OpenWinWindow();
-        win.CloseCallback = () => game.CloseMe();
+        // the tutorial picture: the single button, nothing to wait for
+        win.Init(LevelStartSource.gdpr, null, new ImageInfoWithProgress(new ImageInfo { Key = "000" }, new ImageProgressData("000")), true, () => game.CloseMe());
 
         Assert.True(win.BackButtonClick());
 

@@ -127,3 +127,47 @@ internal static class DisplayBed
         }
     }
 }
+
+[Collection("Engine")]
+public sealed class WinWindowDisplayTests
+{
+    /// <summary>When set, the win screen is also written to this PNG (to look at it).</summary>
+    private static readonly string? ShotFile = Environment.GetEnvironmentVariable("ZELVORA_WIN_SHOT");
+
+    [DisplayFact]
+    public void The_win_screen_shows_the_whole_finished_picture_on_a_transparent_square()
+    {
+        DisplayBed.Run("win", (bed, shot) =>
+        {
+            var picture = bed.Picture();
+            var record = GameScreenBed.OnMain(() => bed.Game.Host.Until("the record", bed.Progress.GetImageProgressData(picture)))!;
+            record.SetStatus(true, true);
+            GameScreenBed.OnMain(() => Gamer.StartLevel(picture, LevelStartSource.library));
+            Assert.True(bed.StepUntil(() => bed.Manager.TopWindow is WinWindow { ShowsNextImages: true }), "no win screen");
+            var win = (WinWindow)bed.Manager.TopWindow!;
+            bed.Step(60);
+            if (ShotFile != null) File.WriteAllBytes(ShotFile, shot().EncodeToPng());
+
+            Texture2D? source = null;
+            GameScreenBed.OnMain(() => MainManager.DataManager!.GetImage(picture.Key!, t => source = t));
+            Assert.True(bed.StepUntil(() => source != null), "no picture texture");
+            var square = win.Screenshot!;
+            int w = source!.Width, h = source.Height, side = square.Width;
+            float extent = Math.Max(w, h) * 1.02f;
+            int matched = 0, sampled = 0;
+            for (int py = 0; py < h; py += Math.Max(1, h / 8))
+                for (int px = 0; px < w; px += Math.Max(1, w / 8))
+                {
+                    float u = 0.5f + (px + 0.5f - w / 2f) / extent, v = 0.5f + (py + 0.5f - h / 2f) / extent;
+                    var got = square.GetPixel((int)(u * side), (int)(v * side)).ToColor32();
+                    var want = source.GetPixel(px, py).ToColor32();
+                    sampled++;
+                    if (Math.Abs(want.R - got.R) + Math.Abs(want.G - got.G) + Math.Abs(want.B - got.B) <= 40 && got.A > 200) matched++;
+                }
+            Assert.True(matched >= sampled * 8 / 10, $"{matched} of {sampled} cells showed in the screenshot, the right way up");
+            // outside the board the square is see-through but for the board's soft shadow
+            Assert.True(square.GetPixel(1, 1).ToColor32().A < 64, $"corner {square.GetPixel(1, 1).ToColor32()}");
+            source.Dispose();
+        });
+    }
+}
