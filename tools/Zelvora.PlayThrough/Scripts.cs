@@ -242,16 +242,19 @@ public sealed class Scripts(PlayOptions options)
     private IEnumerator MorePictures(Step step)
     {
         var win = Top as WinWindow ?? throw new StepFailedException("the win screen is not on top");
-        var more = Player.Buttons(win.Owner).FirstOrDefault(b => b.Owner.Name.Contains("More", StringComparison.OrdinalIgnoreCase));
-        if (more == null)
+        // the button under the next pictures, or the single one when there are none to suggest
+        var more = (win.ShowsNextImages ? win.MoreImagesButton : win.OnlyMoreButton)
+            ?? Player.Buttons(win.Owner).FirstOrDefault(b => b.Owner.Name.Contains("More", StringComparison.OrdinalIgnoreCase));
+        if (more is not { } || !more.Owner.ActiveInHierarchy || !more.IsInteractable())
         {
             // the way back to the menu a player still has
             yield return Player.KeyTap(Zelvora.Engine.Input.Key.Escape);
             yield return UntilPast("the menu after the win screen", () => MenuShown, 30);
-            throw new ScreenMissingException("the win screen has no \"More…\" button (looked for a button named *More* under WinWindow)");
+            throw new ScreenMissingException("the win screen shows no \"more pictures\" button");
         }
         yield return Player.Tap(more.Owner);
         yield return UntilPast("the menu after \"more pictures\"", () => MenuShown, 30);
+        if (Menu!.CurrentTab != MenuWindowTabType.Library) throw new StepFailedException($"\"more pictures\" opened {Menu.CurrentTab}, not the library");
         yield return Runner.Frames(30);
         yield return TakeShot("more-pictures", shot => shot.Expect(shot.Colours(new Box(0, 0, shot.Width, shot.Height)) >= 8, "the menu after the win screen is empty"));
         step.Detail = ShotName;
