@@ -7,7 +7,10 @@ Every scene: the PNG exists, decodes, and is not one flat colour. The title (spl
 title's region stands out from the background. The menu (and the first scene, whose start-up
 reaches it): the splash has gone, the header shows a title and the tab bar its open tab. The UI
 gallery: its background and every colour its widgets are drawn in are on screen. The win sample:
-the title, the finished picture and the more-pictures button. Any other scene gets the general check only.
+the title, the finished picture and the more-pictures button. The camera panel and the
+create-picture window: a title, a pixel picture in the preview and the blue button at the bottom.
+The player's pictures: the menu, the new-picture card and a picture tile. The photo gallery: a
+dimmed window behind a white card. Any other scene gets the general check only.
 """
 import struct
 import sys
@@ -141,6 +144,87 @@ def check_gallery(width, height, bpp, rows):
     return None
 
 
+def saturated(p, spread=70):
+    return max(p) - min(p) > spread
+
+
+def share(rows, bpp, width, height, test, box=(0.05, 0.95, 0.2, 0.8)):
+    """Share of sampled pixels of the box (fractions of the screen) that pass the test."""
+    total = hits = 0
+    for y in range(int(height * box[2]), int(height * box[3]), 3):
+        for x in range(int(width * box[0]), int(width * box[1]), 3):
+            total += 1
+            if test(pixel(rows, bpp, x, y)):
+                hits += 1
+    return hits / total if total else 0
+
+
+def check_board_overview(width, height, bpp, rows):
+    # Unfinished zones lie greyed under the film; the finished and painted cells show their coloured
+    # diamonds; the frames and the peeling film are near-white.
+    if share(rows, bpp, width, height, saturated) < 0.05:
+        return "no coloured diamonds on the board"
+    if share(rows, bpp, width, height, lambda p: not saturated(p, 24) and max(p) < 225) < 0.15:
+        return "no greyed zones under covers"
+    return None
+
+
+def check_board_zone(width, height, bpp, rows):
+    # The open zone's numbers are dark glyphs on light cells, diamonds stand in colour beside them.
+    if share(rows, bpp, width, height, lambda p: max(p) < 90) < 0.01:
+        return "no numbers on the zone"
+    if share(rows, bpp, width, height, saturated) < 0.05:
+        return "no coloured diamonds in the zone"
+    return None
+
+
+def colours_in(rows, bpp, x0, x1, y0, y1, step=4):
+    return {pixel(rows, bpp, x, y) for y in range(y0, y1, step) for x in range(x0, x1, step)}
+
+
+# The accent blue of buttons and the open tab.
+PRIMARY = hexrgb("#3C7BFF")
+
+
+def check_camera_screen(width, height, bpp, rows, confirm):
+    # The header names the screen; the square preview in the upper half shows a pixel picture of
+    # several flat colours; the bottom shows the shot button or the use button in the accent blue.
+    header = pixel(rows, bpp, 4, height * 45 // 1000)
+    if not differs(rows, bpp, header, width // 3, width * 2 // 3, height * 2 // 100, height * 7 // 100):
+        return "the header shows no title"
+    preview = colours_in(rows, bpp, width // 5, width * 4 // 5, height * 25 // 100, height * 60 // 100)
+    if len(preview) < 6:
+        return f"the preview shows {len(preview)} colour(s), no pixel picture"
+    if count(rows, bpp, PRIMARY, height * 78 // 100, height) < 20:
+        return "the bottom shows no " + ("use button" if confirm else "shot button")
+    return None
+
+
+def check_camera_tab(width, height, bpp, rows):
+    fault = check_menu(width, height, bpp, rows)
+    if fault:
+        return fault
+    # the new-picture card at the top left: its camera icon in the accent blue
+    if count(rows, bpp, PRIMARY, height * 10 // 100, height * 35 // 100) < 20:
+        return "the new-picture card shows no camera"
+    # a player's picture tile at the top right: more than a flat card
+    tile = colours_in(rows, bpp, width * 55 // 100, width * 95 // 100, height * 12 // 100, height * 33 // 100)
+    if len(tile) < 4:
+        return "the player's picture shows no picture"
+    return None
+
+
+def check_camera_gallery(width, height, bpp, rows):
+    # the dim darkens the window around a white card
+    corner = pixel(rows, bpp, 4, height // 2)
+    if sum(corner) > 3 * 200:
+        return "the window is not dimmed behind the gallery"
+    centre = pixel(rows, bpp, width // 2, height * 60 // 100)
+    if sum(centre) < 3 * 240:
+        return "the gallery's card is missing"
+    return None
+
+
 def check_win(width, height, bpp, rows):
     # The win screen: its title at the top, the finished picture filling the upper middle, and
     # the more-pictures button in the primary blue at the bottom of the lower card.
@@ -193,6 +277,11 @@ def check_dev(width, height, bpp, rows):
 # The first scene starts the game, and a run named after the menu takes the same road: both show
 # the menu, uncovered, within the smoke's frames.
 RULES = {"splash": check_title, "Initializing": check_menu_shown, "Menu": check_menu_shown, "ui-gallery": check_gallery,
+         "board-overview": check_board_overview, "board-zone": check_board_zone,
+         "camera-panel": lambda w, h, b, r: check_camera_screen(w, h, b, r, False),
+         "create-picture": lambda w, h, b, r: check_camera_screen(w, h, b, r, True),
+         "camera-back": lambda w, h, b, r: check_camera_screen(w, h, b, r, False),
+         "camera-tab": check_camera_tab, "camera-gallery": check_camera_gallery,
          "win-sample": check_win,
          "settings-sample": popup(ACCENT), "about-sample": popup(ACCENT, DANGER), "erase-sample": popup(DANGER),
          "erase-confirm-sample": popup(DANGER), "erase-done-sample": popup(ACCENT), "erase-failed-sample": popup(ACCENT),

@@ -23,6 +23,8 @@ public static class Program
               Draws every picture onto one contact sheet.
           motifs --out FILE.png
               Every motif at three sizes, to look the generator over.
+          photos [--out DIR]
+              Draws the sample photos of the desktop's stand-in camera (default assets/Camera).
           serve [--root DIR] [--port N]
               Serves the content-server folder (default out/content-server) on 127.0.0.1 (port 8000).
         """;
@@ -53,6 +55,7 @@ public static class Program
                 "build" => Build(options),
                 "sheet" => Sheet(options),
                 "motifs" => MotifSheet(options),
+                "photos" => Photos(options),
                 "serve" => StaticServer.Run(options.GetValueOrDefault("--root", Path.Combine("out", "content-server")),
                     int.Parse(options.GetValueOrDefault("--port", "8000"), CultureInfo.InvariantCulture)),
                 _ => Fail($"unknown command '{args[0]}'\n{Usage}"),
@@ -116,6 +119,14 @@ public static class Program
             foreach (var size in new[] { 24, 40, 64 })
                 tiles.Add(Motifs.Paint(name, size, size, seed++));
         File.WriteAllBytes(file, ContactSheet.Make(tiles, 6, 2).ToPng());
+        return 0;
+    }
+
+    private static int Photos(Dictionary<string, string> options)
+    {
+        var folder = options.GetValueOrDefault("--out", Path.Combine("assets", "Camera"));
+        SamplePhotos.Write(folder);
+        Console.WriteLine($"sample photos in {Path.GetFullPath(folder)}");
         return 0;
     }
 

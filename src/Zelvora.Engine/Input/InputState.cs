@@ -34,6 +34,7 @@ public sealed class InputFrame
     private readonly HashSet<Key> _pressed = new();
     private readonly HashSet<Key> _released = new();
     private readonly Queue<Action<InputFrame>> _injected = new();
+    private readonly List<string> _dropped = new();
 
     public Vector2 PointerPosition { get; set; }
     public bool PointerDown { get; private set; }
@@ -52,6 +53,15 @@ public sealed class InputFrame
 
     public void RequestClose() => CloseRequested = true;
 
+    /// <summary>Paths of the files dropped on the window during this frame (usually none).</summary>
+    public IReadOnlyList<string> DroppedFiles => _dropped;
+
+    public void SetDroppedFiles(IEnumerable<string> paths)
+    {
+        _dropped.Clear();
+        _dropped.AddRange(paths);
+    }
+
     public bool IsKeyDown(Key key) => _down.Contains(key);
     public bool IsKeyPressed(Key key) => _pressed.Contains(key);
     public bool IsKeyReleased(Key key) => _released.Contains(key);
@@ -63,6 +73,7 @@ public sealed class InputFrame
         _released.Clear();
         PointerPressed = PointerReleased = false;
         WheelDelta = 0;
+        _dropped.Clear();
     }
 
     public void SetPointer(Vector2 position, bool down)
@@ -118,6 +129,7 @@ public static class InputState
     public static bool PointerPressed => Frame.PointerPressed;
     public static bool PointerReleased => Frame.PointerReleased;
     public static float WheelDelta => Frame.WheelDelta;
+    public static IReadOnlyList<string> DroppedFiles => Frame.DroppedFiles;
     public static bool IsKeyDown(Key key) => Frame.IsKeyDown(key);
     public static bool IsKeyPressed(Key key) => Frame.IsKeyPressed(key);
     public static bool IsKeyReleased(Key key) => Frame.IsKeyReleased(key);
@@ -126,6 +138,7 @@ public static class InputState
     public static void InjectPointer(Vector2 position, bool down) => Frame.Inject(f => f.SetPointer(position, down));
     public static void InjectKey(Key key, bool down) => Frame.Inject(f => f.SetKey(key, down));
     public static void InjectWheel(float delta) => Frame.Inject(f => f.WheelDelta = delta);
+    public static void InjectDrop(params string[] paths) => Frame.Inject(f => f.SetDroppedFiles(paths));
 
     /// <summary>Presses a key on one frame and releases it on the next.</summary>
     public static void InjectKeyTap(Key key)

@@ -15,7 +15,11 @@ public readonly record struct WorldView(
     RenderTexture? Target,
     Color? ClearColor,
     int Width,
-    int Height);
+    int Height)
+{
+    /// <summary>A picture drawn over the whole view after the clear and before any mesh (a cached layer).</summary>
+    public RenderTexture? Backdrop { get; init; }
+}
 
 /// <summary>
 /// The 3D half of a backend. Everything it receives is in board space; the backend turns it into

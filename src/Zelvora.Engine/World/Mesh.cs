@@ -30,12 +30,33 @@ public sealed class Mesh : IDisposable
     private static readonly ReleasedIds Released = new();
     private static long _nextId;
 
-    public Mesh(int vertexCount, int indexCount, string name = "")
+    public Mesh(int vertexCount, int indexCount, string name = "") : this(vertexCount, indexCount, MeshParts.All, name)
+    {
+    }
+
+    /// <summary>
+    /// A mesh with only some vertex streams (positions and indices always): a stream left out
+    /// takes no memory and the shader sees its default (white colour, up normal, UV zero).
+    /// </summary>
+    public Mesh(int vertexCount, int indexCount, MeshParts streams, string name = "")
     {
         Id = Interlocked.Increment(ref _nextId);
         Name = name;
+        Streams = streams | MeshParts.Positions | MeshParts.Indices;
         Resize(vertexCount, indexCount);
     }
+
+    /// <summary>The vertex streams the mesh carries.</summary>
+    public MeshParts Streams { get; }
+
+    /// <summary>
+    /// False lets the backend drop the CPU copy once the mesh is on the GPU: for large meshes
+    /// that never change again (merged static geometry). The counts and bounds stay readable.
+    /// </summary>
+    public bool KeepCpuCopy { get; set; } = true;
+
+    /// <summary>The streams were handed to the GPU and dropped here.</summary>
+    public bool CpuCopyReleased { get; private set; }
 
     public long Id { get; }
     public string Name { get; set; }
@@ -49,8 +70,12 @@ public sealed class Mesh : IDisposable
     /// <summary>Three per triangle, each below <see cref="VertexCount"/>.</summary>
     public ushort[] Indices { get; private set; } = [];
 
-    public int VertexCount => Positions.Length;
-    public int TriangleCount => Indices.Length / 3;
+    public int VertexCount { get; private set; }
+    public int IndexCount { get; private set; }
+    public int TriangleCount => IndexCount / 3;
+
+    /// <summary>The box around the vertices as of the last <see cref="ComputeBounds"/> (kept after a release).</summary>
+    public Bounds? CachedBounds { get; private set; }
 
     /// <summary>Raised when the counts change: the backend uploads the whole mesh again.</summary>
     public int LayoutVersion { get; private set; }
@@ -69,12 +94,16 @@ public sealed class Mesh : IDisposable
         if (indexCount < 0 || indexCount % 3 != 0)
             throw new ArgumentOutOfRangeException(nameof(indexCount), $"index count {indexCount} is not whole triangles");
         Positions = new Vector3[vertexCount];
-        Normals = new Vector3[vertexCount];
+        Normals = (Streams & MeshParts.Normals) != 0 ? new Vector3[vertexCount] : [];
         Array.Fill(Normals, Vector3.UnitY);
-        Uvs = new Vector2[vertexCount];
-        Colors = new Color32[vertexCount];
+        Uvs = (Streams & MeshParts.Uvs) != 0 ? new Vector2[vertexCount] : [];
+        Colors = (Streams & MeshParts.Colors) != 0 ? new Color32[vertexCount] : [];
         Array.Fill(Colors, Color32.White);
         Indices = new ushort[indexCount];
+        VertexCount = vertexCount;
+        IndexCount = indexCount;
+        CpuCopyReleased = false;
+        CachedBounds = null;
         LayoutVersion++;
         MarkChanged(MeshParts.All);
     }
@@ -82,8 +111,23 @@ public sealed class Mesh : IDisposable
     /// <summary>Call after writing into the stream arrays in place.</summary>
     public void MarkChanged(MeshParts parts)
     {
-        Dirty |= parts;
+        if (CpuCopyReleased) throw new InvalidOperationException($"mesh '{Name}' was released to the GPU and cannot change");
+        Dirty |= parts & Streams;
+        if ((parts & MeshParts.Positions) != 0) CachedBounds = null;
         Version++;
+    }
+
+    /// <summary>Called by a backend once the mesh is on the GPU and <see cref="KeepCpuCopy"/> is false.</summary>
+    public void ReleaseCpuCopy()
+    {
+        if (KeepCpuCopy || CpuCopyReleased) return;
+        CachedBounds ??= ComputeBounds();
+        Positions = [];
+        Normals = [];
+        Uvs = [];
+        Colors = [];
+        Indices = [];
+        CpuCopyReleased = true;
     }
 
     /// <summary>Hands the changed streams to the backend and clears them.</summary>
@@ -104,6 +148,7 @@ public sealed class Mesh : IDisposable
     /// <summary>The box around the vertices, in the mesh's own space.</summary>
     public Bounds ComputeBounds()
     {
+        if (CpuCopyReleased) return CachedBounds ?? default;
         if (VertexCount == 0) return default;
         var min = Positions[0];
         var max = Positions[0];
@@ -112,7 +157,9 @@ public sealed class Mesh : IDisposable
             min = Vector3.Min(min, p);
             max = Vector3.Max(max, p);
         }
-        return Bounds.FromMinMax(min, max);
+        var bounds = Bounds.FromMinMax(min, max);
+        CachedBounds = bounds;
+        return bounds;
     }
 
     public void Dispose()

@@ -16,6 +16,12 @@ public sealed class MeshRenderer : Component
     }
     private int _layer;
 
+    /// <summary>
+    /// When set, the mesh is drawn once per matrix (each placed in the object's space) instead of
+    /// once: many loose copies without an object each.
+    /// </summary>
+    public List<System.Numerics.Matrix4x4>? Instances { get; set; }
+
     /// <summary>Ties transparent draws at the same depth; higher draws later.</summary>
     public int SortingOrder { get; set; }
 

@@ -46,15 +46,29 @@ public sealed class WorldCamera : Component
 
     public CameraRenderMode RenderMode { get; set; } = CameraRenderMode.EveryFrame;
 
+    /// <summary>Drawn over the whole view after the clear, before the meshes: a layer another camera cached.</summary>
+    public RenderTexture? Backdrop { get; set; }
+
+    /// <summary>An on-demand camera also draws when its view, projection or target size changed since its last drawing.</summary>
+    public bool RedrawWhenMoved { get; set; }
+
+    private Matrix4x4 _drawnViewProjection;
+
     /// <summary>Asks an on-demand camera to draw in the next frame.</summary>
     public void Invalidate() => _needsRender = true;
+
+    /// <summary>Drawings made by this camera so far.</summary>
+    public int RenderCount { get; private set; }
 
     /// <summary>True when the renderer should draw this camera this frame (and takes the request).</summary>
     internal bool TakeRenderRequest()
     {
-        if (RenderMode == CameraRenderMode.EveryFrame) return true;
-        if (!_needsRender) return false;
+        bool draw = RenderMode == CameraRenderMode.EveryFrame || _needsRender;
+        if (!draw && RedrawWhenMoved && ViewProjection != _drawnViewProjection) draw = true;
+        if (!draw) return false;
         _needsRender = false;
+        if (RedrawWhenMoved) _drawnViewProjection = ViewProjection;
+        RenderCount++;
         return true;
     }
 

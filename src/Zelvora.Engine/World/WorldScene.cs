@@ -88,12 +88,38 @@ public sealed class WorldScene
         }
     }
 
+    /// <summary>Meshes from this many vertices are tested against the view before they are drawn.</summary>
+    public const int CullFromVertices = 256;
+
+    /// <summary>True when every corner of the box lies beyond one and the same clip plane.</summary>
+    public static bool OutsideView(Bounds bounds, Matrix4x4 modelViewProjection)
+    {
+        int outside = 0x3F;
+        var min = bounds.Min;
+        var max = bounds.Max;
+        for (int c = 0; c < 8 && outside != 0; c++)
+        {
+            var p = new Vector3((c & 1) == 0 ? min.X : max.X, (c & 2) == 0 ? min.Y : max.Y, (c & 4) == 0 ? min.Z : max.Z);
+            var q = Vector4.Transform(new Vector4(p, 1), modelViewProjection);
+            int flags = 0;
+            if (q.X < -q.W) flags |= 1;
+            if (q.X > q.W) flags |= 2;
+            if (q.Y < -q.W) flags |= 4;
+            if (q.Y > q.W) flags |= 8;
+            if (q.Z < -q.W) flags |= 16;
+            if (q.Z > q.W) flags |= 32;
+            outside &= flags;
+        }
+        return outside != 0;
+    }
+
     private void DrawCamera(IWorldGraphics g, WorldCamera camera)
     {
         _opaque.Clear();
         _shadows.Clear();
         _transparent.Clear();
         var view = camera.ViewMatrix;
+        var viewProjection = view * camera.ProjectionMatrix;
         foreach (var r in _renderers)
         {
             if (!r.IsActiveAndEnabled || r.Mesh is not { IsDisposed: false, TriangleCount: > 0 } || r.Material == null) continue;
@@ -105,6 +131,17 @@ public sealed class WorldScene
                 RenderPass.Shadow => _shadows,
                 _ => _transparent,
             };
+            if (r.Instances is { } instances)
+            {
+                foreach (var instance in instances)
+                {
+                    var m = instance * model;
+                    list.Add((r, m, list == _transparent ? Vector3.Transform(m.Translation, view).Z : 0));
+                }
+                continue;
+            }
+            // large meshes wholly outside the view are skipped (merged geometry away from a zoomed camera)
+            if (r.Mesh.VertexCount >= CullFromVertices && OutsideView(r.Mesh.CachedBounds ?? r.Mesh.ComputeBounds(), model * viewProjection)) continue;
             float depth = list == _transparent ? Vector3.Transform(model.Translation, view).Z : 0;
             list.Add((r, model, depth));
         }
@@ -113,7 +150,8 @@ public sealed class WorldScene
             .ThenBy(x => x.e.R.SortingOrder).ThenBy(x => x.i).Select(x => x.e).ToList();
 
         g.BeginWorld(new WorldView(camera.Owner.Name, view, camera.ProjectionMatrix, camera.Position, camera.TargetTexture,
-            camera.ClearFlags == CameraClear.SolidColor ? camera.BackgroundColor : null, camera.PixelWidth, camera.PixelHeight));
+            camera.ClearFlags == CameraClear.SolidColor ? camera.BackgroundColor : null, camera.PixelWidth, camera.PixelHeight)
+        { Backdrop = camera.Backdrop is { IsDisposed: false } b ? b : null });
         try
         {
             foreach (var (r, m, _) in _opaque) g.DrawMesh(r.Mesh!, r.Material!, m);

@@ -61,6 +61,7 @@ public sealed unsafe partial class RaylibGraphics : IWorldGraphics
             _worldTarget = true;
         }
         if (view.ClearColor is { } clear) Raylib_cs.Raylib.ClearBackground(ToNative(clear.ToColor32()));
+        if (view.Backdrop is { IsDisposed: false } backdrop) DrawBackdrop(Target(backdrop).Texture);
 
         var projection = RenderSpace.Projection(view.Projection);
         var modelView = RenderSpace.View(view.View);
@@ -135,6 +136,34 @@ public sealed unsafe partial class RaylibGraphics : IWorldGraphics
         for (int slot = FirstExtraSlot; slot <= LastExtraSlot; slot++) _material.Maps[slot].Texture = default;
     }
 
+    /// <summary>A cached layer over the whole view, in clip space (render-target rows run bottom-up, as GL's do).</summary>
+    private static void DrawBackdrop(NativeTexture texture)
+    {
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex2f(-1, 1);
+        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(-1, -1);
+        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex2f(1, -1);
+        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex2f(1, 1);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        // rlgl keeps one stack for both matrices: pop in the reverse order of the pushes
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+    }
+
     public void EndWorld()
     {
         if (_view == null) return;
@@ -188,42 +217,53 @@ public sealed unsafe partial class RaylibGraphics : IWorldGraphics
         if (_meshes.TryGetValue(mesh.Id, out var known) && known.Layout == mesh.LayoutVersion)
         {
             var dirty = mesh.TakeDirty();
-            if (dirty != MeshParts.None) UpdateStreams(known.Native, mesh, dirty);
+            if (dirty != MeshParts.None && !mesh.CpuCopyReleased) UpdateStreams(known.Native, mesh, dirty);
             return known.Native;
         }
         if (_meshes.Remove(mesh.Id, out known)) Raylib_cs.Raylib.UnloadMesh(known.Native);
         mesh.TakeDirty();
         var native = new NativeMesh(mesh.VertexCount, mesh.TriangleCount);
-        native.AllocVertices();
-        native.AllocNormals();
-        native.AllocTexCoords();
-        native.AllocColors();
-        native.AllocIndices();
-        Fill(native, mesh, MeshParts.All);
-        Raylib_cs.Raylib.UploadMesh(ref native, true);
+        // raylib reads the streams straight from our arrays while it uploads and keeps no copy
+        fixed (Vector3* positions = mesh.Positions)
+        fixed (Vector3* normals = mesh.Normals)
+        fixed (Vector2* uvs = mesh.Uvs)
+        fixed (Color32* colors = mesh.Colors)
+        fixed (ushort* indices = mesh.Indices)
+        {
+            native.Vertices = (float*)positions;
+            native.Normals = mesh.Normals.Length > 0 ? (float*)normals : null;
+            native.TexCoords = mesh.Uvs.Length > 0 ? (float*)uvs : null;
+            native.Colors = mesh.Colors.Length > 0 ? (byte*)colors : null;
+            native.Indices = indices;
+            Raylib_cs.Raylib.UploadMesh(ref native, false);
+            native.Vertices = null;
+            native.Normals = null;
+            native.TexCoords = null;
+            native.Colors = null;
+            // raylib draws indexed only while this pointer is set; the indices live in the GPU buffer,
+            // so a tiny block of raylib's own stands in (UnloadMesh frees it)
+            native.Indices = mesh.IndexCount > 0 ? (ushort*)Raylib_cs.Raylib.MemAlloc(sizeof(ushort)) : null;
+        }
         _meshes[mesh.Id] = (native, mesh.LayoutVersion);
+        mesh.ReleaseCpuCopy();
         return native;
     }
 
     private static void UpdateStreams(NativeMesh native, Mesh mesh, MeshParts dirty)
     {
-        Fill(native, mesh, dirty);
         int n = mesh.VertexCount;
-        if ((dirty & MeshParts.Positions) != 0) Raylib_cs.Raylib.UpdateMeshBuffer(native, NativeMesh.VboIdIndexVertices, native.Vertices, n * 12, 0);
-        if ((dirty & MeshParts.Normals) != 0) Raylib_cs.Raylib.UpdateMeshBuffer(native, NativeMesh.VboIdIndexNormals, native.Normals, n * 12, 0);
-        if ((dirty & MeshParts.Uvs) != 0) Raylib_cs.Raylib.UpdateMeshBuffer(native, NativeMesh.VboIdIndexTexCoords, native.TexCoords, n * 8, 0);
-        if ((dirty & MeshParts.Colors) != 0) Raylib_cs.Raylib.UpdateMeshBuffer(native, NativeMesh.VboIdIndexColors, native.Colors, n * 4, 0);
-        if ((dirty & MeshParts.Indices) != 0) Raylib_cs.Raylib.UpdateMeshBuffer(native, NativeMesh.VboIdIndexIndices, native.Indices, mesh.Indices.Length * 2, 0);
-    }
-
-    private static void Fill(NativeMesh native, Mesh mesh, MeshParts parts)
-    {
-        int n = mesh.VertexCount;
-        if ((parts & MeshParts.Positions) != 0) MemoryMarshal.AsBytes(mesh.Positions.AsSpan()).CopyTo(new Span<byte>(native.Vertices, n * 12));
-        if ((parts & MeshParts.Normals) != 0) MemoryMarshal.AsBytes(mesh.Normals.AsSpan()).CopyTo(new Span<byte>(native.Normals, n * 12));
-        if ((parts & MeshParts.Uvs) != 0) MemoryMarshal.AsBytes(mesh.Uvs.AsSpan()).CopyTo(new Span<byte>(native.TexCoords, n * 8));
-        if ((parts & MeshParts.Colors) != 0) MemoryMarshal.AsBytes(mesh.Colors.AsSpan()).CopyTo(new Span<byte>(native.Colors, n * 4));
-        if ((parts & MeshParts.Indices) != 0) MemoryMarshal.AsBytes(mesh.Indices.AsSpan()).CopyTo(new Span<byte>(native.Indices, mesh.Indices.Length * 2));
+        fixed (Vector3* positions = mesh.Positions)
+        fixed (Vector3* normals = mesh.Normals)
+        fixed (Vector2* uvs = mesh.Uvs)
+        fixed (Color32* colors = mesh.Colors)
+        fixed (ushort* indices = mesh.Indices)
+        {
+            if ((dirty & MeshParts.Positions) != 0) Raylib_cs.Raylib.UpdateMeshBuffer(native, NativeMesh.VboIdIndexVertices, positions, n * 12, 0);
+            if ((dirty & MeshParts.Normals) != 0 && mesh.Normals.Length > 0) Raylib_cs.Raylib.UpdateMeshBuffer(native, NativeMesh.VboIdIndexNormals, normals, n * 12, 0);
+            if ((dirty & MeshParts.Uvs) != 0 && mesh.Uvs.Length > 0) Raylib_cs.Raylib.UpdateMeshBuffer(native, NativeMesh.VboIdIndexTexCoords, uvs, n * 8, 0);
+            if ((dirty & MeshParts.Colors) != 0 && mesh.Colors.Length > 0) Raylib_cs.Raylib.UpdateMeshBuffer(native, NativeMesh.VboIdIndexColors, colors, n * 4, 0);
+            if ((dirty & MeshParts.Indices) != 0) Raylib_cs.Raylib.UpdateMeshBuffer(native, NativeMesh.VboIdIndexIndices, indices, mesh.IndexCount * 2, 0);
+        }
     }
 
     private void ReleaseDisposedMeshes()

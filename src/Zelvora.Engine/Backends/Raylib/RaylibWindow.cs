@@ -31,7 +31,10 @@ public sealed class RaylibWindow : IInputSource, IDisposable
         Raylib_cs.Raylib.InitWindow(width, height, title);
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
         ApplyFrameRate(App.TargetFrameRate);
+        _appliedRate = App.TargetFrameRate;
     }
+
+    private int _appliedRate;
 
     public int Width => Raylib_cs.Raylib.GetScreenWidth();
     public int Height => Raylib_cs.Raylib.GetScreenHeight();
@@ -53,9 +56,17 @@ public sealed class RaylibWindow : IInputSource, IDisposable
 
     public bool IsMinimized => Raylib_cs.Raylib.IsWindowMinimized();
 
-    /// <summary>Targets the frame rate, at most the monitor's; a monitor reporting 0 Hz (Xvfb) counts as 60.</summary>
+    /// <summary>
+    /// Targets the frame rate, at most the monitor's; a monitor reporting 0 Hz (Xvfb) counts as 60.
+    /// A negative target draws as fast as it can (frame-time probes).
+    /// </summary>
     public static void ApplyFrameRate(int target)
     {
+        if (target < 0)
+        {
+            Raylib_cs.Raylib.SetTargetFPS(0);
+            return;
+        }
         var refresh = Raylib_cs.Raylib.GetMonitorRefreshRate(Raylib_cs.Raylib.GetCurrentMonitor());
         if (refresh <= 0) refresh = 60;
         Raylib_cs.Raylib.SetTargetFPS(Math.Clamp(target <= 0 ? 60 : target, 1, Math.Max(refresh, 60)));
@@ -63,6 +74,11 @@ public sealed class RaylibWindow : IInputSource, IDisposable
 
     public void Sample(InputFrame frame)
     {
+        if (App.TargetFrameRate != _appliedRate)
+        {
+            _appliedRate = App.TargetFrameRate;
+            ApplyFrameRate(_appliedRate);
+        }
         App.ScreenWidth = Width;
         App.ScreenHeight = Height;
         if (frame.Scripted)
@@ -75,6 +91,23 @@ public sealed class RaylibWindow : IInputSource, IDisposable
         frame.WheelDelta = Raylib_cs.Raylib.GetMouseWheelMove();
         foreach (var (native, key) in KeyMap)
             frame.SetKey(key, Raylib_cs.Raylib.IsKeyDown(native));
+        if (Raylib_cs.Raylib.IsFileDropped()) frame.SetDroppedFiles(TakeDroppedFiles());
+    }
+
+    private static unsafe List<string> TakeDroppedFiles()
+    {
+        var list = Raylib_cs.Raylib.LoadDroppedFiles();
+        var paths = new List<string>((int)list.Count);
+        try
+        {
+            for (int i = 0; i < list.Count; i++)
+                if (System.Runtime.InteropServices.Marshal.PtrToStringUTF8((IntPtr)list.Paths[i]) is { Length: > 0 } path) paths.Add(path);
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadDroppedFiles(list);
+        }
+        return paths;
     }
 
     public void Dispose() => Raylib_cs.Raylib.CloseWindow();

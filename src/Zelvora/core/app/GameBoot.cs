@@ -121,7 +121,9 @@ public static class GameBoot
         Zelvora.Engine.UI.Gallery.UiGallery.Register(world);
         SkinSampleScene.Register(world);
         ColorBarScene.Register(world);
+        BoardScenes.Register(world);
         RateSampleScene.Register(world);
+        CameraScenes.Register(world);
         WinSampleScene.Register(world);
         SettingsSampleScenes.Register(world);
         foreach (var register in SceneRegistrations) register(world);

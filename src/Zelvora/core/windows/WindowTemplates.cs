@@ -24,13 +24,13 @@ public static class WindowTemplates
         Templates.Register(PersonalDataEraseFailedWindow.TemplateName, PersonalDataEraseFailedWindow.Build);
         Templates.Register(NoConnectionWindow.TemplateName, NoConnectionWindow.Build);
         Templates.Register(RestartWindow.TemplateName, RestartWindow.Build);
-        Templates.Register(DeletePhotoWindow.TemplateName, p => Popup<DeletePhotoWindow>(p, "Delete photo?", "Your own picture can be removed here.", "Close", BaseWindow.ActivateStyle.Bottom).Owner);
+        Templates.Register(DeletePhotoWindow.TemplateName, DeletePhotoWindow.Build);
         Templates.Register(EventStageFinishedWindow.TemplateName, p => Popup<EventStageFinishedWindow>(p, "Stage complete!", "A prize is waiting for you.", "OK", BaseWindow.ActivateStyle.Bottom).Owner);
         Templates.Register(EventTabTutorialWindow.TemplateName, p => Popup<EventTabTutorialWindow>(p, "Events", "Finish an event's pictures to win prizes.", "OK", BaseWindow.ActivateStyle.Bottom).Owner);
         Templates.Register(EventIsOverWindow.TemplateName, p => Popup<EventIsOverWindow>(p, "The event is over", "New events are on their way.", "OK", BaseWindow.ActivateStyle.Bottom).Owner);
         Templates.Register(EventCompletedWindow.TemplateName, p => Popup<EventCompletedWindow>(p, "Event completed!", "You finished every picture of the event.", "OK", BaseWindow.ActivateStyle.Bottom).Owner);
         Templates.Register(BonusImageWindow.TemplateName, p => Popup<BonusImageWindow>(p, "A gift for you!", "A bonus picture was added to your library.", "OK", BaseWindow.ActivateStyle.Bottom).Owner);
-        Templates.Register(CreatePictureWindow.TemplateName, p => Screen<CreatePictureWindow>(p, "Create a picture", "Turn a photo into a picture to paint.", BaseWindow.ActivateStyle.Custom).Owner);
+        Templates.Register(CreatePictureWindow.TemplateName, CreatePictureLook.Build);
     }
 
     /// <summary>A popup window whose close cross and primary button both go back.</summary>

@@ -83,7 +83,7 @@ public class MenuWindow : BaseWindow
         controller._tabs.Add(LibraryTab.Build(tabsArea));
         controller._tabs.Add(CardTab.Build<DailyTab>(tabsArea, "tab_daily", "Daily", "A new picture every day."));
         controller._tabs.Add(CardTab.Build<MyWorksTab>(tabsArea, "tab_my_works", "My works", "Your pictures in progress and finished ones."));
-        controller._tabs.Add(CardTab.Build<CameraTab>(tabsArea, "tab_create", "Create", "Turn a photo into a picture to paint."));
+        controller._tabs.Add(CameraTab.Build(tabsArea));
 
         var (title, settings) = TopBar(contentObj);
         controller._topTitle = title;

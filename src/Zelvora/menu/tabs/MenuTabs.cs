@@ -129,16 +129,3 @@ public class MyWorksTab : CardTab
         placement = Placement.myworks;
     }
 }
-
-/// <summary>The player's own pictures, made from photos.</summary>
-public class CameraTab : CardTab
-{
-    public override MenuWindowTabType TabType => MenuWindowTabType.Camera;
-
-    public override void OnActivate(bool silent)
-    {
-        base.OnActivate(silent);
-        MenuWindow.Screen = MenuWindow.TabScreen.camera;
-        placement = Placement.camera;
-    }
-}

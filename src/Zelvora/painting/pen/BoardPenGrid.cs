@@ -1,11 +1,8 @@
 using System.Numerics;
 
-/// <summary>The board plane as the pen sees it. Diamonds are the board's filled cells for now.</summary>
+/// <summary>The board as the pen sees it: its selected cells, where they sit, and the diamonds it puts on them.</summary>
 public sealed class BoardPenGrid : IPenGrid
 {
-    /// <summary>Height of a placed diamond's centre above the board.</summary>
-    public const float DiamondTop = 0.08f;
-
     private readonly BoardPlane _board;
 
     public BoardPenGrid(BoardPlane board) => _board = board;
@@ -14,11 +11,7 @@ public sealed class BoardPenGrid : IPenGrid
 
     public (int X, int Y) IndexAt(Vector3 point) => _board.IndexAt(point);
 
-    public Vector3 CellTop(int x, int y) => _board.GetPosition(x, y) + new Vector3(0, DiamondTop, 0);
+    public Vector3 CellTop(int x, int y) => _board.GetPosition(x, y);
 
-    public void PlaceDiamond(Node node, ColorItemInfo colour)
-    {
-        _ = colour;
-        _board.Fill(node);
-    }
+    public void PlaceDiamond(Node node, ColorItemInfo colour) => _board.Fill(node, colour);
 }

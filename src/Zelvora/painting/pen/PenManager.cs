@@ -31,6 +31,9 @@ public sealed class PenManager : Component, IPenManager, ITouchPen, IDevPen
 
     public IPenGrid? Grid { get; set; }
 
+    /// <summary>The diamond store of the board: pooled diamonds, colour materials and merging.</summary>
+    public DiamondStore? Store { get; set; }
+
     /// <summary>The drawn pen; none when headless.</summary>
     public IPenLook? Look { get; set; }
 
@@ -132,9 +135,7 @@ public sealed class PenManager : Component, IPenManager, ITouchPen, IDevPen
 
     // ---------------------------------------------------------------- level set-up
 
-    public void ResetPool()
-    {
-    }
+    public void ResetPool() => Store?.ResetPool();
 
     public int GetDiamandInst() => Random.Shared.Next(0, Math.Max(1, DiamondModels));
 
@@ -145,6 +146,15 @@ public sealed class PenManager : Component, IPenManager, ITouchPen, IDevPen
         Transform.Position = startPosition;
         startPosLeadY = Lead.LocalPosition.Y;
         _locked = false;
+        if (Store is { } store)
+        {
+            store.CreatePool();
+            store.DestroyColorMaterials();
+            store.RotateRange = RotateRange;
+            store.ScaleRangeMin = ScaleRangeMin;
+            store.ScaleRangeMax = ScaleRangeMax;
+            store.CurrentMaterial = _ => currentInfo is { } c ? store.GetColorMaterial(c.DiamandColor) : null;
+        }
     }
 
     public void SubsctibeGameTools()
@@ -175,9 +185,7 @@ public sealed class PenManager : Component, IPenManager, ITouchPen, IDevPen
 
     public void SetNonActiveDiamondsGO() => Look?.HidePreview();
 
-    public void BakeInstances()
-    {
-    }
+    public void BakeInstances() => Store?.BakeInstances();
 
     // ---------------------------------------------------------------- following the finger
 

@@ -55,7 +55,7 @@ public class GameWindow : BaseWindow, IGameWindow, IDisposable
     private bool activeGratz;
     private Sequence? gratzTween;
     private bool _uiLocked;
-    private PlainCovers? _covers;
+    private GroupController? _covers;
     private PenManager? _pen;
     private CameraManager? _camera;
     private UITouchPanel? _touch;
@@ -76,7 +76,7 @@ public class GameWindow : BaseWindow, IGameWindow, IDisposable
     public UIColorBar? ColorBar => _colorBar;
 
     public GameToolViewsManager? Tools => _tools;
-    public PlainCovers? Covers => _covers;
+    public GroupController? Covers => _covers;
     public PenManager? Pen => _pen;
     public CameraManager? Camera => _camera;
     public UITouchPanel? Touch => _touch;
@@ -137,6 +137,7 @@ public class GameWindow : BaseWindow, IGameWindow, IDisposable
         penObject.SetParent(content);
         var pen = penObject.AddComponent<PenManager>();
         pen.Grid = new BoardPenGrid(window._board);
+        pen.Store = window._board.Store;
         PenLook.UsePaintingFeel(pen);
         PenLook.Create(pen, content);
         window._board.OnUseColor += pen.ReportPainted;
@@ -155,7 +156,7 @@ public class GameWindow : BaseWindow, IGameWindow, IDisposable
         panel.ZoneAt = window.ZoneAt;
         panel.ZoneBounds = window.OpenZoneBounds;
         window._touch = panel;
-        window._covers = new PlainCovers { Opening = camera.NoKillFocus };
+        window._covers = new GroupController(content) { Opening = camera.NoKillFocus, ZoomLevel = () => camera.CurrentZoomLevel };
         window._colorBar = ColorBarView.Build(root);
         window._tools = ToolPanelView.Build(root, WindowLook.TopBarHeight + 24);
         // under the progress preview, so neither the colour bar nor the tools cover it

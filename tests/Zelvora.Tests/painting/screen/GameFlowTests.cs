@@ -60,7 +60,8 @@ public sealed class GameFlowTests : IDisposable
         // the pen also paints the selected cells it passes over on its way
         int painted = record.Progress!.Cast<bool>().Count(c => c);
         Assert.InRange(painted, 3, 60);
-        Assert.Equal(board.CellColor(cells[0].X, cells[0].Y), board.CellsTexture!.GetPixel(cells[0].X, board.Height - 1 - cells[0].Y));
+        Assert.True(board.IsFilled(cells[0].X, cells[0].Y));
+        Assert.True(board.Store.LooseCount + board.Store.Hosts.Sum(h => h.MergedCount) >= painted, "the painted cells carry no diamonds");
 
         Tap(bed, WindowTestBed.ScreenCentre(window.Look!.Close!.Owner.Rect()));
         Assert.IsAssignableFrom<MenuWindow>(bed.Manager.TopWindow);

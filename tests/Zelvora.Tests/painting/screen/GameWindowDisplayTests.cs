@@ -13,36 +13,36 @@ public sealed class GameWindowDisplayTests
     private static readonly string? ShotFile = Environment.GetEnvironmentVariable("ZELVORA_GAME_SHOT");
 
     [DisplayFact]
-    public void A_shipped_picture_shows_its_cells_in_the_game_screen()
+    public void Painted_cells_show_their_diamonds_through_the_overview_and_the_others_stay_veiled()
     {
         DisplayBed.Run("game", (bed, shot) =>
         {
-            var window = bed.Open(bed.Picture());
+            var window = bed.Open(bed.Picture(1));
             var board = window.Board!;
-            var placed = GameScreenBed.Place(window, 6);
-            // back to the overview, where the whole board is in view
-            GameScreenBed.OnMain(() => window.LevelController!.MoveToSelectMode(false, "settings", null));
-            bed.Step(90);
-            if (ShotFile != null) File.WriteAllBytes(ShotFile, shot().EncodeToPng());
-
-            // every sampled cell is on screen in its board colour: filled in the picture's, empty ones tinted, selected ones blinking
-            int matched = 0, sampled = 0;
+            bed.Step(60);
+            var before = shot();
+            var zone = window.LevelController!.imageInfo!.PageArea.Pages.First(p => !p.IsComplete);
+            var untouched = new List<(int X, int Y)>();
             for (int y = 0; y < board.Height; y += Math.Max(1, board.Height / 6))
                 for (int x = 0; x < board.Width; x += Math.Max(1, board.Width / 6))
-                {
-                    var at = board.CellOnScreen(x, y);
-                    sampled++;
-                    var want = (board.SelectedCells.Any(n => n.X == x && n.Y == y)
-                        ? board.CellsTexture!.GetPixel(x, board.Height - 1 - y) : board.CellColor(x, y)).ToColor32();
-                    var got = shot().GetPixel((int)at.X, (int)at.Y).ToColor32();
-                    if (Math.Abs(want.R - got.R) + Math.Abs(want.G - got.G) + Math.Abs(want.B - got.B) <= 12) matched++;
-                }
-            Assert.True(matched >= sampled - 2, $"{matched} of {sampled} cells showed their colour");
-            var (fx, fy) = placed[0];
-            var filled = board.CellOnScreen(fx, fy);
-            Assert.Equal(board.CellColor(fx, fy).ToColor32() with { A = 255 }, shot().GetPixel((int)filled.X, (int)filled.Y).ToColor32() with { A = 255 });
+                    if (!zone.Contains(x, y) && !board.IsFilled(x, y)) untouched.Add((x, y));
+            var placed = GameScreenBed.Place(window, 6);
+            // back to the overview, where the whole board is in view from where it was before
+            GameScreenBed.OnMain(() => window.LevelController!.MoveToSelectMode(false, "settings", null));
+            bed.Step(90);
+            var after = shot();
+            if (ShotFile != null) File.WriteAllBytes(ShotFile, after.EncodeToPng());
+
+            static int Diff(Color32 a, Color32 b) => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
+            Color32 At(Texture2D t, System.Numerics.Vector2 p) => t.GetPixel((int)p.X, (int)p.Y).ToColor32();
+            // a diamond stands where the veil was
+            int changed = placed.Count(c => Diff(At(before, board.CellOnScreen(c.X, c.Y)), At(after, board.CellOnScreen(c.X, c.Y))) > 12);
+            Assert.True(changed >= placed.Count - 2, $"{changed} of {placed.Count} painted cells changed on screen");
+            // cells of other zones look as they did
+            int same = untouched.Count(c => Diff(At(before, board.CellOnScreen(c.X, c.Y)), At(after, board.CellOnScreen(c.X, c.Y))) <= 12);
+            Assert.True(same >= untouched.Count - 2, $"{same} of {untouched.Count} untouched cells kept their look");
             // the screen's bar is drawn over the 3D board
-            Assert.Equal(WindowLook.Card.ToColor32(), shot().GetPixel(270, 4).ToColor32());
+            Assert.Equal(WindowLook.Card.ToColor32(), after.GetPixel(270, 4).ToColor32());
         });
     }
 }
@@ -152,6 +152,7 @@ public sealed class WinWindowDisplayTests
             GameScreenBed.OnMain(() => MainManager.DataManager!.GetImage(picture.Key!, t => source = t));
             Assert.True(bed.StepUntil(() => source != null), "no picture texture");
             var square = win.Screenshot!;
+            if (ShotFile != null) File.WriteAllBytes(ShotFile + ".square.png", square.EncodeToPng());
             int w = source!.Width, h = source.Height, side = square.Width;
             float extent = Math.Max(w, h) * 1.02f;
             int matched = 0, sampled = 0;
@@ -162,9 +163,10 @@ public sealed class WinWindowDisplayTests
                     var got = square.GetPixel((int)(u * side), (int)(v * side)).ToColor32();
                     var want = source.GetPixel(px, py).ToColor32();
                     sampled++;
-                    if (Math.Abs(want.R - got.R) + Math.Abs(want.G - got.G) + Math.Abs(want.B - got.B) <= 40 && got.A > 200) matched++;
+                    // each cell shows its cut diamond: facets and glints shade the colour
+                    if (Math.Abs(want.R - got.R) + Math.Abs(want.G - got.G) + Math.Abs(want.B - got.B) <= 110 && got.A > 200) matched++;
                 }
-            Assert.True(matched >= sampled * 8 / 10, $"{matched} of {sampled} cells showed in the screenshot, the right way up");
+            Assert.True(matched >= sampled * 6 / 10, $"{matched} of {sampled} cells showed in the screenshot, the right way up");
             // outside the board the square is see-through but for the board's soft shadow
             Assert.True(square.GetPixel(1, 1).ToColor32().A < 64, $"corner {square.GetPixel(1, 1).ToColor32()}");
             source.Dispose();
