@@ -32,6 +32,17 @@ public static class LoadingBinary
         return await Workers.Run(() => WriteClaimed(path, saver)).ConfigureAwait(false);
     }
 
+    /// <summary>
+    /// The same write as <see cref="SaveBinary(string, Action{BinaryWriter})"/>, all of it on the
+    /// calling thread: for callers that already run on a worker of their own, so the write takes
+    /// no second hop to another one.
+    /// </summary>
+    public static bool WriteBinary(string fileNamePath, Action<BinaryWriter> saver)
+    {
+        ArgumentNullException.ThrowIfNull(saver);
+        return TryClaim(fileNamePath, out var path) && WriteClaimed(path, saver);
+    }
+
     /// <summary>The whole write of a claimed record file, on the calling thread; the claim ends with it.</summary>
     private static bool WriteClaimed(string path, Action<BinaryWriter> saver)
     {
@@ -85,7 +96,7 @@ public static class LoadingBinary
     public static bool SaveBinary(string fileNamePath, IBinaryFormatData data)
     {
         ArgumentNullException.ThrowIfNull(data);
-        return TryClaim(fileNamePath, out var path) && WriteClaimed(path, data.Save);
+        return WriteBinary(fileNamePath, data.Save);
     }
 
     /// <summary>The same read as the task form, on the calling thread through <see cref="IBinaryFormatData.Load"/>.</summary>

@@ -83,6 +83,10 @@ public sealed partial class ImageProgressData
     [NonSerialized]
     private PendingPreview? _pendingPreview;
 
+    /// <summary>Bytes of the fields after the preview at the last snapshot, where the next one starts.</summary>
+    [NonSerialized]
+    private int _tailLength = 256;
+
     public ImageProgressData(string key)
     {
         Key = key;

@@ -14,17 +14,19 @@ public sealed partial class ImageProgressData
     }
 
     /// <summary>Fields 1 to 3: version, key and the cell grid.</summary>
-    private void WriteHead(BinaryWriter writer)
+    private void WriteHead(BinaryWriter writer) => WriteHead(writer, Key, Progress);
+
+    private static void WriteHead(BinaryWriter writer, string key, bool[,]? grid)
     {
         writer.Write((byte)0);
-        RecordBytes.WriteText(writer, Key);
+        RecordBytes.WriteText(writer, key);
 
-        writer.Write(Progress != null);
-        if (Progress != null)
+        writer.Write(grid != null);
+        if (grid != null)
         {
-            writer.Write(Progress.GetLength(0));
-            writer.Write(Progress.GetLength(1));
-            writer.Write(Cells(Progress));
+            writer.Write(grid.GetLength(0));
+            writer.Write(grid.GetLength(1));
+            writer.Write(Cells(grid));
         }
     }
 
@@ -83,35 +85,42 @@ public sealed partial class ImageProgressData
     }
 
     /// <summary>
-    /// A copy of the record as it is now, for a save: every field but the preview is copied as
-    /// record bytes, and the preview is taken as it stands, encoded or still waiting for its
-    /// encode, so the PNG work and the file work can both run on the worker.
+    /// A copy of the record as it is now, for a save: the grid, the preview as it stands (encoded
+    /// or still waiting for its encode) and the fields after it as record bytes, so the PNG work
+    /// and the file work can both run on the worker. The grid is copied once per save point:
+    /// the copy the preview's mask took at the update serves when the grid has not changed since.
     /// </summary>
     internal RecordSnapshot TakeSnapshot()
     {
-        using var head = new MemoryStream(Progress == null ? 64 : Progress.Length + 64);
-        using var tail = new MemoryStream(256);
-        using (var writer = new BinaryWriter(head, Encoding.UTF8, leaveOpen: true)) WriteHead(writer);
+        var pending = _pendingPreview;
+        var grid = Progress switch
+        {
+            null => null,
+            { } cells when pending != null && pending.Shows(cells) => pending.Mask,
+            { } cells => (bool[,])cells.Clone(),
+        };
+        var tail = new MemoryStream(_tailLength);
         using (var writer = new BinaryWriter(tail, Encoding.UTF8, leaveOpen: true)) WriteTail(writer);
+        // The tail grows little from one save to the next: the next snapshot starts at its size.
+        _tailLength = (int)tail.Length;
         // A preview still waiting for its encode goes as it is; reading Preview would encode it here.
-        var preview = (object?)_pendingPreview ?? Preview;
-        // The streams' own buffers are kept (no second copy of the grid); nothing writes to them again.
-        return new RecordSnapshot(Written(head), preview, Written(tail));
+        var preview = (object?)pending ?? Preview;
+        // The stream's own buffer is kept (no second copy); nothing writes to it again.
+        return new RecordSnapshot(Key, grid, preview, tail.TryGetBuffer(out var written) ? written : tail.ToArray());
     }
-
-    private static ArraySegment<byte> Written(MemoryStream stream) =>
-        stream.TryGetBuffer(out var written) ? written : stream.ToArray();
 
     /// <summary>A record's bytes as of one moment, its preview encoded when the bytes are written.</summary>
     internal sealed class RecordSnapshot
     {
-        private readonly ArraySegment<byte> _head;
+        private readonly string _key;
+        private readonly bool[,]? _grid;
         private readonly object? _preview;
         private readonly ArraySegment<byte> _tail;
 
-        public RecordSnapshot(ArraySegment<byte> head, object? preview, ArraySegment<byte> tail)
+        public RecordSnapshot(string key, bool[,]? grid, object? preview, ArraySegment<byte> tail)
         {
-            _head = head;
+            _key = key;
+            _grid = grid;
             _preview = preview;
             _tail = tail;
         }
@@ -119,7 +128,7 @@ public sealed partial class ImageProgressData
         /// <summary>Writes the record file; may run on any thread, once or more.</summary>
         public void WriteTo(BinaryWriter writer)
         {
-            writer.Write(_head.AsSpan());
+            WriteHead(writer, _key, _grid);
             WritePreview(writer, _preview is PendingPreview pending ? pending.Png : (byte[]?)_preview);
             writer.Write(_tail.AsSpan());
         }
@@ -140,10 +149,19 @@ public sealed partial class ImageProgressData
         public PendingPreview(bool[,] grid)
         {
             var mask = (bool[,])grid.Clone();
+            Mask = mask;
             _png = new Lazy<byte[]>(() => ProgressPreview.EncodeMask(mask), LazyThreadSafetyMode.ExecutionAndPublication);
         }
 
+        /// <summary>The cells as they were at the update; nothing writes to them.</summary>
+        public bool[,] Mask { get; }
+
         public byte[] Png => _png.Value;
+
+        /// <summary>Whether <paramref name="grid"/> still holds the cells of the mask.</summary>
+        public bool Shows(bool[,] grid) =>
+            grid.GetLength(0) == Mask.GetLength(0) && grid.GetLength(1) == Mask.GetLength(1)
+            && Cells(grid).SequenceEqual(Cells(Mask));
     }
 
     /// <summary>

@@ -47,9 +47,10 @@ internal sealed class ProgressFileState
     /// Brings the key's files in line with this state; false when the new state's file could not
     /// be written, or for no file, one could not be removed. Once the new state is on disk, an
     /// old file that cannot be removed does not fail the save: it is logged and noted, and the
-    /// next scan of the folder removes it. Runs on a worker, one write of a key at a time.
+    /// next scan of the folder removes it. Runs on a worker, one write of a key at a time; every
+    /// step runs on that thread, from the preview's encode to the rename and the removal.
     /// </summary>
-    public async Task<bool> WriteTo(ProgressFiles files, ProgressFiles.KeyFiles paths)
+    public bool WriteTo(ProgressFiles files, ProgressFiles.KeyFiles paths)
     {
         if (!ProgressFiles.StillIn(paths)) return false;
         // This write settles both files, so nothing older of this key is left for a scan.
@@ -65,7 +66,7 @@ internal sealed class ProgressFileState
                 RemoveOld(files, paths.Record);
                 return true;
             case Kind.InProgress:
-                if (!await files.SaveBinary(paths.Record, _record!.WriteTo).ConfigureAwait(false)) return false;
+                if (!files.SaveBinary(paths.Record, _record!.WriteTo)) return false;
                 RemoveOld(files, paths.Marker);
                 return true;
             default:

@@ -119,8 +119,8 @@ internal class ProgressFiles
 
     public virtual bool SaveEmpty(string path) => LoadingBinary.SaveEmpty(path);
 
-    /// <summary>Writes a record file, on a worker.</summary>
-    public virtual Task<bool> SaveBinary(string path, Action<BinaryWriter> saver) => LoadingBinary.SaveBinary(path, saver);
+    /// <summary>Writes a record file on the calling thread (the write queue's worker).</summary>
+    public virtual bool SaveBinary(string path, Action<BinaryWriter> saver) => LoadingBinary.WriteBinary(path, saver);
 
     public Task<bool> LoadBinary(string path, Action<BinaryReader> loader) => LoadingBinary.LoadBinary(path, loader);
 }

@@ -14,7 +14,8 @@ using Zelvora.Engine.Threading;
 /// task completes when the write that covers its state has ended: its own, or the later one that
 /// replaced it. The calling thread only names the key's two files, in the data folder of the
 /// moment, and hands the state in; every file step (the preview's encode, the record or the
-/// marker, flushed to disk and renamed, and the removal of the other file) runs on a worker.
+/// marker, flushed to disk and renamed, and the removal of the other file) runs on one worker,
+/// in one go, with no further hop.
 /// A caller on the main thread is answered in the frame loop, and the key's next write starts
 /// from there, so an event raised on the answer sees the files as its own write left them. The
 /// answer goes through the main-thread queue itself, never through whatever context the
@@ -90,8 +91,8 @@ internal sealed class ProgressWriteQueue
 
     private void Start(string key, Lane lane, Request request)
     {
+        // One worker runs the whole write, encode and file steps alike, and answers from there.
         Workers.Run(() => request.State.WriteTo(request.Files, request.Paths))
-            .Unwrap()
             .ContinueWith(done =>
                 {
                     if (request.AnswerOn is { } mainThread) mainThread.Post(() => Finish(key, lane, request, done));

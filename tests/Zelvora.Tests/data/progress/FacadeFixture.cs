@@ -83,6 +83,9 @@ internal sealed class GatedWrites : ProgressFiles, IDisposable
     private readonly Dictionary<string, int> _running = new(StringComparer.Ordinal);
     private readonly SemaphoreSlim _gate = new(0);
 
+    /// <summary>How long a held write waits for the test before it fails instead.</summary>
+    private static readonly TimeSpan GateLimit = TimeSpan.FromSeconds(30);
+
     public int Started { get; private set; }
 
     public int Completed { get; private set; }
@@ -98,7 +101,7 @@ internal sealed class GatedWrites : ProgressFiles, IDisposable
 
     public void Dispose() => _gate.Dispose();
 
-    public override async Task<bool> SaveBinary(string path, Action<BinaryWriter> saver)
+    public override bool SaveBinary(string path, Action<BinaryWriter> saver)
     {
         var key = KeyOf(path);
         lock (_lock)
@@ -109,8 +112,8 @@ internal sealed class GatedWrites : ProgressFiles, IDisposable
         }
         try
         {
-            await _gate.WaitAsync();
-            return await base.SaveBinary(path, saver);
+            // The write runs on the queue's worker, which waits here until the test lets it through.
+            return _gate.Wait(GateLimit) && base.SaveBinary(path, saver);
         }
         finally
         {
@@ -152,9 +155,9 @@ internal sealed class FailingRecordWrites : ProgressFiles
 
     public List<double> Attempts { get; } = new();
 
-    public override Task<bool> SaveBinary(string path, Action<BinaryWriter> saver)
+    public override bool SaveBinary(string path, Action<BinaryWriter> saver)
     {
         Attempts.Add(Zelvora.Engine.EngineLoop.Current.Clock.Now);
-        return Failing ? Task.FromResult(false) : base.SaveBinary(path, saver);
+        return !Failing && base.SaveBinary(path, saver);
     }
 }

@@ -311,6 +311,24 @@ public class ImageProgressDataTests
         Assert.Equal(record.ToBytes(), record.TakeSnapshot().ToBytes());
     }
 
+    [Fact]
+    public void A_snapshot_taken_after_painting_past_the_last_update_holds_the_cells_painted_since()
+    {
+        var record = WithGrid(3, 2, out _);
+        record.SetPixel(0, 0);
+        record.UpdateProgress();
+        // Painted after the update, before anything saved: the update's mask no longer matches.
+        record.Progress![1, 1] = true;
+        var snapshot = record.TakeSnapshot();
+        record.Progress[2, 0] = true;
+
+        using var reader = new BinaryReader(new MemoryStream(snapshot.ToBytes()));
+        var saved = ImageProgressData.Read(reader);
+        Assert.Equal(new[,] { { true, false }, { false, true }, { false, false } }, saved.Progress);
+        // The preview stays the one of the update.
+        Assert.Equal(new byte[] { 0, 0, 0, 255, 0, 0 }, DecodeAlpha(saved.Preview!, out _, out _));
+    }
+
     private static byte[] DecodeAlpha(byte[] png, out int width, out int height)
     {
         var image = ImageResult.FromMemory(png, ColorComponents.RedGreenBlueAlpha);

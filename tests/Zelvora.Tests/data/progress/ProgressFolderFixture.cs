@@ -78,7 +78,7 @@ internal sealed class CrashAtSecondChange : ProgressFiles
         return base.SaveEmpty(path);
     }
 
-    public override Task<bool> SaveBinary(string path, Action<BinaryWriter> saver)
+    public override bool SaveBinary(string path, Action<BinaryWriter> saver)
     {
         Change();
         return base.SaveBinary(path, saver);

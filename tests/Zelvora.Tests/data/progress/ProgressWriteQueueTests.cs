@@ -134,7 +134,7 @@ public sealed class ProgressWriteQueueTests : ProgressFolderFixture
             return base.SaveEmpty(path);
         }
 
-        public override Task<bool> SaveBinary(string path, Action<BinaryWriter> saver)
+        public override bool SaveBinary(string path, Action<BinaryWriter> saver)
         {
             Hold();
             return base.SaveBinary(path, saver);
