@@ -144,6 +144,38 @@ def check_gallery(width, height, bpp, rows):
     return None
 
 
+# The events screens: the orange of the event's time pill and gifts in the header at the top; the
+# prize window: its blue claim button in the middle of the screen.
+EVENT_ORANGE = hexrgb("#FF8A3D")
+PRIMARY = hexrgb("#3C7BFF")
+
+
+def check_events(width, height, bpp, rows):
+    if count(rows, bpp, EVENT_ORANGE, height * 9 // 100, height * 33 // 100) < 40:
+        return "the event header shows no time left or gifts"
+    return None
+
+
+def check_event_windows(width, height, bpp, rows):
+    # the header lies under the window's dim, so only the window itself is looked for
+    if count(rows, bpp, PRIMARY, height * 35 // 100, height * 80 // 100) < 200:
+        return "the stage prize window shows no claim button"
+    return None
+
+
+def check_banners(width, height, bpp, rows):
+    # the carousel under the menu's header: a banner card, and the page dots with the current one in blue
+    fault = check_menu_shown(width, height, bpp, rows)
+    if fault:
+        return fault
+    background = pixel(rows, bpp, 2, height * 29 // 100)
+    if not differs(rows, bpp, background, width // 10, width * 9 // 10, height * 11 // 100, height * 25 // 100, 0.2):
+        return "no banner shows at the top of the library"
+    if count(rows, bpp, PRIMARY, height * 26 // 100, height * 30 // 100, step=1) < 6:
+        return "the banner carousel shows no page dots"
+    return None
+
+
 def saturated(p, spread=70):
     return max(p) - min(p) > spread
 
@@ -180,10 +212,6 @@ def check_board_zone(width, height, bpp, rows):
 
 def colours_in(rows, bpp, x0, x1, y0, y1, step=4):
     return {pixel(rows, bpp, x, y) for y in range(y0, y1, step) for x in range(x0, x1, step)}
-
-
-# The accent blue of buttons and the open tab.
-PRIMARY = hexrgb("#3C7BFF")
 
 
 def check_camera_screen(width, height, bpp, rows, confirm):
@@ -285,7 +313,8 @@ RULES = {"splash": check_title, "Initializing": check_menu_shown, "Menu": check_
          "win-sample": check_win,
          "settings-sample": popup(ACCENT), "about-sample": popup(ACCENT, DANGER), "erase-sample": popup(DANGER),
          "erase-confirm-sample": popup(DANGER), "erase-done-sample": popup(ACCENT), "erase-failed-sample": popup(ACCENT),
-         "dev-sample": check_dev}
+         "dev-sample": check_dev,
+         "events-sample": check_events, "event-windows-sample": check_event_windows, "banner-sample": check_banners}
 
 
 def main():

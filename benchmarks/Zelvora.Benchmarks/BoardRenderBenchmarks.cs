@@ -11,10 +11,13 @@ namespace Zelvora.Benchmarks;
 /// The board of a 200×200 picture in about 100 colours. Build: a fully painted board (model,
 /// textures, 40,000 restored diamonds merged per colour) and the same board with nothing painted,
 /// against the picture's PNG decode plus its progress record's read (what opening it costs before
-/// the board). Merge: the 400 diamonds of one finished number placed and merged, against their
+/// the board). The merged meshes reach the GPU with the first frame, which this row leaves out. Merge: the 400 diamonds of one finished number placed and merged, against their
 /// placing alone.
 /// </summary>
 [MemoryDiagnoser]
+[MinColumn]
+[MedianColumn]
+[MaxColumn]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 [CategoriesColumn]
 public class BoardRenderBenchmarks

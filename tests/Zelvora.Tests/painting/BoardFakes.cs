@@ -112,6 +112,14 @@ internal sealed class FakeCovers(List<string> calls) : Recorder(calls), IGroupCo
     public void UpdateFrameSize(PageArea area, bool zoomIn) => Note($"covers.FrameSize({zoomIn})");
 
     public void SetFrameActive(int pageIndex, bool value) => Frames[pageIndex] = value;
+
+    /// <summary>The film's texture turns, apart from the call list: "near", "far" or "swap(near, 0.17)".</summary>
+    public List<string> Film { get; } = new();
+
+    public void UpdatePlenka(bool zoomIn) => Film.Add(zoomIn ? "near" : "far");
+
+    public void SwapPlenkaAnimation(bool zoomIn, float duration) =>
+        Film.Add(FormattableString.Invariant($"swap({(zoomIn ? "near" : "far")}, {duration:0.00})"));
 }
 
 internal sealed class FakeCamera(List<string> calls) : Recorder(calls), ICameraManager

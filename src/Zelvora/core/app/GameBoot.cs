@@ -123,6 +123,8 @@ public static class GameBoot
         ColorBarScene.Register(world);
         BoardScenes.Register(world);
         RateSampleScene.Register(world);
+        EventsSampleScene.Register(world);
+        BannerSampleScene.Register(world);
         CameraScenes.Register(world);
         WinSampleScene.Register(world);
         SettingsSampleScenes.Register(world);

@@ -51,6 +51,10 @@ public class GameConfig
     [JsonProperty("LockitFileName")] private string _lockitFileName = "";
     [JsonProperty("BannerFileNameFormat")] private string _bannerFileNameFormat = "";
 
+    // The social network's in-app page link that the bonus banner puts before its own link;
+    // empty when the build has none (the banner then opens its plain link).
+    [JsonProperty("SocialAppLinkPrefix")] private string _socialAppLinkPrefix = "";
+
     [JsonProperty("RemoteConfigDefaultValues"), JsonConverter(typeof(DefaultsConverter))]
     private RemoteConfigDictionary _remoteConfigDefaultValues = new();
 
@@ -102,6 +106,7 @@ public class GameConfig
     public string PageFileNameFormat => _pageFileNameFormat;
     public string LockitFileName => _lockitFileName;
     public string BannerFileNameFormat => _bannerFileNameFormat;
+    public string SocialAppLinkPrefix => _socialAppLinkPrefix;
     public string RemoteConfigUrl => _remoteConfigUrl;
 
     /// <summary>The tutorial picture: first in the library order, opened after the first consent.</summary>

@@ -1,3 +1,5 @@
+using TessorUI;
+
 /// <summary>The openers, one per window kind, each by its template name.</summary>
 public partial class WindowManager
 {

@@ -1,4 +1,5 @@
 using System.Collections;
+using TessorUI;
 using Zelvora.Engine.Scene;
 
 /// <summary>
@@ -13,7 +14,7 @@ public static class WindowTemplates
         Templates.Register(GameWindow.TemplateName, GameWindow.Build);
         Templates.Register(BookWindow.TemplateName, p => Screen<BookWindow>(p, "Book", "A book's pictures open two at a time as you finish them.", BaseWindow.ActivateStyle.Right).Owner);
         Templates.Register(WinWindow.TemplateName, p => WinWindowLook.Build<WinWindow>(p).Owner);
-        Templates.Register(EventWinWindow.TemplateName, p => WinWindowLook.Build<EventWinWindow>(p).Owner);
+        Templates.Register(EventWinWindow.TemplateName, EventWinWindow.Build);
         Templates.Register(RateWindow.TemplateName, RateWindow.Build);
         Templates.Register(SettingsWindow.TemplateName, SettingsWindow.Build);
         Templates.Register(AboutWindow.TemplateName, AboutWindow.Build);
@@ -25,10 +26,10 @@ public static class WindowTemplates
         Templates.Register(NoConnectionWindow.TemplateName, NoConnectionWindow.Build);
         Templates.Register(RestartWindow.TemplateName, RestartWindow.Build);
         Templates.Register(DeletePhotoWindow.TemplateName, DeletePhotoWindow.Build);
-        Templates.Register(EventStageFinishedWindow.TemplateName, p => Popup<EventStageFinishedWindow>(p, "Stage complete!", "A prize is waiting for you.", "OK", BaseWindow.ActivateStyle.Bottom).Owner);
-        Templates.Register(EventTabTutorialWindow.TemplateName, p => Popup<EventTabTutorialWindow>(p, "Events", "Finish an event's pictures to win prizes.", "OK", BaseWindow.ActivateStyle.Bottom).Owner);
-        Templates.Register(EventIsOverWindow.TemplateName, p => Popup<EventIsOverWindow>(p, "The event is over", "New events are on their way.", "OK", BaseWindow.ActivateStyle.Bottom).Owner);
-        Templates.Register(EventCompletedWindow.TemplateName, p => Popup<EventCompletedWindow>(p, "Event completed!", "You finished every picture of the event.", "OK", BaseWindow.ActivateStyle.Bottom).Owner);
+        Templates.Register(EventStageFinishedWindow.TemplateName, EventStageFinishedWindow.Build);
+        Templates.Register(EventTabTutorialWindow.TemplateName, EventTabTutorialWindow.Build);
+        Templates.Register(EventIsOverWindow.TemplateName, EventIsOverWindow.Build);
+        Templates.Register(EventCompletedWindow.TemplateName, EventCompletedWindow.Build);
         Templates.Register(BonusImageWindow.TemplateName, p => Popup<BonusImageWindow>(p, "A gift for you!", "A bonus picture was added to your library.", "OK", BaseWindow.ActivateStyle.Bottom).Owner);
         Templates.Register(CreatePictureWindow.TemplateName, CreatePictureLook.Build);
     }

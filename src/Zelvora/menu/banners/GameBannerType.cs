@@ -1,5 +1,7 @@
 // The member names of both travel to the banner analytics as they stand.
 
+namespace Banners;
+
 /// <summary>The kinds of promo banner.</summary>
 public enum GameBannerType
 {

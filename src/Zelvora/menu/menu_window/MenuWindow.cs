@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Banners;
 using UI;
 using Zelvora.Engine;
 using Zelvora.Engine.Rendering;
@@ -80,7 +81,10 @@ public class MenuWindow : BaseWindow
 
         var controller = root.AddComponent<MenuWindowTabController>();
         window._menuWindowTabController = controller;
-        controller._tabs.Add(LibraryTab.Build(tabsArea));
+        var library = LibraryTab.Build(tabsArea);
+        controller._tabs.Add(library);
+        // the promo carousel across the library's top, the pictures below it
+        BannerLook.BuildAbove(library.Owner, library.Grid?.Owner.Parent?.Rect(), GameBannerPlacement.library);
         controller._tabs.Add(CardTab.Build<DailyTab>(tabsArea, "tab_daily", "Daily", "A new picture every day."));
         controller._tabs.Add(CardTab.Build<MyWorksTab>(tabsArea, "tab_my_works", "My works", "Your pictures in progress and finished ones."));
         controller._tabs.Add(CameraTab.Build(tabsArea));

@@ -55,6 +55,7 @@ public static class BoardScenes
             s.Camera = new CameraManager(s.Board.Camera!.Owner.Parent!.Transform, s.Board.Camera.Transform) { Grid = s.Board };
             s.Board.CameraFitted = () => s.Camera.FitOverview(s.Board.OverviewCameraOffset);
             s.Covers = new GroupController(root, new Random(5)) { ZoomLevel = () => s.Camera.CurrentZoomLevel };
+            s.Camera.Covers = s.Covers;
             return s;
         }
 
@@ -282,8 +283,8 @@ public sealed class BoardProbe : Component
         long rss = Environment.WorkingSet - _rssBefore;
         Log.Info(string.Create(CultureInfo.InvariantCulture, $"[probe] memory added by 40,000 diamonds against the empty board: managed {managed / 1048576.0:F1} MB, process {rss / 1048576.0:F1} MB"));
         // what the merged meshes hold on the GPU: positions, the texture-coordinate buffer raylib always makes, indices
-        long gpu = _stage.Board.Store.Hosts.Sum(h => (long)(h.DiamondMesh?.VertexCount ?? 0) * 20 + (h.DiamondMesh?.IndexCount ?? 0) * 2
-            + (long)(h.ShadowMesh?.VertexCount ?? 0) * 20 + (h.ShadowMesh?.IndexCount ?? 0) * 2);
+        long gpu = _stage.Board.Store.Hosts.Sum(h => (long)(h.DiamondMesh?.VertexCount ?? 0) * 20 + (h.DiamondMesh?.IndexCount ?? 0) * 2)
+            + _stage.Board.Store.ShadowSheets.Sum(m => (long)m.VertexCount * 20 + m.IndexCount * 2);
         Log.Info(string.Create(CultureInfo.InvariantCulture, $"[probe] merged meshes on the GPU: {gpu / 1048576.0:F1} MB; CPU copies released: {_stage.Board.Store.Hosts.Count(h => h.DiamondMesh?.CpuCopyReleased == true)} of {_stage.Board.Store.Hosts.Count}"));
 
         var builds = new List<double>();

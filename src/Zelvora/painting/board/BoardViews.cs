@@ -119,6 +119,12 @@ public interface IGroupController
     void UpdateFrameSize(PageArea area, bool zoomIn);
 
     void SetFrameActive(int pageIndex, bool value);
+
+    /// <summary>The film's near (zoomed in) or far texture, at once.</summary>
+    void UpdatePlenka(bool zoomIn);
+
+    /// <summary>The film fades out, takes the near or far texture and fades back in, over <paramref name="duration"/> seconds.</summary>
+    void SwapPlenkaAnimation(bool zoomIn, float duration);
 }
 
 /// <summary>The board camera.</summary>

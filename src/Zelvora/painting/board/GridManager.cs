@@ -140,17 +140,7 @@ public sealed class GridManager : Component, IDisposable
         _tint = new Texture2D(w, h) { Name = "board-tint", Filter = FilterMode.Point };
         _diamonds = new Texture2D(w, h) { Name = "diamond-colours", Filter = FilterMode.Point };
         _painted = new Texture2D(w, h) { Name = "painted-cells", Filter = FilterMode.Point };
-        _painted.Fill(Color.Clear);
-        for (int i = 0; i < w; i++)
-            for (int j = 0; j < h; j++)
-            {
-                var cell = imageInfo.Colors[i, j];
-                if (!imageInfo.ColorsMas.TryGetValue(cell.Color, out var record)) continue;
-                int row = BoardRows.ImageRowOfCell(j, h);
-                _tint.SetPixel(i, row, record.NumberColor.WithAlpha(1));
-                _diamonds.SetPixel(i, row, record.DiamandColor.WithAlpha(1));
-                if (cell.isComplete) _painted.SetPixel(i, row, Color.White);
-            }
+        PaintTextures(imageInfo);
         RestoreDiamonds(imageInfo);
         _tint.Apply();
         _diamonds.Apply();
@@ -184,27 +174,95 @@ public sealed class GridManager : Component, IDisposable
         Changed();
     }
 
+    // One pass over the cells writes the three textures' bytes; neighbouring cells mostly share a
+    // colour, so a record is looked up only where the colour changes.
+    private void PaintTextures(ImageViewInfo info)
+    {
+        int w = info.Width, h = info.Height;
+        byte[] tint = _tint!.Pixels, diamonds = _diamonds!.Pixels, painted = _painted!.Pixels;
+        var last = new Color(float.NaN, 0, 0, 0);
+        bool known = false;
+        byte tr = 0, tg = 0, tb = 0, dr = 0, dg = 0, db = 0;
+        for (int j = 0; j < h; j++)
+        {
+            int row = BoardRows.ImageRowOfCell(j, h) * w;
+            for (int i = 0; i < w; i++)
+            {
+                ref readonly var cell = ref info.Colors[i, j];
+                if (!cell.Color.Equals(last))
+                {
+                    last = cell.Color;
+                    known = info.ColorsMas.TryGetValue(cell.Color, out var record);
+                    if (known)
+                    {
+                        (tr, tg, tb, _) = record!.NumberColor.ToBytes();
+                        (dr, dg, db, _) = record.DiamandColor.ToBytes();
+                    }
+                }
+                if (!known) continue;
+                int p = (row + i) * 4;
+                tint[p] = tr; tint[p + 1] = tg; tint[p + 2] = tb; tint[p + 3] = 255;
+                diamonds[p] = dr; diamonds[p + 1] = dg; diamonds[p + 2] = db; diamonds[p + 3] = 255;
+                // painted cells are opaque white, the others stay clear (new textures start zeroed)
+                if (cell.isComplete) painted[p] = painted[p + 1] = painted[p + 2] = painted[p + 3] = 255;
+            }
+        }
+    }
+
     /// <summary>
     /// The diamonds of cells finished earlier, zone by zone so each merged mesh covers one patch
-    /// of the board; everything is placed first and merged once, colour by colour.
+    /// of the board. Colours with enough diamonds go straight into their merged meshes; the few
+    /// others are placed one by one and merged as usual.
     /// </summary>
     private void RestoreDiamonds(ImageViewInfo info)
     {
         if (Store is not { } store) return;
-        var zones = info.PageArea.Pages.Length > 0
-            ? info.PageArea.Pages.Select(p => (p.XArea, p.YArea))
-            : [(new CellRange(0, info.Width), new CellRange(0, info.Height))];
-        int placed = 0;
-        foreach (var (xs, ys) in zones)
+        int colours = info.ColorsMas.Count;
+        var records = new ColorItemInfo[colours];
+        for (int c = 0; c < colours; c++) records[c] = info.ColorsMas.GetAt(c).Value;
+        var counts = new int[colours];
+        int total = 0;
+        for (int i = 0; i < info.Width; i++)
+            for (int j = 0; j < info.Height; j++)
+                if (info.Colors[i, j].isComplete && SlotOf(info, i, j) is var c and >= 0)
+                {
+                    counts[c]++;
+                    total++;
+                }
+        if (total == 0) return;
+        store.BeginRestore(records, counts);
+        bool loose = false;
+        var origin = Transform.Position + new Vector3(0, CellLift, 0);
+        var pages = info.PageArea.Pages;
+        for (int z = 0; z < Math.Max(1, pages.Length); z++)
+        {
+            var (xs, ys) = pages.Length > 0 ? (pages[z].XArea, pages[z].YArea) : (new CellRange(0, info.Width), new CellRange(0, info.Height));
             for (int i = xs.From; i < xs.To; i++)
                 for (int j = ys.From; j < ys.To; j++)
                 {
-                    var cell = info.Colors[i, j];
-                    if (!cell.isComplete || !info.ColorsMas.TryGetValue(cell.Color, out var record)) continue;
-                    store.ColoredNode(GetParent(record.DiamandColor), GetPosition(i, j), record);
-                    placed++;
+                    if (!info.Colors[i, j].isComplete || SlotOf(info, i, j) is not (var c and >= 0)) continue;
+                    if (store.RestoresMerged(c)) store.Restore(c, origin + new Vector3(spacing * i, 0, spacing * j));
+                    else
+                    {
+                        store.ColoredNode(GetParent(records[c].DiamandColor), GetPosition(i, j), records[c]);
+                        loose = true;
+                    }
                 }
-        if (placed > 0) store.BakeInstances();
+        }
+        store.EndRestore();
+        if (loose) store.BakeInstances();
+    }
+
+    private Color _slotColour = new(float.NaN, 0, 0, 0);
+    private int _slot = -1;
+
+    // the colour record's place in the picture's colour list (its number − 1), −1 for none
+    private int SlotOf(ImageViewInfo info, int i, int j)
+    {
+        var colour = info.Colors[i, j].Color;
+        if (colour.Equals(_slotColour)) return _slot;
+        _slotColour = colour;
+        return _slot = info.ColorsMas.TryGetValue(colour, out var record) ? record.Number - 1 : -1;
     }
 
     private static Mesh FlatQuad(Mesh? into, float bw, float bh, float y, string name)
@@ -251,7 +309,10 @@ public sealed class GridManager : Component, IDisposable
     // ---------------------------------------------------------------- cells
 
     /// <summary>The world position of cell (i, j): its centre, a little above the plane.</summary>
-    public Vector3 GetPosition(int i, int j) => Transform.Position + new Vector3(spacing * i, 0.08f, spacing * j);
+    public Vector3 GetPosition(int i, int j) => Transform.Position + new Vector3(spacing * i, CellLift, spacing * j);
+
+    /// <summary>How far a cell's centre sits above the grid object.</summary>
+    public const float CellLift = 0.08f;
 
     /// <summary>Index of the cell under a point; halves go to the even cell. No bounds test.</summary>
     public (int X, int Y) GetIndexNode(Vector3 p)
@@ -430,8 +491,12 @@ public sealed class GridManager : Component, IDisposable
         Changed();
     }
 
-    /// <summary>The game screen was left: the veil is hidden.</summary>
-    public void Deactivate() => _meshRendererOrigin.Transform.LocalScale = Vector3.Zero;
+    /// <summary>The game screen was left: the veil is hidden until the next frame on the board places it again.</summary>
+    public void Deactivate()
+    {
+        _meshRendererOrigin.Transform.LocalScale = Vector3.Zero;
+        _lastCamera = new Vector3(float.NaN, 0, 0);
+    }
 
     protected override void LateUpdate()
     {

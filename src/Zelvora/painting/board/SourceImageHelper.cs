@@ -33,9 +33,14 @@ public static class SourceImageHelper
         // bytes are, so the bytes serve as the lookup key.
         var byKey = new Dictionary<uint, ColorItemInfo>();
         var zoneItems = new Dictionary<uint, ItemInfo>();
+        var sorted = new List<ItemInfo>();
         foreach (var page in info.PageArea.Pages)
         {
             zoneItems.Clear();
+            // pixel pictures run in patches: the records of the last colour serve until it changes
+            uint lastKey = 0;
+            ColorItemInfo? colour = null;
+            ItemInfo? item = null;
             for (var x = page.XArea.From; x < page.XArea.To; x++)
             {
                 for (var y = page.YArea.From; y < page.YArea.To; y++)
@@ -43,19 +48,23 @@ public static class SourceImageHelper
                     var offset = (BoardRows.ImageRowOfCell(y, height) * width + x) * 4;
                     var key = (uint)rgba[offset] << 24 | (uint)rgba[offset + 1] << 16 | (uint)rgba[offset + 2] << 8 | rgba[offset + 3];
                     var filled = progress[x, y];
-                    if (!byKey.TryGetValue(key, out var colour))
+                    if (colour == null || item == null || key != lastKey)
                     {
-                        var c = Color.FromBytes(rgba[offset], rgba[offset + 1], rgba[offset + 2], rgba[offset + 3]);
-                        colour = new ColorItemInfo { Number = info.ColorsMas.Count + 1, DiamandColor = c };
-                        byKey.Add(key, colour);
-                        info.ColorsMas.Add(c, colour);
+                        lastKey = key;
+                        if (!byKey.TryGetValue(key, out colour))
+                        {
+                            var c = Color.FromBytes(rgba[offset], rgba[offset + 1], rgba[offset + 2], rgba[offset + 3]);
+                            colour = new ColorItemInfo { Number = info.ColorsMas.Count + 1, DiamandColor = c };
+                            byKey.Add(key, colour);
+                            info.ColorsMas.Add(c, colour);
+                        }
+                        if (!zoneItems.TryGetValue(key, out item))
+                        {
+                            item = new ItemInfo { Number = colour.Number };
+                            zoneItems.Add(key, item);
+                        }
                     }
                     info.Colors[x, y] = new ImageViewInfo.NodeInfo { Color = colour.DiamandColor, isComplete = filled };
-                    if (!zoneItems.TryGetValue(key, out var item))
-                    {
-                        item = new ItemInfo { Number = colour.Number };
-                        zoneItems.Add(key, item);
-                    }
                     if (filled)
                     {
                         colour.CompleteCount++;
@@ -66,11 +75,16 @@ public static class SourceImageHelper
                 }
             }
             page.ItemsInfo = new OrderedDictionary<Color, ItemInfo>(zoneItems.Count);
-            foreach (var item in zoneItems.Values.OrderBy(i => i.Number))
-                page.ItemsInfo.Add(info.ColorsMas.GetAt(item.Number - 1).Key, item);
+            sorted.Clear();
+            sorted.AddRange(zoneItems.Values);
+            sorted.Sort(ByNumber);
+            foreach (var zoneItem in sorted)
+                page.ItemsInfo.Add(info.ColorsMas.GetAt(zoneItem.Number - 1).Key, zoneItem);
         }
         return info;
     }
+
+    private static readonly Comparison<ItemInfo> ByNumber = (a, b) => a.Number.CompareTo(b.Number);
 
     /// <summary>
     /// The zone split: per axis the zone count whose size lies nearest the target (a tie keeps

@@ -43,6 +43,11 @@ public sealed class CameraManager : ICameraManager
     /// <summary>The grid whose picture overlay fades with the moves; none when headless.</summary>
     public IGridManager? Grid { get; set; }
 
+    /// <summary>The zone covers whose film turns near or far with the moves; the running level's when not set.</summary>
+    public IGroupController? Covers { get; set; }
+
+    private IGroupController? Film => Covers ?? DiamandGameManager.runtime?.GroupController;
+
     public float CameraMoveTime { get; set; } = 1f;
 
     /// <summary>Camera offset per unit of zoom: its height, then its depth.</summary>
@@ -141,6 +146,7 @@ public sealed class CameraManager : ICameraManager
             CurrentZoomLevel = target;
             _rig.LocalPosition = PagePosition;
             Grid?.ShowOrigin(false, 0);
+            Film?.UpdatePlenka(true);
             finishCallback?.Invoke();
         }
         else
@@ -148,6 +154,8 @@ public sealed class CameraManager : ICameraManager
             zooming++;
             _focusingTween = Tweens.Sequence()
                 .Append(Tweens.Value(CurrentZoomLevel, target, CameraMoveTime, z => CurrentZoomLevel = z).SetEase(ZOOM_IN_EASE))
+                // halfway in the film turns to its near texture, fading out and back in
+                .InsertCallback(CameraMoveTime / 2, () => Film?.SwapPlenkaAnimation(true, CameraMoveTime / 6))
                 .AppendCallback(() =>
                 {
                     zooming--;
@@ -173,7 +181,9 @@ public sealed class CameraManager : ICameraManager
         _focusingTween = null;
         _focusedSeq?.Kill();
         _toDefaultSeq?.Kill();
-        if (DiamandGameManager.runtime != null) Grid?.ShowOrigin(true, 0);
+        if (DiamandGameManager.runtime == null) return;
+        Grid?.ShowOrigin(true, 0);
+        Film?.SwapPlenkaAnimation(false, 0);
     }
 
     public void ZoomToDefault(string placement, Action? callback)
@@ -181,6 +191,7 @@ public sealed class CameraManager : ICameraManager
         zooming++;
         Tweens.To(_getRig, _setRig, Vector3.Zero, CameraMoveTime).SetEase(ZOOM_OUT_EASE).SetTarget(_rig);
         Grid?.ShowOrigin(true, CameraMoveTime);
+        Film?.SwapPlenkaAnimation(false, CameraMoveTime / 6);
         if (CurrentZoomLevel == defaultZoom && _rig.LocalPosition.LengthSquared() < 1e-10f)
         {
             zooming--;

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using TessorUI;
 using Tools;
 using Zelvora.Engine;
 using Zelvora.Engine.Diagnostics;
@@ -584,6 +585,7 @@ public class GameWindow : BaseWindow, IGameWindow, IDisposable
     {
         BookLeave();
         _gameContent?.SetActive(false);
+        _board?.Grid.Deactivate();
         _appearSeq?.Kill();
         MainManager.AudioManager?.StopBackground();
     }

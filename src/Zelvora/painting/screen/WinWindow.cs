@@ -121,7 +121,7 @@ public class WinWindow : BaseWindow
             if (_onlyMoreImagesBlockMoreButtonText != null)
                 _onlyMoreImagesBlockMoreButtonText.Text = LocalizationManager.Instance?.GetString("continue", "Continue") ?? "Continue";
 
-            if (picture.FromEvent && !finishedAtOpening) await OpenStagePrize(picture);
+            if (picture.FromEvent && !finishedAtOpening) await EventStageFinishedWindow.OpenIfStageReached(picture);
             await TaskHelper.WaitTime(1f);
             AdsManager.ShowInterOrGoOn(InterstitialPlacement.win_screen_shown);
         }
@@ -164,18 +164,6 @@ public class WinWindow : BaseWindow
     {
         foreach (var p in pictures ?? [])
             if (p != null && !into.Exists(q => string.Equals(q.Key, p.Key, StringComparison.Ordinal))) into.Add(p);
-    }
-
-    /// <summary>The stage prize popup when the picture's event has a prize for its new count of finished pictures.</summary>
-    private static async Task OpenStagePrize(ImageInfo picture)
-    {
-        var events = MainManager.LibraryManager?.GetEvents()?.Events.Values;
-        var eventInfo = events?.FirstOrDefault(e => e?.Images != null && e.Images.ContainsKey(picture.Key ?? ""));
-        if (eventInfo == null || MainManager.ProgressManager is not { } progress) return;
-        var eventProgress = await progress.GetEventProgressData(eventInfo);
-        var prize = eventInfo.Rewards.Values.FirstOrDefault(r => r != null && r.Stage == eventProgress.Finished);
-        if (prize == null || WindowManager.Instance is not { } windows) return;
-        windows.OpenEventStageFinishedWindow().Init(prize);
     }
 
     public void SetOnDeactivate(Action? callback) => _onDeactivate = callback;

@@ -36,6 +36,12 @@ public sealed class WinWindowLook : Component
     private bool _twoTiles = true;
     private float _tileSize = 400;
 
+    /// <summary>Room kept free under the title for a window's own header (the event win screen's event header).</summary>
+    internal float _topReserve;
+
+    /// <summary>The frame everything but the background lives in, scaled to fit a short window.</summary>
+    internal RectTransform? Frame => _frame;
+
     /// <summary>The side of the picture in the current layout (layout units).</summary>
     public float PictureSide { get; private set; }
 
@@ -271,8 +277,8 @@ public sealed class WinWindowLook : Component
         if (_more != null) _more.Place(new Vector2(0.5f, 0), new Vector2(660, ButtonHeight), new Vector2(0, 48), new Vector2(0.5f, 0));
         if (_only != null) _only.Place(new Vector2(0.5f, 0), new Vector2(660, ButtonHeight), new Vector2(0, 64), new Vector2(0.5f, 0));
 
-        _window._imagePartWithNextImagesPosition = PicturePlace(width, height, withTiles, 860, out var sideWithTiles);
-        _window._imagePartWithoutNextImagesPosition = PicturePlace(width, height, withButton, 900, out var sideAlone);
+        _window._imagePartWithNextImagesPosition = PicturePlace(width, height, withTiles, 860, _topReserve, out var sideWithTiles);
+        _window._imagePartWithoutNextImagesPosition = PicturePlace(width, height, withButton, 900, _topReserve, out var sideAlone);
         PictureSide = twoTiles ? sideWithTiles : sideAlone;
         if (_window._imagePart is { } part)
         {
@@ -283,9 +289,9 @@ public sealed class WinWindowLook : Component
     }
 
     /// <summary>The picture block's place (from the screen's middle) in the space between the top bar and a lower card of that height.</summary>
-    private static Vector2 PicturePlace(float width, float height, float bottomHeight, float largest, out float side)
+    private static Vector2 PicturePlace(float width, float height, float bottomHeight, float largest, float topReserve, out float side)
     {
-        float top = TopBar + 8, bottom = height - bottomHeight - 28;
+        float top = TopBar + 8 + topReserve, bottom = height - bottomHeight - 28;
         side = Math.Clamp(Math.Min(width - 140, bottom - top - 24), 160, largest);
         var centreFromTop = (top + bottom) / 2;
         return new Vector2(0, height / 2 - centreFromTop - PictureRise);

@@ -1,3 +1,5 @@
+using Banners;
+
 // The events of the win screen, the menu, the time-limited events and the photos.
 public static partial class AnalyticsManager
 {

@@ -1,3 +1,4 @@
+using TessorUI;
 using Zelvora.Engine.Diagnostics;
 using Zelvora.Engine.Input;
 using Zelvora.Engine.UI;

@@ -31,6 +31,55 @@ public sealed class DiamondStoreTests : IDisposable
     private List<DiamondPoolItem> Place(ColorItemInfo colour, int count) =>
         Enumerable.Range(0, count).Select(i => _store.ColoredNode(null, new Vector3(i * 0.35f, 0.08f, 0), colour)).ToList();
 
+    [Fact]
+    public void A_restored_board_is_merged_like_placing_every_diamond_and_merging_once()
+    {
+        // 450 of one colour on model 0, 12 of another on model 1 (too few to merge)
+        ColorItemInfo red = Colour(1, 0, "#FF0000"), blue = Colour(2, 1, "#0000FF");
+        _store.BeginRestore([red, blue], [450, 12]);
+        Assert.True(_store.RestoresMerged(0));
+        Assert.False(_store.RestoresMerged(1));
+        var at = (int i) => new Vector3(i % 30 * 0.35f, 0.08f, i / 30 * 0.35f);
+        for (int i = 0; i < 450; i++) _store.Restore(0, at(i));
+        for (int i = 0; i < 12; i++) _store.ColoredNode(null, at(i), blue);
+        _store.EndRestore();
+        Assert.Throws<InvalidOperationException>(() => _store.Restore(0, Vector3.Zero));
+
+        Assert.Equal([200, 200, 50], _store.Hosts.Select(h => h.MergedCount));
+        Assert.All(_store.Hosts, h => Assert.Same(_store.GetColorMaterial(red.DiamandColor), h.Material));
+        Assert.Equal(12, _store.Placed(1).Count);
+        // every gem of a host sits on its cell, tilted and turned no more than the spin range
+        var gem = _models.Diamond(0);
+        int nv = gem.VertexCount;
+        var third = _store.Hosts[2].DiamondMesh!;
+        for (int k = 0; k < 50; k++)
+        {
+            var centre = Vector3.Zero;
+            for (int v = 0; v < nv; v++) centre += third.Positions[k * nv + v];
+            Assert.True(Vector3.Distance(at(400 + k) with { Y = 0 }, (centre / nv) with { Y = 0 }) < 0.06f, $"gem {k} off its cell");
+        }
+        Assert.Equal(gem.Indices[5] + 49 * nv, third.Indices[49 * gem.IndexCount + 5]);
+        // one draw per host and one shadow sheet for the merged shadows, two per loose diamond
+        var sheet = Assert.Single(_store.ShadowSheets);
+        Assert.Equal(450 * 4, sheet.VertexCount);
+        Assert.Equal(3 + 1 + 12 * 2, _store.DrawCalls);
+        _store.ResetPool();
+        Assert.Empty(_store.ShadowSheets);
+        Assert.True(sheet.IsDisposed);
+    }
+
+    [Fact]
+    public void Shadows_past_one_sheet_go_on_to_the_next()
+    {
+        int n = DiamondStore.ShadowsPerSheet + 10;
+        var colour = Colour(1, 0, "#808080");
+        _store.BeginRestore([colour], [n]);
+        for (int i = 0; i < n; i++) _store.Restore(0, new Vector3(i % 200 * 0.35f, 0.08f, i / 200 * 0.35f));
+        _store.EndRestore();
+        Assert.Equal([DiamondStore.ShadowsPerSheet * 4, 40], _store.ShadowSheets.Select(m => m.VertexCount));
+        Assert.Equal(n, _store.Hosts.Sum(h => h.MergedCount));
+    }
+
     [Theory]
     [InlineData(19, 0, 19)]
     [InlineData(20, 1, 0)]

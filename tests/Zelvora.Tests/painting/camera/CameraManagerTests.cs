@@ -121,6 +121,28 @@ public sealed class CameraManagerTests : IDisposable
         Assert.True(_rig.LocalPosition.LengthSquared() < 1e-6f);
     }
 
+    [Fact]
+    public void The_film_turns_near_halfway_into_a_zone_and_far_on_the_way_back()
+    {
+        var covers = new FakeCovers(new List<string>());
+        _camera.Covers = covers;
+        _camera.Initialize(3, false);
+        _camera.NoKillFocus();
+        _camera.FocusedGroup(new Vector3(2, 0, 4), ZoomButton.ZoomState.XMid, false, null);
+        Seconds(0.45f);
+        Assert.Empty(covers.Film);
+        Seconds(0.1f);
+        Assert.Equal(["swap(near, 0.17)"], covers.Film);
+        Seconds(0.6f);
+
+        _camera.ZoomToDefault("settings", null);
+        Assert.Equal("swap(far, 0.17)", covers.Film[^1]);
+        _camera.FocusedGroup(new Vector3(2, 0, 4), ZoomButton.ZoomState.XMid, true, null);
+        Assert.Equal("near", covers.Film[^1]);
+        _camera.StopTweens();
+        Assert.Equal("swap(far, 0.00)", covers.Film[^1]);
+    }
+
     [Theory]
     [InlineData(0.5f)]
     [InlineData(0.033f)]

@@ -1,3 +1,4 @@
+using Banners;
 using Tools;
 
 namespace Zelvora.Tests.Services.Analytics;
