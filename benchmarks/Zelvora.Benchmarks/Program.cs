@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Exporters.Json;
 using BenchmarkDotNet.Jobs;
 using BenchmarkDotNet.Running;
 
@@ -9,18 +10,38 @@ public static class Program
     /// <summary>The argument that makes this program a console hello-world (the start-up row's baseline).</summary>
     public const string HelloArgument = "--hello";
 
+    /// <summary>Where BenchmarkDotNet leaves its reports, below the working folder.</summary>
+    private const string ResultsFolder = "BenchmarkDotNet.Artifacts/results";
+
     /// <summary>
     /// Runs every benchmark with the short-run job; <c>--full</c> uses BenchmarkDotNet's default
-    /// job instead. Other arguments go to BenchmarkDotNet (e.g. <c>--filter *Frame*</c>).
+    /// job instead. <c>--table</c> then prints the performance table (goal, ratio, met or missed
+    /// per row); <c>--table-only [FOLDER]</c> prints it from the reports of an earlier run. Other
+    /// arguments go to BenchmarkDotNet (e.g. <c>--filter *Frame*</c>).
     /// </summary>
-    public static void Main(string[] args)
+    public static int Main(string[] args)
     {
         if (args is [HelloArgument])
         {
             Console.WriteLine("Hello, World!");
-            return;
+            return 0;
         }
-        RunBenchmarks(args);
+        if (args is ["--table-only", ..])
+            return PrintTable(args.Length > 1 ? args[1] : ResultsFolder);
+        var table = args.Contains("--table");
+        // the table reads this run's reports alone
+        if (table && Directory.Exists(ResultsFolder))
+            foreach (var old in Directory.GetFiles(ResultsFolder, "*-report-full.json")) File.Delete(old);
+        RunBenchmarks(args.Where(a => a != "--table").ToArray());
+        return table ? PrintTable(ResultsFolder) : 0;
+    }
+
+    private static int PrintTable(string folder)
+    {
+        Console.WriteLine();
+        PerformanceTable.Print(folder, Console.Out);
+        // the table is the report: a missed goal is a finding, not a failure of the command
+        return 0;
     }
 
     // Apart from Main, so the hello-world loads nothing but the runtime.
@@ -31,6 +52,7 @@ public static class Program
         var rest = args.Where(a => a != "--full").ToArray();
         var config = DefaultConfig.Instance
             .AddJob(full ? Job.Default : Job.ShortRun)
+            .AddExporter(JsonExporter.Full)
             .WithOptions(ConfigOptions.DisableOptimizationsValidator);
         if (rest.Length == 0) rest = new[] { "--filter", "*" };
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(rest, config);

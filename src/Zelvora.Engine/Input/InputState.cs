@@ -42,6 +42,17 @@ public sealed class InputFrame
     public bool PointerReleased { get; private set; }
     public float WheelDelta { get; set; }
 
+    /// <summary>
+    /// While set, the injected steps alone drive the pointer and the keys, also in a window: the
+    /// window samples none of its own (an in-process script plays the game as a player would).
+    /// </summary>
+    public bool Scripted { get; set; }
+
+    /// <summary>A close of the window asked for by a script: the host takes it as the window's own close.</summary>
+    public bool CloseRequested { get; private set; }
+
+    public void RequestClose() => CloseRequested = true;
+
     /// <summary>Paths of the files dropped on the window during this frame (usually none).</summary>
     public IReadOnlyList<string> DroppedFiles => _dropped;
 
@@ -101,6 +112,7 @@ public sealed class InputFrame
         _down.Clear();
         BeginFrame();
         PointerDown = false;
+        Scripted = CloseRequested = false;
         lock (_injected) _injected.Clear();
     }
 }

@@ -49,7 +49,8 @@ public sealed class RaylibWindow : IInputSource, IDisposable
         }
     }
 
-    public bool CloseRequested => Raylib_cs.Raylib.WindowShouldClose();
+    /// <summary>The window's close button, or a scripted close (<see cref="InputFrame.CloseRequested"/>).</summary>
+    public bool CloseRequested => Raylib_cs.Raylib.WindowShouldClose() || InputState.Frame.CloseRequested;
 
     public bool IsFocused => Raylib_cs.Raylib.IsWindowFocused();
 
@@ -78,14 +79,19 @@ public sealed class RaylibWindow : IInputSource, IDisposable
             _appliedRate = App.TargetFrameRate;
             ApplyFrameRate(_appliedRate);
         }
+        App.ScreenWidth = Width;
+        App.ScreenHeight = Height;
+        if (frame.Scripted)
+        {
+            frame.ApplyInjected();
+            return;
+        }
         frame.BeginFrame();
         frame.SetPointer(Raylib_cs.Raylib.GetMousePosition(), Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left));
         frame.WheelDelta = Raylib_cs.Raylib.GetMouseWheelMove();
         foreach (var (native, key) in KeyMap)
             frame.SetKey(key, Raylib_cs.Raylib.IsKeyDown(native));
         if (Raylib_cs.Raylib.IsFileDropped()) frame.SetDroppedFiles(TakeDroppedFiles());
-        App.ScreenWidth = Width;
-        App.ScreenHeight = Height;
     }
 
     private static unsafe List<string> TakeDroppedFiles()

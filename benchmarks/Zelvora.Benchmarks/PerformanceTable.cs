@@ -1,0 +1,182 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace Zelvora.Benchmarks;
+
+/// <summary>How a row is held to its goal.</summary>
+internal enum GoalKind
+{
+    /// <summary>The row's mean over the fastest baseline's mean, at most the limit.</summary>
+    Ratio,
+    /// <summary>The row's mean time, at most the limit in milliseconds.</summary>
+    MeanMs,
+    /// <summary>The row's 99th percentile over its iterations, at most the limit in milliseconds.</summary>
+    P99Ms,
+    /// <summary>The row allocates per operation at most the limit in bytes more than its baseline.</summary>
+    AllocatedOverBaseline,
+    /// <summary>A figure with no goal of its own: the ratio is shown, nothing is met or missed.</summary>
+    Figure,
+}
+
+/// <summary>
+/// One line of the performance table: a row of a benchmark class read against its baselines (the
+/// rows' descriptions, as the summary shows them). A new row is one more entry in
+/// <see cref="PerformanceTable.Goals"/>.
+/// </summary>
+internal sealed record Goal(string Name, string Class, string Row, string[] Baselines, GoalKind Kind, double Limit = 0);
+
+/// <summary>
+/// The performance table: every row with its goal, its ratio to its baseline and whether it met
+/// the goal, read from BenchmarkDotNet's full JSON reports (<c>*-report-full.json</c>).
+/// </summary>
+internal static class PerformanceTable
+{
+    /// <summary>One frame at 60 frames a second, in milliseconds.</summary>
+    private const double FrameBudgetMs = 1000.0 / 60;
+
+    public static readonly Goal[] Goals =
+    [
+        new("codec write", "ObjectGraphCodecBenchmarks", "Serializer.Serialize (object graph)",
+            ["System.Text.Json serialise", "System.Text.Json serialise (source-generated)"], GoalKind.Ratio, 1.0),
+        new("codec read", "ObjectGraphCodecBenchmarks", "Serializer.Deserialize (object graph)",
+            ["System.Text.Json parse", "System.Text.Json parse (source-generated)"], GoalKind.Ratio, 1.0),
+        new("save", "ProgressStorageBenchmarks", "save point, whole: update, queue, worker write, marker, event",
+            ["atomic write floor: create, write, flush to disk, rename"], GoalKind.Ratio, 1.15),
+        new("load", "ProgressStorageBenchmarks", "LoadingBinary.LoadBinary + Read, stepped to completion",
+            ["FileStream read"], GoalKind.Figure),
+        new("save point, main thread (p99)", "SavePointMainThreadBenchmarks", "save point, main-thread part (update, facade, queue)",
+            ["copy of the 200×200 cell grid"], GoalKind.P99Ms, 1.0),
+        new("UI frame, engine images", "FrameLoopBenchmarks", "2,000 visible engine images", ["empty canvas"], GoalKind.Ratio, 3.0),
+        new("UI frame, game-defined tiles", "FrameLoopBenchmarks", "2,000 visible game-defined tiles", ["empty canvas"], GoalKind.Ratio, 3.0),
+        new("scroll view", "FrameLoopBenchmarks", "2,000 tiles, a screenful visible", ["screenful of 32 tiles only"], GoalKind.Ratio, 1.5),
+        // a still frame that gathers the screen again is what drawing the grid costs; the plain still frame draws from the cache
+        new("library scroll frame", "MenuGridBenchmarks", "steady scroll over four rows (rows crossed)",
+            ["still grid, gathered again (nothing moved on it)"], GoalKind.Ratio, 3.0),
+        new("library scroll allocation", "MenuGridBenchmarks", "steady scroll over four rows (rows crossed)",
+            ["still grid of 1,000 pictures"], GoalKind.AllocatedOverBaseline, 0),
+        new("board build", "BoardRenderBenchmarks", "board of the painted picture: 40,000 diamonds restored and merged",
+            ["PNG decode + progress read of the picture"], GoalKind.Ratio, 5.0),
+        new("board merge of a finished number", "BoardRenderBenchmarks", "400 diamonds of one number placed and merged",
+            ["400 diamonds of one number placed"], GoalKind.Figure),
+        new("board frame, still camera", "BoardFrameBenchmarks", "overview frame, still camera", ["empty frame"], GoalKind.Ratio, 1.5),
+        new("board frame, moving camera", "BoardFrameBenchmarks", "overview frame, moving camera", ["empty frame"], GoalKind.Ratio, 4.0),
+        new("stroke allocation", "PenStrokeBenchmarks", "1,000-stamp stroke", ["the stroke's frames, pen idle"], GoalKind.AllocatedOverBaseline, 0),
+        new("colour bar paging", "ColorBarBenchmarks", "open a zone: fill, pick, one frame", ["one frame, bar still"], GoalKind.MeanMs, FrameBudgetMs),
+        new("preview reduction", "CameraPreviewBenchmarks", "reduction of a 64x64 square to 40 colours",
+            ["crop and scale of a 320x240 frame to 64x64"], GoalKind.MeanMs, FrameBudgetMs),
+        new("start-up to the menu", "StartUpBenchmarks", "game, headless, to the menu's first frame", ["console hello-world"], GoalKind.Figure),
+    ];
+
+    /// <summary>A measured row: mean and p99 in nanoseconds, bytes allocated per operation (null: not measured).</summary>
+    internal sealed record Measured(double MeanNs, double P99Ns, double? Allocated);
+
+    /// <summary>Every row of the full JSON reports in <paramref name="folder"/>, by class and description.</summary>
+    public static Dictionary<(string Class, string Row), Measured> Read(string folder)
+    {
+        var rows = new Dictionary<(string, string), Measured>();
+        if (!Directory.Exists(folder)) return rows;
+        foreach (var file in Directory.EnumerateFiles(folder, "*-report-full.json"))
+        {
+            using var document = JsonDocument.Parse(File.ReadAllText(file));
+            foreach (var benchmark in document.RootElement.GetProperty("Benchmarks").EnumerateArray())
+            {
+                var type = benchmark.GetProperty("Type").GetString() ?? "";
+                var title = (benchmark.GetProperty("MethodTitle").GetString() ?? "").Trim('\'');
+                if (!benchmark.TryGetProperty("Statistics", out var stats) || stats.ValueKind != JsonValueKind.Object) continue;
+                var mean = stats.GetProperty("Mean").GetDouble();
+                double? allocated = benchmark.TryGetProperty("Memory", out var memory) && memory.ValueKind == JsonValueKind.Object
+                    && memory.TryGetProperty("BytesAllocatedPerOperation", out var bytes) && bytes.ValueKind == JsonValueKind.Number
+                    ? bytes.GetDouble() : null;
+                rows[(type, title)] = new Measured(mean, P99(benchmark, mean), allocated);
+            }
+        }
+        return rows;
+    }
+
+    /// <summary>The 99th percentile of the actual workload iterations, per operation.</summary>
+    private static double P99(JsonElement benchmark, double fallback)
+    {
+        if (!benchmark.TryGetProperty("Measurements", out var measurements) || measurements.ValueKind != JsonValueKind.Array) return fallback;
+        var perOp = measurements.EnumerateArray()
+            .Where(m => m.GetProperty("IterationMode").GetString() == "Workload" && m.GetProperty("IterationStage").GetString() == "Actual")
+            .Select(m => m.GetProperty("Nanoseconds").GetDouble() / Math.Max(1, m.GetProperty("Operations").GetInt64()))
+            .Order().ToList();
+        if (perOp.Count == 0) return fallback;
+        return perOp[Math.Clamp((int)Math.Ceiling(perOp.Count * 0.99) - 1, 0, perOp.Count - 1)];
+    }
+
+    /// <summary>Prints the table; returns the number of rows that missed their goal.</summary>
+    public static int Print(string folder, TextWriter output)
+    {
+        var rows = Read(folder);
+        var lines = new List<string[]> { new[] { "row", "goal", "measured", "ratio", "result" } };
+        int missed = 0;
+        foreach (var goal in Goals)
+        {
+            var (measured, ratio, status) = Judge(goal, rows);
+            if (status == "missed") missed++;
+            lines.Add(new[] { goal.Name, GoalText(goal), measured, ratio, status });
+        }
+        var widths = Enumerable.Range(0, 5).Select(i => lines.Max(l => l[i].Length)).ToArray();
+        foreach (var line in lines)
+            output.WriteLine(string.Join("  ", line.Select((cell, i) => cell.PadRight(widths[i]))).TrimEnd());
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{Goals.Length} rows, {missed} missed; results from {Path.GetFullPath(folder)} on {Environment.MachineName}, {Environment.ProcessorCount} CPUs, {System.Runtime.InteropServices.RuntimeInformation.OSDescription}"));
+        return missed;
+    }
+
+    private static (string Measured, string Ratio, string Status) Judge(Goal goal, Dictionary<(string, string), Measured> rows)
+    {
+        if (!rows.TryGetValue((goal.Class, goal.Row), out var row)) return ("", "", "missing");
+        var baselines = goal.Baselines.Select(b => rows.GetValueOrDefault((goal.Class, b))).Where(b => b != null).Select(b => b!).ToList();
+        var fastest = baselines.Count > 0 ? baselines.MinBy(b => b.MeanNs) : null;
+        double? ratio = fastest is { MeanNs: > 0 } ? row.MeanNs / fastest.MeanNs : null;
+        var ratioText = ratio is { } r ? r.ToString("0.00", CultureInfo.InvariantCulture) + "×" : "";
+        string measured;
+        bool? met;
+        switch (goal.Kind)
+        {
+            case GoalKind.Ratio:
+                measured = Time(row.MeanNs);
+                met = ratio is { } value ? value <= goal.Limit : null;
+                break;
+            case GoalKind.MeanMs:
+                measured = Time(row.MeanNs);
+                met = row.MeanNs / 1e6 <= goal.Limit;
+                break;
+            case GoalKind.P99Ms:
+                measured = "p99 " + Time(row.P99Ns);
+                met = row.P99Ns / 1e6 <= goal.Limit;
+                break;
+            case GoalKind.AllocatedOverBaseline:
+                measured = row.Allocated is { } bytes ? Bytes(bytes) : "not measured";
+                ratioText = ""; // the times of such a row say nothing of its goal
+                met = row.Allocated is { } a && fastest?.Allocated is { } b ? a - b <= goal.Limit : null;
+                break;
+            default:
+                measured = Time(row.MeanNs);
+                met = null;
+                break;
+        }
+        var status = goal.Kind == GoalKind.Figure ? "figure" : met switch { true => "met", false => "missed", null => "no baseline" };
+        return (measured, ratioText, status);
+    }
+
+    private static string GoalText(Goal goal) => goal.Kind switch
+    {
+        GoalKind.Ratio => string.Create(CultureInfo.InvariantCulture, $"≤ {goal.Limit:0.##}× {goal.Baselines[0]}"),
+        GoalKind.MeanMs => string.Create(CultureInfo.InvariantCulture, $"≤ {goal.Limit:0.#} ms (one frame)"),
+        GoalKind.P99Ms => string.Create(CultureInfo.InvariantCulture, $"p99 ≤ {goal.Limit:0.##} ms"),
+        GoalKind.AllocatedOverBaseline => string.Create(CultureInfo.InvariantCulture, $"allocates ≤ {goal.Baselines[0]} + {goal.Limit:0} B"),
+        _ => $"none (read against {goal.Baselines.FirstOrDefault() ?? "nothing"})",
+    };
+
+    private static string Time(double ns) => ns switch
+    {
+        >= 1e6 => string.Create(CultureInfo.InvariantCulture, $"{ns / 1e6:0.###} ms"),
+        >= 1e3 => string.Create(CultureInfo.InvariantCulture, $"{ns / 1e3:0.###} µs"),
+        _ => string.Create(CultureInfo.InvariantCulture, $"{ns:0.#} ns"),
+    };
+
+    private static string Bytes(double bytes) => string.Create(CultureInfo.InvariantCulture, $"{bytes:0} B");
+}
