@@ -177,20 +177,19 @@ EVENT_ORANGE = hexrgb("#FF8A3D")
 PRIMARY = hexrgb("#3C7BFF")
 
 
+def shows_event_header(rows, bpp, height, top, bottom):
+    """The event header's orange (time pill, gifts) between top and bottom percent of the height."""
+    return count(rows, bpp, EVENT_ORANGE, height * top // 100, height * bottom // 100) >= 40
+
+
 def check_events(width, height, bpp, rows):
-    if count(rows, bpp, EVENT_ORANGE, height * 9 // 100, height * 33 // 100) < 40:
-        return "the event header shows no time left or gifts"
-    return None
+    return None if shows_event_header(rows, bpp, height, 9, 33) else "the event header shows no time left or gifts"
 
 
 def check_library_events(width, height, bpp, rows):
-    """The library's Events subtab: the menu with the event header (time pill, gifts) under the bar."""
-    problem = check_menu_shown(width, height, bpp, rows)
-    if problem:
-        return problem
-    if count(rows, bpp, EVENT_ORANGE, height * 40 // 100, height * 65 // 100) < 40:
-        return "the events subtab shows no event header"
-    return None
+    """The library's Events subtab: the menu with the event header under the banner and the bar."""
+    return check_menu_shown(width, height, bpp, rows) or (
+        None if shows_event_header(rows, bpp, height, 40, 65) else "the events subtab shows no event header")
 
 
 def check_event_windows(width, height, bpp, rows):
