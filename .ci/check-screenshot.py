@@ -177,10 +177,19 @@ EVENT_ORANGE = hexrgb("#FF8A3D")
 PRIMARY = hexrgb("#3C7BFF")
 
 
+def shows_event_header(rows, bpp, height, top, bottom):
+    """The event header's orange (time pill, gifts) between top and bottom percent of the height."""
+    return count(rows, bpp, EVENT_ORANGE, height * top // 100, height * bottom // 100) >= 40
+
+
 def check_events(width, height, bpp, rows):
-    if count(rows, bpp, EVENT_ORANGE, height * 9 // 100, height * 33 // 100) < 40:
-        return "the event header shows no time left or gifts"
-    return None
+    return None if shows_event_header(rows, bpp, height, 9, 33) else "the event header shows no time left or gifts"
+
+
+def check_library_events(width, height, bpp, rows):
+    """The library's Events subtab: the menu with the event header under the banner and the bar."""
+    return check_menu_shown(width, height, bpp, rows) or (
+        None if shows_event_header(rows, bpp, height, 40, 65) else "the events subtab shows no event header")
 
 
 def check_event_windows(width, height, bpp, rows):
@@ -344,7 +353,8 @@ RULES = {"splash": check_title, "Initializing": check_menu_shown, "Menu": check_
          "events-sample": check_events, "event-windows-sample": check_event_windows, "banner-sample": check_banners}
 # The menu's lists: the library's subtabs, my works and the daily calendar; a book's pictures; the
 # bonus picture a link granted, in its popup.
-RULES.update({name: check_menu_list for name in ("library-books", "library-bonus", "library-events", "my-works", "daily")})
+RULES.update({name: check_menu_list for name in ("library-books", "library-bonus", "my-works", "daily")})
+RULES["library-events"] = check_library_events
 RULES.update({"book-window": check_list, "bonus-link": check_popup})
 
 

@@ -356,4 +356,44 @@ public sealed class EventsTests : IDisposable
         Assert.Equal(1, closed);
         Assert.DoesNotContain(win, windows.OpenedWindows);
     }
+
+    [Fact]
+    public void The_library_events_subtab_shows_the_events_screens_and_its_one_check_hands_over_at_the_end()
+    {
+        _bed.UseProgress(MenuTestBed.Catalogue(4));
+        ApplicationData.EventTabTutorShown = true;
+        var e = Event("ev", -1, 2);
+        _document = TestCatalogue.Events(e);
+        var menu = _bed.Windows!.OpenMenuWindow();
+        menu.Init(MenuWindowTabType.Library);
+        _bed.Step(30);
+        var controller = menu.Library!.Subtabs!;
+        _bed.Game.Host.Until("the events check", controller.LastEventsCheck);
+        Assert.True(controller.Buttons[0].Owner.ActiveSelf);
+
+        // a banner's way in lands on the subtab itself
+        Banners.BannerScroller.SelectLibrarySubtab(LibrarySubtab.LibrarySubtabType.Event);
+        _bed.Step(5);
+
+        var subtab = Assert.IsType<LibraryEventsSubtab>(controller.CurrentTab);
+        var content = Assert.IsType<LibraryEventsContent>(subtab.Content).Content!;
+        Assert.NotNull(subtab.ScrollView);
+        Assert.Same(content.ScrollRect, subtab.ScrollView);
+        Assert.False(subtab.NoEventsCard!.ActiveSelf);
+        Assert.True(content.Header!.Owner.ActiveInHierarchy);
+        Assert.True(content.Updated);
+        Assert.True(e.Opened);
+        Assert.Single(controller.Owner.GetComponents<EventsCheck>());
+
+        // the event ends while its subtab shows: the pending wait checks again, once
+        _now = e.EndDateTime;
+        _bed.Game.Host.Until("the ended event is closed", () => e.Closed);
+        _bed.Step(5);
+
+        Assert.Equal(LibrarySubtab.LibrarySubtabType.All, controller.CurrentTab!.Type);
+        Assert.False(controller.Buttons[0].Owner.ActiveSelf);
+        Assert.Equal("EventIsOverWindow", TopWindow);
+        Assert.Equal(new[] { "ev" }, Reports("app_event_ended"));
+        Assert.Single(controller.Owner.GetComponents<EventsCheck>());
+    }
 }

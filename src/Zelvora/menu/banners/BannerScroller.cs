@@ -319,8 +319,6 @@ public class BannerScroller : Component, IPointerDownHandler, IDragHandler, IPoi
 
     private static void DefaultSelectLibrarySubtab(LibrarySubtab.LibrarySubtabType type)
     {
-        if (WindowManager.Instance?.GetMenuWindow() is not { } menu) return;
-        menu.SelectTab(MenuWindowTabType.Library, false);
-        Log.Info($"[banners] the library opens; its {type} subtab is chosen there");
+        WindowManager.Instance?.GetMenuWindow()?.SelectLibrarySubtab(type);
     }
 }

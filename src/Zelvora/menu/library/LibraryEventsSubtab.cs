@@ -30,6 +30,7 @@ public interface IEventsSubtabContent
 public class LibraryEventsSubtab : LibrarySubtab
 {
     internal SceneObject? _slot;
+    internal float _listTop;
     internal SceneObject? _noEvents;
     private IEventsSubtabContent? _content;
 
@@ -43,6 +44,9 @@ public class LibraryEventsSubtab : LibrarySubtab
     public IEventsSubtabContent? Content => _content;
 
     public SceneObject? NoEventsCard => _noEvents;
+
+    /// <summary>The room the library keeps above its lists (banner, subtab bar and margin).</summary>
+    public float ListTop => _listTop;
 
     /// <summary>Builds the content into the slot the first time there is a content to build.</summary>
     internal void EnsureContent()

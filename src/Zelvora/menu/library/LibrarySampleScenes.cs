@@ -49,6 +49,10 @@ public static class LibrarySampleScenes
                     menu.SelectLibrarySubtab(LibrarySubtab.LibrarySubtabType.Bonus);
                     break;
                 case "library-events":
+                    // the events button shows once the events have come; the one-time explanation
+                    // belongs to the first visit, not to this look at the subtab
+                    yield return Wait.Until(() => EventSources.Events() != null && MainManager.ProgressManager is { Ready: true });
+                    ApplicationData.EventTabTutorShown = true;
                     menu.SelectLibrarySubtab(LibrarySubtab.LibrarySubtabType.Event);
                     break;
                 case "book-window":

@@ -79,13 +79,11 @@ namespace UI.LibraryTabs
         /// The running events: started, not ended and not closed. A completed event is closed while
         /// it still runs; it stays out of the bar, the badge and the subtab until its end.
         /// </summary>
-        public static List<EventInfo> ActiveEvents() =>
-            (MainManager.LibraryManager?.GetEvents()?.Events?.Values ?? Enumerable.Empty<EventInfo>())
-                .Where(e => e != null && e.IsActive && !e.Closed).ToList();
+        public static List<EventInfo> ActiveEvents() => EventRules.Shown(EventSources.Events(), EventSources.Now());
 
         public void UpdateState()
         {
-            if (!FirebaseRemote.Instance.GetValueBool(RemoteConfigs.app_event))
+            if (!EventSources.Enabled())
             {
                 Owner.SetActive(false);
                 return;

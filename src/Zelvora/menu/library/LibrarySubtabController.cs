@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using UI;
 using UI.LibraryTabs;
@@ -12,7 +11,7 @@ using Zelvora.Engine.UI;
 /// tab was first activated; the bar follows the selection, the events button follows the running
 /// events, and a bonus picture granted by a link is presented here.
 /// </summary>
-public class LibrarySubtabController : Component
+public class LibrarySubtabController : Component, IEventsTabHost
 {
     public const float BarScrollSeconds = 0.3f;
 
@@ -22,7 +21,7 @@ public class LibrarySubtabController : Component
     internal ScrollRect? _tabButtonsScrollRect;
     internal UnderlineController? _underlineController;
     private readonly DataHooks _hooks = new();
-    private Routine? _endWait;
+    private EventsCheck? _eventsCheck;
     private Tween? _barTween;
 
     public LibrarySubtab? CurrentTab { get; private set; }
@@ -134,97 +133,17 @@ public class LibrarySubtabController : Component
     private EventsSubtabButton? EventsButton =>
         _tabButtons.Count > 0 ? _tabButtons[(int)LibrarySubtab.LibrarySubtabType.Event] as EventsSubtabButton : null;
 
-    private bool EventsCurrent => CurrentTab?.Type == LibrarySubtab.LibrarySubtabType.Event;
-
     /// <summary>Offers or hides the Events subtab and closes the events that are done; runs on by itself.</summary>
-    public void UpdateEventsTab() => LastEventsCheck = UpdateEventsTabAsync();
-
-    private async Task UpdateEventsTabAsync()
+    public void UpdateEventsTab()
     {
-        try
-        {
-            if (!FirebaseRemote.Instance.GetValueBool(RemoteConfigs.app_event))
-            {
-                EventsButton?.Owner.SetActive(false);
-                return;
-            }
-            var active = EventsSubtabButton.ActiveEvents();
-            StopRoutine(_endWait);
-            _endWait = null;
-            if (active.Count == 0)
-                HideEvents();
-            else if (MainManager.ProgressManager is { } progress)
-            {
-                var first = active[0];
-                var data = await progress.GetEventProgressData(first);
-                if (data.Finished == data.ImagesCount)
-                {
-                    HideEvents();
-                    if (first.Opened) WindowManager.Instance?.OpenEventCompletedWindow();
-                    first.Closed = true;
-                    SendEnded(first, data);
-                    _ = SaveEvents();
-                }
-                else
-                {
-                    var end = active.Min(e => e.EndDateTime);
-                    if (Owner.ActiveInHierarchy) _endWait = StartRoutine(EndWait(end));
-                    EventsButton?.Owner.SetActive(true);
-                    UpdateUnderline();
-                }
-            }
-            await CloseEndedEvents();
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e, "[library] events check");
-        }
+        _eventsCheck ??= Owner.GetComponent<EventsCheck>() ?? Owner.AddComponent<EventsCheck>();
+        _eventsCheck.Host = this;
+        LastEventsCheck = _eventsCheck.RunAsync();
     }
 
-    private void HideEvents()
-    {
-        EventsButton?.Owner.SetActive(false);
-        if (EventsCurrent) SelectTab((int)LibrarySubtab.LibrarySubtabType.All, true);
-        else UpdateUnderline();
-    }
+    bool IEventsTabHost.IsEventsSubtabCurrent => CurrentTab?.Type == LibrarySubtab.LibrarySubtabType.Event;
 
-    /// <summary>Events the player saw that have ended since: closed and reported, with one notice for them all.</summary>
-    private async Task CloseEndedEvents()
-    {
-        var ended = (MainManager.LibraryManager?.GetEvents()?.Events?.Values ?? Enumerable.Empty<EventInfo>())
-            .Where(e => e != null && e.Opened && !e.IsActive && !e.Closed).ToList();
-        if (ended.Count == 0 || MainManager.ProgressManager is not { } progress) return;
-        bool completedAny = false;
-        foreach (var e in ended)
-        {
-            if (e.Closed) continue;
-            e.Closed = true;
-            var data = await progress.GetEventProgressData(e);
-            completedAny |= data.Finished == data.ImagesCount;
-            SendEnded(e, data);
-            await SaveEvents();
-        }
-        if (WindowManager.Instance is not { } windows) return;
-        if (completedAny) windows.OpenEventCompletedWindow();
-        else windows.OpenEventIsOverWindow();
-    }
+    void IEventsTabHost.SetEventsButtonShown(bool shown) => EventsButton?.Owner.SetActive(shown);
 
-    private static void SendEnded(EventInfo e, EventProgressData data) =>
-        AnalyticsManager.SendEventEnded(e.Name ?? "", data.Finished,
-            (e.Rewards ?? new Dictionary<string, EventStageRewardInfo>()).Values.Count(r => r != null && r.Stage <= data.Finished), data.Started);
-
-    private static async Task SaveEvents()
-    {
-        if (MainManager.LibraryManager is not { } library || library.GetEvents() is not { } events) return;
-        try { await library.DataManager.SaveEventsAsync(events); }
-        catch (Exception e) { Log.Exception(e, "[library] saving the events"); }
-    }
-
-    /// <summary>Checks again once the earliest running event has ended.</summary>
-    private IEnumerator EndWait(DateTime end)
-    {
-        while (Tools.WallClock.Now < end) yield return null;
-        _endWait = null;
-        UpdateEventsTab();
-    }
+    void IEventsTabHost.SelectAllByButton() => SelectTab((int)LibrarySubtab.LibrarySubtabType.All, true);
 }

@@ -79,6 +79,8 @@ public class MenuWindow : BaseWindow
         var tabsArea = contentObj.CreateChild("Tabs");
         tabsArea.Rect().Stretch(0, TabBarHeight, 0, WindowLook.TopBarHeight);
 
+        // the library's events subtab shows the events screens (a test bed may have put its own)
+        LibraryEventsSubtab.ContentFactory ??= () => new LibraryEventsContent();
         var controller = root.AddComponent<MenuWindowTabController>();
         window._menuWindowTabController = controller;
         controller._tabs.Add(LibraryTab.Build(tabsArea));

@@ -197,6 +197,7 @@ public class LibraryTab : MenuWindowTab
         var events = Subtab<LibraryEventsSubtab>(subtabs, "Events");
         events._slot = events.Owner.CreateChild("Slot");
         events._slot.Rect().Stretch();
+        events._listTop = listTop;
         events._noEvents = SubtabBarLook.EmptyCard(events.Owner, "NoEvents", "Event pictures are coming", "The pictures of the running event will be here in a moment.");
 
         var all = Subtab<LibraryAllImagesSubtab>(subtabs, "All");
