@@ -269,6 +269,15 @@ public sealed class Scripts(PlayOptions options)
         yield return UntilPast("the my-works tab", () => menu.CurrentTab == MenuWindowTabType.MyWorks, 10);
         yield return Runner.Frames(40);
         var tab = menu.Owner.GetComponentInChildren<MyWorksTab>() ?? throw new StepFailedException("the menu has no my-works tab");
+        var subtabs = tab.Owner.GetComponentInChildren<MyWorksSubtabController>() ?? throw new StepFailedException("my works has no subtab bar");
+        if (subtabs.CurrentTab?.TabType != MyWorksSubtabType.Finished)
+        {
+            var finished = subtabs.Buttons.FirstOrDefault(b => b.TabType == MyWorksSubtabType.Finished && b.Owner.ActiveInHierarchy)
+                ?? throw new StepFailedException("my works shows no \"finished\" subtab button");
+            yield return Player.Tap(finished.Owner);
+            yield return UntilPast("the finished subtab", () => subtabs.CurrentTab?.TabType == MyWorksSubtabType.Finished, 10);
+            yield return Runner.Frames(40);
+        }
         var tile = tab.Owner.GetComponentsInChildren<ImageView>().FirstOrDefault(t => t.Info?.Key == Key && t.Owner.ActiveInHierarchy);
         if (tile == null)
         {
