@@ -20,9 +20,7 @@ public class NoConnectionWindow : BaseWindow
         var canvas = parts.Root.AddComponent<Canvas>();
         canvas.OverrideSorting = true;
         canvas.SortingOrder = WindowLook.OverSplashSortingOrder;
-        var window = parts.Root.AddComponent<NoConnectionWindow>();
-        window.SetUp(parts.Content, ActivateStyle.Bottom);
-        window.Look = parts;
+        var window = WindowTemplates.AddWindow<NoConnectionWindow>(parts, ActivateStyle.Bottom);
         window._checkConnection = parts.Primary;
         window._checkConnection?.OnClick.AddListener(window.CheckConnection);
         return parts.Root;

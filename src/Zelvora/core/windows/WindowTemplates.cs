@@ -52,11 +52,18 @@ public static class WindowTemplates
         return Attach<T>(parts, style);
     }
 
-    private static T Attach<T>(WindowLook.Parts parts, BaseWindow.ActivateStyle style) where T : BaseWindow, new()
+    /// <summary>The window component on a built look, set up to enter its way and to keep that look.</summary>
+    public static T AddWindow<T>(WindowLook.Parts parts, BaseWindow.ActivateStyle style) where T : BaseWindow, new()
     {
         var window = parts.Root.AddComponent<T>();
         window.SetUp(parts.Content, style);
         window.Look = parts;
+        return window;
+    }
+
+    private static T Attach<T>(WindowLook.Parts parts, BaseWindow.ActivateStyle style) where T : BaseWindow, new()
+    {
+        var window = AddWindow<T>(parts, style);
         parts.Close?.OnClick.AddListener(() => Back(window));
         return window;
     }

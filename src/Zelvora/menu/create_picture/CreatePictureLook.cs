@@ -19,9 +19,7 @@ public static class CreatePictureLook
         var parts = WindowLook.Screen(parent, nameof(CreatePictureWindow), "Create a picture", "", back: true);
         // the screen's message card is not used here
         parts.Message?.Owner.Parent?.SetActive(false);
-        var window = parts.Root.AddComponent<CreatePictureWindow>();
-        window.SetUp(parts.Content, BaseWindow.ActivateStyle.Custom);
-        window.Look = parts;
+        var window = WindowTemplates.AddWindow<CreatePictureWindow>(parts, BaseWindow.ActivateStyle.Custom);
         window._canvasGroup = parts.Group;
         window._closeButton = parts.Close;
         parts.Close?.OnClick.AddListener(window.CloseButtonClick);

@@ -269,9 +269,7 @@ public class DeletePhotoWindow : BaseWindow
     {
         var parts = WindowLook.Popup(parent, nameof(DeletePhotoWindow), "Delete this picture?",
             "Your own picture will be removed from your pictures.", "Delete", "Cancel");
-        var window = parts.Root.AddComponent<DeletePhotoWindow>();
-        window.SetUp(parts.Content, ActivateStyle.Bottom);
-        window.Look = parts;
+        var window = WindowTemplates.AddWindow<DeletePhotoWindow>(parts, ActivateStyle.Bottom);
         window._deleteBtn = parts.Primary;
         window._cancelBtn = parts.Secondary;
         parts.Close?.OnClick.AddListener(window.CloseMe);

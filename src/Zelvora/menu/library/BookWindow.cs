@@ -84,9 +84,7 @@ public class BookWindow : BaseWindow
     public static SceneObject Build(SceneObject? parent)
     {
         var parts = WindowLook.Screen(parent, nameof(BookWindow), "Book", "", back: true);
-        var window = parts.Root.AddComponent<BookWindow>();
-        window.SetUp(parts.Content, ActivateStyle.Right);
-        window.Look = parts;
+        var window = WindowTemplates.AddWindow<BookWindow>(parts, ActivateStyle.Right);
         window._title = parts.Title;
         window._backButton = parts.Close;
         parts.Close?.OnClick.AddListener(() => window.BackButtonClick());
@@ -139,9 +137,7 @@ public class BonusImageWindow : BaseWindow
     public static SceneObject Build(SceneObject? parent)
     {
         var parts = WindowLook.Popup(parent, nameof(BonusImageWindow), "A gift for you!", "A bonus picture was added to your library.", "Claim");
-        var window = parts.Root.AddComponent<BonusImageWindow>();
-        window.SetUp(parts.Content, ActivateStyle.Bottom);
-        window.Look = parts;
+        var window = WindowTemplates.AddWindow<BonusImageWindow>(parts, ActivateStyle.Bottom);
         parts.Content.SizeDelta = parts.Content.SizeDelta with { Y = 1120 };
         parts.Message?.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(780, 100), new Vector2(0, -170), new Vector2(0.5f, 1));
         var tile = TileLook.PictureTile(parts.Content.Owner, TileSize);

@@ -20,9 +20,7 @@ public class AboutWindow : BaseWindow
     public static SceneObject Build(SceneObject? parent)
     {
         var parts = WindowLook.Popup(parent, nameof(AboutWindow), "About", "Zelvora, a calm diamond-painting game.", "Close");
-        var window = parts.Root.AddComponent<AboutWindow>();
-        window.SetUp(parts.Content, ActivateStyle.Custom);
-        window.Look = parts;
+        var window = WindowTemplates.AddWindow<AboutWindow>(parts, ActivateStyle.Custom);
         window._canvasGroup = parts.Group;
         var card = parts.Content.Owner;
         parts.Message?.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(760, 90), new Vector2(0, -170), new Vector2(0.5f, 1));

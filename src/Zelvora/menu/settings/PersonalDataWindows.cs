@@ -17,9 +17,7 @@ public class DeletePersonalDataWindow : BaseWindow
     {
         var parts = WindowLook.Popup(parent, nameof(DeletePersonalDataWindow), "Delete my data?",
             "Your pictures, progress and settings will be removed from this device.", "Yes, delete", "No");
-        var window = parts.Root.AddComponent<DeletePersonalDataWindow>();
-        window.SetUp(parts.Content, ActivateStyle.Bottom);
-        window.Look = parts;
+        var window = WindowTemplates.AddWindow<DeletePersonalDataWindow>(parts, ActivateStyle.Bottom);
         PersonalDataLook.Danger(parts.Primary);
         (window._closeBtn, window._yesBtn, window._noBtn) = (parts.Close, parts.Primary, parts.Secondary);
         window._closeBtn?.OnClick.AddListener(window.CloseMe);
@@ -64,9 +62,7 @@ public class ConfirmDeletePersonalDataWindow : BaseWindow
     {
         var parts = WindowLook.Popup(parent, nameof(ConfirmDeletePersonalDataWindow), "Are you sure?",
             "This cannot be undone. The game closes when your data is gone.", "Delete everything", "Keep my data");
-        var window = parts.Root.AddComponent<ConfirmDeletePersonalDataWindow>();
-        window.SetUp(parts.Content, ActivateStyle.Bottom);
-        window.Look = parts;
+        var window = WindowTemplates.AddWindow<ConfirmDeletePersonalDataWindow>(parts, ActivateStyle.Bottom);
         PersonalDataLook.Danger(parts.Primary);
         (window._closeBtn, window._yesBtn, window._noBtn) = (parts.Close, parts.Primary, parts.Secondary);
         window._closeBtn?.OnClick.AddListener(window.Close);
@@ -199,9 +195,7 @@ internal static class PersonalDataLook
     public static SceneObject Ending<T>(SceneObject? parent, string title, string message) where T : EraseNoticeWindow, new()
     {
         var parts = WindowLook.Popup(parent, typeof(T).Name, title, message, "OK", closeCross: false);
-        var window = parts.Root.AddComponent<T>();
-        window.SetUp(parts.Content, BaseWindow.ActivateStyle.Bottom);
-        window.Look = parts;
+        var window = WindowTemplates.AddWindow<T>(parts, BaseWindow.ActivateStyle.Bottom);
         window._okBtn = parts.Primary;
         window._okBtn?.OnClick.AddListener(App.Quit);
         SettingsLook.FitToScreen(parts);

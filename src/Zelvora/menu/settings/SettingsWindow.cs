@@ -45,9 +45,7 @@ public class SettingsWindow : BaseWindow
     public static SceneObject Build(SceneObject? parent)
     {
         var parts = WindowLook.Popup(parent, nameof(SettingsWindow), "Settings", "", "Done");
-        var window = parts.Root.AddComponent<SettingsWindow>();
-        window.SetUp(parts.Content, ActivateStyle.Custom);
-        window.Look = parts;
+        var window = WindowTemplates.AddWindow<SettingsWindow>(parts, ActivateStyle.Custom);
         window._canvasGroup = parts.Group;
         window._closeButton = parts.Close;
         parts.Message?.Owner.SetActive(false);

@@ -15,9 +15,7 @@ public class RestartWindow : BaseWindow
     {
         var parts = WindowLook.Popup(parent, nameof(RestartWindow), "Start again?",
             "Paint this picture again from the beginning, or remove its progress.", "Start again", "Delete progress");
-        var window = parts.Root.AddComponent<RestartWindow>();
-        window.SetUp(parts.Content, ActivateStyle.Bottom);
-        window.Look = parts;
+        var window = WindowTemplates.AddWindow<RestartWindow>(parts, ActivateStyle.Bottom);
         parts.Close?.OnClick.AddListener(window.CloseMe);
         parts.Primary?.OnClick.AddListener(window.Reset);
         parts.Secondary?.OnClick.AddListener(window.Delete);

@@ -30,9 +30,7 @@ public class RateWindow : BaseWindow
     {
         var parts = WindowLook.Popup(parent, nameof(RateWindow), "Enjoying Zelvora?",
             "Your stars help other painters find us.", "Rate", "Not now", closeCross: false);
-        var window = parts.Root.AddComponent<RateWindow>();
-        window.SetUp(parts.Content, ActivateStyle.Bottom);
-        window.Look = parts;
+        var window = WindowTemplates.AddWindow<RateWindow>(parts, ActivateStyle.Bottom);
         parts.Message?.RectTransform.Stretch(70, 330, 70, 310);
         // The window below is put away while this one is open: the soft background stands in for it.
         if (parts.Root.Find("Dim")?.GetComponent<Image>() is { } dim)
