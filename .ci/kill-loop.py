@@ -25,11 +25,12 @@ TEMP_SUFFIX = ".zvtmp"
 
 
 def temps(*folders):
-    found = []
+    """The temporary files under the folders, each once (the folders may nest)."""
+    found = set()
     for folder in folders:
         for root, _, files in os.walk(folder):
-            found += [os.path.join(root, f) for f in files if f.endswith(TEMP_SUFFIX)]
-    return found
+            found.update(os.path.realpath(os.path.join(root, f)) for f in files if f.endswith(TEMP_SUFFIX))
+    return sorted(found)
 
 
 def journal_lines(path):
