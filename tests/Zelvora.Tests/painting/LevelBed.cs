@@ -130,9 +130,8 @@ internal sealed class LevelBed : IDisposable
     }
 
     /// <summary>
-    /// Runs game code as the frame loop does, with the main thread's context current: the saves it
-    /// starts then resume in the stepped frames, not in the test framework's context, which would
-    /// otherwise wait at the end of the test for work that only a step can finish.
+    /// Runs game code as the frame loop does, with the main thread's context current, whatever
+    /// context the calling test left: the saves it starts then resume in the stepped frames.
     /// </summary>
     public static void OnMain(Action action)
     {
