@@ -256,7 +256,11 @@ public sealed class Scripts(PlayOptions options)
         yield return UntilPast("the menu after \"more pictures\"", () => MenuShown, 30);
         if (Menu!.CurrentTab != MenuWindowTabType.Library) throw new StepFailedException($"\"more pictures\" opened {Menu.CurrentTab}, not the library");
         yield return Runner.Frames(30);
-        yield return TakeShot("more-pictures", shot => shot.Expect(shot.Colours(new Box(0, 0, shot.Width, shot.Height)) >= 8, "the menu after the win screen is empty"));
+        yield return TakeShot("more-pictures", shot =>
+        {
+            shot.Expect(shot.Colours(new Box(0, 0, shot.Width, shot.Height)) >= 8, "the menu after the win screen is empty");
+            ExpectBannerFillsItsRoom(shot);
+        });
         step.Detail = ShotName;
     }
 
@@ -286,9 +290,20 @@ public sealed class Scripts(PlayOptions options)
         }
         yield return Runner.Until("the tile's picture", () => tile.IsReady, 10);
         var box = Box.FromRect(tile.Owner.Rect()).Inset(6);
-        yield return TakeShot("my-works", shot => shot.Expect(shot.Colours(box) >= 6, $"the tile of {Key} shows no picture"));
+        yield return TakeShot("my-works", shot =>
+        {
+            shot.Expect(shot.Colours(box) >= 6, $"the tile of {Key} shows no picture");
+            ExpectBannerFillsItsRoom(shot);
+        });
         if (tile._finishedBadge is not { ActiveInHierarchy: true }) throw new StepFailedException($"the tile of {Key} in my works shows no finished badge");
         step.Detail = ShotName;
+    }
+
+    /// <summary>The strip kept free for the bottom banner shows the banner, not the bare window behind it.</summary>
+    private static void ExpectBannerFillsItsRoom(Shot shot)
+    {
+        var room = new Box(0, shot.Height * 93 / 100, shot.Width, shot.Height);
+        shot.Expect(shot.Share(room, (0, 0, 0), 30) < 0.05, "the bottom banner leaves a black band in the room kept for it");
     }
 
     private IEnumerator StillFinished(Step step)

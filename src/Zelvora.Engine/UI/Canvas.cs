@@ -68,7 +68,9 @@ public sealed class Canvas : UiComponent
         if (Owner.Parent?.GetComponentInParent<Canvas>() != null) return;
         var scaler = GetComponent<CanvasScaler>();
         float w = Math.Max(1, App.ScreenWidth), h = Math.Max(1, App.ScreenHeight);
-        ScaleFactor = scaler != null && scaler.IsActiveAndEnabled ? scaler.ComputeScaleFactor(w, h) : 1f;
+        // A hidden canvas keeps the geometry it shows with: whatever is sized from its rect while
+        // hidden (to be shown next) must come out the same as when it is visible.
+        ScaleFactor = scaler is { Enabled: true, IsDestroyed: false } ? scaler.ComputeScaleFactor(w, h) : 1f;
         var rt = RectTransform;
         rt.AnchorMin = rt.AnchorMax = Vector2.Zero;
         rt.Pivot = new Vector2(0.5f, 0.5f);

@@ -87,6 +87,19 @@ public class RectLayoutTests : IDisposable
     }
 
     [Fact]
+    public void A_hidden_canvas_keeps_the_size_it_shows_with()
+    {
+        var canvas = Canvas.Create("ui");
+        canvas.Owner.SetActive(false);
+        _host.Step();
+        Assert.Equal(0.5f, canvas.ScaleFactor, 4);
+        Assert.Equal(new Vector2(1080, 1920), canvas.RectTransform.Size);
+        canvas.GetComponent<CanvasScaler>()!.Enabled = false;
+        _host.Step();
+        Assert.Equal(1f, canvas.ScaleFactor, 4);
+    }
+
+    [Fact]
     public void Rotation_and_scale_carry_into_world_corners()
     {
         var parent = Parent(new Vector2(400, 200));
