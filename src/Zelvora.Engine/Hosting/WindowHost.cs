@@ -1,5 +1,3 @@
-using Zelvora.Engine.Backends.Raylib;
-
 namespace Zelvora.Engine.Hosting;
 
 public sealed class WindowOptions
@@ -27,22 +25,13 @@ public static class WindowHost
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(boot);
-        if (options.Identity != null) EngineIdentity.Use(options.Identity);
-        var callerContext = SynchronizationContext.Current;
-        using var window = new RaylibWindow(options.Width, options.Height, options.Title ?? EngineIdentity.Current.Title);
-        var graphics = new RaylibGraphics();
-        var world = HostLoop.Begin(new RealClock(), graphics, window, headless: false);
-        App.ScreenWidth = window.Width;
-        App.ScreenHeight = window.Height;
-        DisplayMetrics.DpiScale = RaylibWindow.DpiScale;
-        boot(world);
-
-        HostLoop.Run(world, options.MaxFrames, stop: () => window.CloseRequested, beforeFrame: (_, last) =>
+        using var host = WindowFrameHost.Open(options);
+        boot(host.World);
+        HostLoop.Run(host.World, options.MaxFrames, stop: () => host.CloseRequested, beforeFrame: (_, last) =>
         {
-            HostRuntime.SetFocused(world, window.IsFocused);
-            HostRuntime.SetPaused(world, window.IsMinimized);
-            if (last && options.ScreenshotPath != null) graphics.ScreenshotPath = options.ScreenshotPath;
+            host.BeforeFrame();
+            if (last && options.ScreenshotPath != null) host.ScreenshotPath = options.ScreenshotPath;
         });
-        return HostLoop.End(world, callerContext);
+        return host.Close();
     }
 }

@@ -25,10 +25,20 @@ public sealed class RaylibWindow : IInputSource, IDisposable
 
     public RaylibWindow(int width, int height, string title)
     {
+        // raylib goes on into GL after the window system fails and takes the process down: ask first
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new InvalidOperationException("no window can be opened: no display (DISPLAY is not set; run under xvfb-run)");
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // No high-DPI flag: on Linux it breaks mouse scaling.
-        Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        // No high-DPI flag: on Linux it breaks mouse scaling. A negative frame-rate target (frame-time
+        // measurements) must not wait for the display's vertical sync either.
+        var flags = ConfigFlags.ResizableWindow | (App.TargetFrameRate < 0 ? 0 : ConfigFlags.VSyncHint);
+        Raylib_cs.Raylib.SetConfigFlags(flags);
         Raylib_cs.Raylib.InitWindow(width, height, title);
+        if (!Raylib_cs.Raylib.IsWindowReady())
+        {
+            throw new InvalidOperationException($"no window could be opened on display '{Environment.GetEnvironmentVariable("DISPLAY")}'");
+        }
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
         ApplyFrameRate(App.TargetFrameRate);
         _appliedRate = App.TargetFrameRate;

@@ -46,13 +46,16 @@ public static class BoardScenes
 
         public void Dispose() => Covers.Dispose();
 
+        /// <summary>The rig the board camera hangs from: what a pan moves.</summary>
+        public Transform Rig => Board.Camera!.Owner.Parent!.Transform;
+
         public static Stage Create(SceneObject root)
         {
             var s = new Stage { Root = root };
             s.Board = BoardPlane.Create(root);
             s.Board.TopMargin = 0.04f;
             s.Board.BottomMargin = 0.04f;
-            s.Camera = new CameraManager(s.Board.Camera!.Owner.Parent!.Transform, s.Board.Camera.Transform) { Grid = s.Board };
+            s.Camera = new CameraManager(s.Rig, s.Board.Camera!.Transform) { Grid = s.Board };
             s.Board.CameraFitted = () => s.Camera.FitOverview(s.Board.OverviewCameraOffset);
             s.Covers = new GroupController(root, new Random(5)) { ZoomLevel = () => s.Camera.CurrentZoomLevel };
             s.Camera.Covers = s.Covers;
@@ -230,6 +233,21 @@ public sealed class BoardProbe : Component
         "painted board, overview, still camera", "painted board, overview, moving camera", "painted board, near zoom, moving camera",
     ];
 
+    /// <summary>How far the camera rig pans at the overview and at the near zoom, in world units.</summary>
+    internal const float OverviewPanReach = 3, NearPanReach = 20;
+
+    /// <summary>The rig's offset from home at a frame of a slow pan, as a player drags the board about.</summary>
+    internal static Vector3 Pan(int frame, float reach) =>
+        new(MathF.Sin(frame * 0.05f) * reach, 0, MathF.Cos(frame * 0.05f) * reach * 0.7f);
+
+    /// <summary>The progress of a picture with every cell painted.</summary>
+    internal static ImageProgressData AllPainted(int width, int height)
+    {
+        var record = new ImageProgressData("probe") { Progress = new bool[width, height] };
+        ImageProgressData.Cells(record.Progress).Fill(1);
+        return record;
+    }
+
     protected override void Update()
     {
         double now = _clock.Elapsed.TotalMilliseconds;
@@ -238,14 +256,13 @@ public sealed class BoardProbe : Component
         _frame++;
         if (_step >= Phases.Length) return;
         int phase = _step % 3;
-        var rig = _stage.Board.Camera!.Owner.Parent!.Transform;
+        var rig = _stage.Rig;
         if (_frame == 1)
         {
             _rigHome = Vector3.Zero;
             _stage.Camera.CurrentZoomLevel = phase == 2 ? _stage.Camera.NearZoom : _stage.Camera.defaultZoom;
         }
-        float reach = phase == 2 ? 20 : 3;
-        rig.LocalPosition = phase == 0 ? _rigHome : _rigHome + new Vector3(MathF.Sin(_frame * 0.05f) * reach, 0, MathF.Cos(_frame * 0.05f) * reach * 0.7f);
+        rig.LocalPosition = phase == 0 ? _rigHome : _rigHome + Pan(_frame, phase == 2 ? NearPanReach : OverviewPanReach);
         if (_frame <= Warm) return;
         _frames.Add(dt);
         if (_frames.Count < Samples) return;
@@ -259,14 +276,13 @@ public sealed class BoardProbe : Component
 
     private void PaintAll()
     {
-        var record = new ImageProgressData("probe") { Progress = new bool[200, 200] };
-        ImageProgressData.Cells(record.Progress).Fill(1);
+        var record = AllPainted(200, 200);
         _full = record;
         GC.Collect();
         GC.WaitForPendingFinalizers();
         _managedBefore = GC.GetTotalMemory(true);
         _rssBefore = Environment.WorkingSet;
-        _stage.Show(_picture, record.Progress);
+        _stage.Show(_picture, record.Progress!);
         var store = _stage.Board.Store;
         Log.Info(string.Create(CultureInfo.InvariantCulture, $"[probe] painted board: {store.Hosts.Count} merged hosts, {store.DrawCalls} diamond draws for 40,000 cells (cells/200 = 200)"));
     }
