@@ -120,7 +120,7 @@ public sealed class BoardPlane : Component, IGridManager, IDisposable
         _cache?.Dispose();
         _cache = new RenderTexture(w, h) { Filter = FilterMode.Point };
         CacheCamera.TargetTexture = _cache;
-        Camera.Backdrop = Environment.GetEnvironmentVariable("NOCACHE") == null ? _cache : null; if (Camera.Backdrop == null) { Camera.CullingMask = ~0; CacheCamera.Enabled = false; }
+        Camera.Backdrop = _cache;
         CacheCamera.Invalidate();
     }
 
