@@ -62,7 +62,14 @@ public static class TileTextures
             callback(key, null);
             return;
         }
-        entry = new Entry { Holders = 1, Waiting = new() { callback } };
+        Load(data, key, callback);
+    }
+
+    // Apart from Acquire: a lambda's captures there would be allocated on every call, also for a
+    // picture at hand, and the library scroll asks for pictures at every row it crosses.
+    private static void Load(Data.IDataManager data, string key, Action<string, Texture2D?> callback)
+    {
+        var entry = new Entry { Holders = 1, Waiting = new() { callback } };
         Entries[key] = entry;
         data.GetImage(key, texture => Loaded(key, entry, texture));
     }
