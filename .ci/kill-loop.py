@@ -12,7 +12,7 @@ time, the others right after the diamond that starts a save, while its file is b
 Every run must open; the picture must open with at least the cells of the last save seen
 before the kill (it never goes backwards, and a damaged file would open empty); no progress
 file may read as damaged; no run may log an error; and temporary files must not pile up in
-the data folder or beside the preferences file. Needs a display (run it under xvfb-run).
+the data folder or beside the preferences file: each start clears what the kill before it left. Needs a display (run it under xvfb-run).
 """
 import os
 import random
@@ -22,15 +22,26 @@ import sys
 import time
 
 TEMP_SUFFIX = ".zvtmp"
+# writes one kill may cut short at once: the picture's progress, the preferences, a content file
+MOST_CUT_WRITES = 3
 
 
 def temps(*folders):
-    """The temporary files under the folders, each once (the folders may nest)."""
-    found = set()
+    """The temporary files under the folders, each once (the folders may nest), with what tells one
+    file from a later one of the same name (inode and change time)."""
+    found = {}
     for folder in folders:
         for root, _, files in os.walk(folder):
-            found.update(os.path.realpath(os.path.join(root, f)) for f in files if f.endswith(TEMP_SUFFIX))
-    return sorted(found)
+            for f in files:
+                if not f.endswith(TEMP_SUFFIX):
+                    continue
+                path = os.path.realpath(os.path.join(root, f))
+                try:
+                    st = os.stat(path)
+                except FileNotFoundError:
+                    continue
+                found[path] = (st.st_ino, st.st_mtime_ns)
+    return found
 
 
 def journal_lines(path):
@@ -63,6 +74,7 @@ def main():
     last_saved = 0
     step = 27
     most_temps = 0
+    earlier = {}
     saves_seen = 0
     started = time.time()
     for run in range(1, runs + 1):
@@ -130,9 +142,14 @@ def main():
             return fail(f"run {run} logged: {errors[0]}")
         left = temps(data, os.path.dirname(prefs))
         most_temps = max(most_temps, len(left))
-        # one write can be cut short by each kill; the next start must clear what earlier ones left
-        if len(left) > 1:
-            return fail(f"after run {run}, {len(left)} temporary files lie about: {left[:5]}")
+        # a kill cuts short the writes running at that moment (a file has one temporary name, so
+        # at most one each); the next start must clear what the kill before it left
+        stale = sorted(p for p, seen in left.items() if earlier.get(p) == seen)
+        if stale:
+            return fail(f"after run {run}, a temporary file survived a restart: {stale[:5]}")
+        if len(left) > MOST_CUT_WRITES:
+            return fail(f"after run {run}, {len(left)} temporary files lie about: {sorted(left)[:5]}")
+        earlier = left
         how = "at random" if run % 2 else "at a save"
         print(f"kill loop: run {run} (killed {how}): opened with {opened} cells, {len(saved)} saves, last save {last_saved} cells, "
               f"{len(left)} temporary file(s)", flush=True)
