@@ -33,28 +33,16 @@ public class BoardRenderBenchmarks
     private readonly List<Texture2D> _temp = new();
     private ColorItemInfo _number = null!;
 
-    /// <summary>A 200×200 picture of patches in 100 colours, every colour used about 400 times.</summary>
-    public static Texture2D Picture()
-    {
-        var t = new Texture2D(Fixtures.Side, Fixtures.Side) { Filter = FilterMode.Point };
-        var palette = Enumerable.Range(0, 100).Select(i => new ColorHSV { hue = i * 3.6f, saturation = 0.35f + (i % 5) * 0.12f, value = 0.45f + (i % 7) * 0.08f }.GetColor()).ToArray();
-        for (int y = 0; y < Fixtures.Side; y++)
-            for (int x = 0; x < Fixtures.Side; x++)
-                t.SetPixel(x, y, palette[(x / 10 + y / 10 * 20) % 100]);
-        t.Apply();
-        return t;
-    }
-
     [GlobalSetup]
     public void Setup()
     {
         _host = HeadlessHost.Start();
-        _picture = Picture();
+        // the probe's picture: 200×200 cells in patches of 100 colours, each used about 400 times
+        _picture = BoardProbe.ProbePicture();
         _png = _picture.EncodeToPng();
-        var record = new ImageProgressData("bench_board") { Progress = new bool[Fixtures.Side, Fixtures.Side] };
-        ImageProgressData.Cells(record.Progress).Fill(1);
+        var record = BoardProbe.AllPainted(Fixtures.Side, Fixtures.Side);
         _record = record.ToBytes();
-        _full = record.Progress;
+        _full = record.Progress!;
         _empty = new bool[Fixtures.Side, Fixtures.Side];
         _board = BoardPlane.Create(new SceneObject("Board"));
         _board.Store.CreatePool();

@@ -250,12 +250,7 @@ public class EventProgressView : Component
     private static EventProgressViewMilestone Milestone(SceneObject bar)
     {
         var root = bar.CreateChild("Milestone");
-        var rect = root.Rect();
-        rect.AnchorMin = new Vector2(1, 0.5f);
-        rect.AnchorMax = new Vector2(1, 0.5f);
-        rect.Pivot = new Vector2(0.5f, 0.5f);
-        rect.SizeDelta = new Vector2(96, 96);
-        rect.AnchoredPosition = Vector2.Zero;
+        root.Rect().Place(new Vector2(1, 0.5f), new Vector2(96, 96), Vector2.Zero, new Vector2(0.5f, 0.5f));
         var m = root.AddComponent<EventProgressViewMilestone>();
         var ring = root.AddComponent<Image>();
         ring.Sprite = EventArt.IdleDisc;
