@@ -124,7 +124,11 @@ public sealed class StorageManager : IStorageManager
         }
     }
 
-    /// <summary>The bytes of the copy shipped in the assets folder; a name it lacks fails with one log line.</summary>
+    /// <summary>
+    /// The bytes of the copy shipped in the assets folder. Content newer than the release is not
+    /// shipped, so a name the assets lack is the normal road to the server: it fails with a debug
+    /// line only; an unreadable shipped copy is an error.
+    /// </summary>
     public async Task<AsyncResult<byte[]>> GetEmbeddedBinaryFile(string fileName)
     {
         byte[]? bytes;
@@ -139,7 +143,7 @@ public sealed class StorageManager : IStorageManager
         }
         if (bytes == null)
         {
-            Log.Error($"Cannot read embedded file '{fileName}': no such file in the assets folder");
+            Log.Debug($"[{typeof(StorageManager).FullName}] '{fileName}' is not shipped in the assets folder");
             return AsyncResult<byte[]>.Failed;
         }
         return AsyncResult<byte[]>.Of(bytes);

@@ -2,6 +2,7 @@ using Data;
 using Newtonsoft.Json.Linq;
 using StbImageWriteSharp;
 using Zelvora.ContentTool.Catalogue;
+using Zelvora.Engine.Diagnostics;
 using Zelvora.Engine.Rendering;
 
 namespace Zelvora.Tests.Data.Content;
@@ -229,8 +230,12 @@ public sealed class PictureTests : IDisposable
     {
         var png = Png(3, 2);
         _server.Map($"/release/images/{key}.png", LoopbackResponse.Bytes(png, "image/png"));
+        using var log = new LogCapture();
 
         var texture = Image(key);
+
+        // a picture newer than the release is not shipped: that is the normal road, not a fault
+        Assert.DoesNotContain(log.Lines, l => l.Level >= LogLevel.Warning);
 
         Assert.NotNull(texture);
         Assert.Equal((3, 2), (texture!.Width, texture.Height));
