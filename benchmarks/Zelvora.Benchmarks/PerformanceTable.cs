@@ -105,15 +105,32 @@ internal static class PerformanceTable
         return perOp[Math.Clamp((int)Math.Ceiling(perOp.Count * 0.99) - 1, 0, perOp.Count - 1)];
     }
 
-    /// <summary>Prints the table; returns the number of rows that missed their goal.</summary>
+    /// <summary>
+    /// The runs below <paramref name="folder"/>: each <c>run-N</c> folder is one run of every row;
+    /// a folder without them is one run itself.
+    /// </summary>
+    public static List<Dictionary<(string Class, string Row), Measured>> ReadRuns(string folder)
+    {
+        var runs = Directory.Exists(folder)
+            ? Directory.GetDirectories(folder, "run-*").Order(StringComparer.Ordinal).Select(Read).Where(r => r.Count > 0).ToList()
+            : new List<Dictionary<(string, string), Measured>>();
+        if (runs.Count == 0) runs.Add(Read(folder));
+        return runs;
+    }
+
+    /// <summary>
+    /// Prints the table over every run: per row the median of what was measured, the ratio as
+    /// min/median/max over the runs, and met only when the median meets the goal. Returns the
+    /// number of rows that missed their goal.
+    /// </summary>
     public static int Print(string folder, TextWriter output)
     {
-        var rows = Read(folder);
-        var lines = new List<string[]> { new[] { "row", "goal", "measured", "ratio", "result" } };
+        var runs = ReadRuns(folder);
+        var lines = new List<string[]> { new[] { "row", "goal", "measured (median)", "ratio (min / median / max)", "result" } };
         int missed = 0;
         foreach (var goal in Goals)
         {
-            var (measured, ratio, status) = Judge(goal, rows);
+            var (measured, ratio, status) = Judge(goal, runs);
             if (status == "missed") missed++;
             lines.Add(new[] { goal.Name, GoalText(goal), measured, ratio, status });
         }
@@ -121,46 +138,59 @@ internal static class PerformanceTable
         foreach (var line in lines)
             output.WriteLine(string.Join("  ", line.Select((cell, i) => cell.PadRight(widths[i]))).TrimEnd());
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{Goals.Length} rows, {missed} missed; results from {Path.GetFullPath(folder)} on {Environment.MachineName}, {Environment.ProcessorCount} CPUs, {System.Runtime.InteropServices.RuntimeInformation.OSDescription}"));
+            $"{Goals.Length} rows, {missed} missed, {runs.Count} run(s); results from {Path.GetFullPath(folder)} on {Environment.MachineName}, {Environment.ProcessorCount} CPUs, {System.Runtime.InteropServices.RuntimeInformation.OSDescription}"));
         return missed;
     }
 
-    private static (string Measured, string Ratio, string Status) Judge(Goal goal, Dictionary<(string, string), Measured> rows)
+    /// <summary>One run of a row held to its goal: what was measured, its ratio, and the value the goal reads.</summary>
+    private readonly record struct RunResult(double Measured, double? Ratio, double? Judged);
+
+    private static RunResult? JudgeRun(Goal goal, Dictionary<(string, string), Measured> rows)
     {
-        if (!rows.TryGetValue((goal.Class, goal.Row), out var row)) return ("", "", "missing");
+        if (!rows.TryGetValue((goal.Class, goal.Row), out var row)) return null;
         var baselines = goal.Baselines.Select(b => rows.GetValueOrDefault((goal.Class, b))).Where(b => b != null).Select(b => b!).ToList();
         var fastest = baselines.Count > 0 ? baselines.MinBy(b => b.MeanNs) : null;
         double? ratio = fastest is { MeanNs: > 0 } ? row.MeanNs / fastest.MeanNs : null;
-        var ratioText = ratio is { } r ? r.ToString("0.00", CultureInfo.InvariantCulture) + "×" : "";
-        string measured;
-        bool? met;
-        switch (goal.Kind)
+        return goal.Kind switch
         {
-            case GoalKind.Ratio:
-                measured = Time(row.MeanNs);
-                met = ratio is { } value ? value <= goal.Limit : null;
-                break;
-            case GoalKind.MeanMs:
-                measured = Time(row.MeanNs);
-                met = row.MeanNs / 1e6 <= goal.Limit;
-                break;
-            case GoalKind.P99Ms:
-                measured = "p99 " + Time(row.P99Ns);
-                met = row.P99Ns / 1e6 <= goal.Limit;
-                break;
-            case GoalKind.AllocatedOverBaseline:
-                measured = row.Allocated is { } bytes ? Bytes(bytes) : "not measured";
-                ratioText = ""; // the times of such a row say nothing of its goal
-                met = row.Allocated is { } a && fastest?.Allocated is { } b ? a - b <= goal.Limit : null;
-                break;
-            default:
-                measured = Time(row.MeanNs);
-                met = null;
-                break;
-        }
+            GoalKind.Ratio => new RunResult(row.MeanNs, ratio, ratio),
+            GoalKind.MeanMs => new RunResult(row.MeanNs, ratio, row.MeanNs / 1e6),
+            GoalKind.P99Ms => new RunResult(row.P99Ns, ratio, row.P99Ns / 1e6),
+            // the times of such a row say nothing of its goal
+            GoalKind.AllocatedOverBaseline => new RunResult(row.Allocated ?? double.NaN, null,
+                row.Allocated is { } a && fastest?.Allocated is { } b ? a - b : null),
+            _ => new RunResult(row.MeanNs, ratio, null),
+        };
+    }
+
+    private static (string Measured, string Ratio, string Status) Judge(Goal goal, List<Dictionary<(string, string), Measured>> runs)
+    {
+        var results = runs.Select(r => JudgeRun(goal, r)).Where(r => r != null).Select(r => r!.Value).ToList();
+        if (results.Count == 0) return ("", "", "missing");
+        var measuredValue = Median(results.Select(r => r.Measured));
+        var measured = goal.Kind switch
+        {
+            GoalKind.P99Ms => "p99 " + Time(measuredValue),
+            GoalKind.AllocatedOverBaseline => double.IsNaN(measuredValue) ? "not measured" : Bytes(measuredValue),
+            _ => Time(measuredValue),
+        };
+        var ratios = results.Where(r => r.Ratio != null).Select(r => r.Ratio!.Value).Order().ToList();
+        var ratioText = ratios.Count == 0 ? "" : ratios.Count == 1 ? Ratio(ratios[0])
+            : $"{Ratio(ratios[0])} / {Ratio(Median(ratios))} / {Ratio(ratios[^1])}";
+        var judged = results.Where(r => r.Judged != null).Select(r => r.Judged!.Value).ToList();
+        bool? met = judged.Count == 0 ? null : Median(judged) <= goal.Limit;
         var status = goal.Kind == GoalKind.Figure ? "figure" : met switch { true => "met", false => "missed", null => "no baseline" };
         return (measured, ratioText, status);
     }
+
+    private static double Median(IEnumerable<double> values)
+    {
+        var sorted = values.Order().ToList();
+        int mid = sorted.Count / 2;
+        return sorted.Count % 2 == 1 ? sorted[mid] : (sorted[mid - 1] + sorted[mid]) / 2;
+    }
+
+    private static string Ratio(double ratio) => ratio.ToString("0.00", CultureInfo.InvariantCulture) + "×";
 
     private static string GoalText(Goal goal) => goal.Kind switch
     {

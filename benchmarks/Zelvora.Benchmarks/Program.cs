@@ -15,9 +15,11 @@ public static class Program
 
     /// <summary>
     /// Runs every benchmark with the short-run job; <c>--full</c> uses BenchmarkDotNet's default
-    /// job instead. <c>--table</c> then prints the performance table (goal, ratio, met or missed
-    /// per row); <c>--table-only [FOLDER]</c> prints it from the reports of an earlier run. Other
-    /// arguments go to BenchmarkDotNet (e.g. <c>--filter *Frame*</c>).
+    /// job instead. <c>--table</c> runs them <c>--runs N</c> times (default 3), each run's reports
+    /// kept in a <c>run-K</c> folder, then prints the performance table over the runs (goal,
+    /// min/median/max ratio, met or missed by the median); <c>--table-only [FOLDER]</c> prints it
+    /// from the reports of an earlier run. Other arguments go to BenchmarkDotNet (e.g.
+    /// <c>--filter *Frame*</c>).
     /// </summary>
     public static int Main(string[] args)
     {
@@ -28,12 +30,39 @@ public static class Program
         }
         if (args is ["--table-only", ..])
             return PrintTable(args.Length > 1 ? args[1] : ResultsFolder);
-        var table = args.Contains("--table");
-        // the table reads this run's reports alone
-        if (table && Directory.Exists(ResultsFolder))
+        var rest = args.ToList();
+        var table = rest.Remove("--table");
+        int runs = 1;
+        int at = rest.IndexOf("--runs");
+        if (at >= 0)
+        {
+            if (at + 1 >= rest.Count || !int.TryParse(rest[at + 1], out runs) || runs < 1)
+            {
+                Console.Error.WriteLine("--runs takes a number of runs, 1 or more");
+                return 2;
+            }
+            rest.RemoveRange(at, 2);
+        }
+        else if (table) runs = 3;
+        if (!table)
+        {
+            RunBenchmarks(rest.ToArray());
+            return 0;
+        }
+        // the table reads this invocation's runs alone
+        if (Directory.Exists(ResultsFolder))
+        {
             foreach (var old in Directory.GetFiles(ResultsFolder, "*-report-full.json")) File.Delete(old);
-        RunBenchmarks(args.Where(a => a != "--table").ToArray());
-        return table ? PrintTable(ResultsFolder) : 0;
+            foreach (var old in Directory.GetDirectories(ResultsFolder, "run-*")) Directory.Delete(old, recursive: true);
+        }
+        for (int run = 1; run <= runs; run++)
+        {
+            RunBenchmarks(rest.ToArray());
+            var kept = Directory.CreateDirectory(Path.Combine(ResultsFolder, $"run-{run}")).FullName;
+            foreach (var report in Directory.GetFiles(ResultsFolder, "*-report-full.json"))
+                File.Move(report, Path.Combine(kept, Path.GetFileName(report)));
+        }
+        return PrintTable(ResultsFolder);
     }
 
     private static int PrintTable(string folder)

@@ -18,7 +18,9 @@ public sealed class MyWorksTests : IDisposable
     {
         var menu = _bed.Windows!.OpenMenuWindow();
         menu.Init(start);
-        _bed.Step(30);
+        _bed.Step(2);
+        // the lists fill from progress records read on a worker
+        if (Works(menu).Subtabs?.CurrentTab is { } list) _bed.Game.Host.Until("the works list", list.LastRefresh);
         return menu;
     }
 
@@ -48,7 +50,8 @@ public sealed class MyWorksTests : IDisposable
         Assert.False(progress.NoWorks!.ActiveSelf);
 
         controller.Buttons.Single(b => b.TabType == MyWorksSubtabType.Finished)._tabButton!.SimulateClick();
-        _bed.Step(5);
+        _bed.Step(2);
+        _bed.Game.Host.Until("the finished list", controller.CurrentTab!.LastRefresh);
 
         var finished = controller.CurrentTab!;
         Assert.Equal(MyWorksSubtabType.Finished, finished.TabType);
@@ -79,7 +82,6 @@ public sealed class MyWorksTests : IDisposable
         var menu = OpenMenu(MenuWindowTabType.MyWorks);
         var works = Works(menu);
         var list = works.Subtabs!.CurrentTab!;
-        _bed.Game.Host.Until("the first list", list.LastRefresh);
         int built = list.Rebuilds;
         menu.SelectTab(MenuWindowTabType.Library, true);
 
@@ -90,7 +92,7 @@ public sealed class MyWorksTests : IDisposable
         Assert.True(works.Dirty);
 
         menu.SelectTab(MenuWindowTabType.MyWorks, true);
-        _bed.Step(3);
+        _bed.Game.Host.Until("the rebuild on activation", list.LastRefresh);
         Assert.Equal(built + 1, list.Rebuilds);
         menu.SelectTab(MenuWindowTabType.Daily, true);
         menu.SelectTab(MenuWindowTabType.MyWorks, true);
@@ -99,7 +101,7 @@ public sealed class MyWorksTests : IDisposable
 
         menu.SelectTab(MenuWindowTabType.Library, true);
         library.RefreshLibrary();
-        _bed.Step(3);
+        _bed.Game.Host.Until("the rebuild on the catalogue refresh", () => list.Rebuilds > built + 1);
         Assert.Equal(built + 2, list.Rebuilds);
     }
 }

@@ -31,11 +31,11 @@ public sealed class StorageManagerTests : IDisposable
         Assert.Equal(2, books.Data!.Books.Count);
         Assert.Empty(_bed.Errors);
 
-        // A file the package does not ship fails, with the embedded read's one log line.
+        // A file the package does not ship fails quietly: newer content takes the server's road.
         var missing = _bed.Run(_store.GetLocalBinaryFile("Images/nothing.png"));
         Assert.False(missing.Success);
         Assert.Null(missing.Data);
-        Assert.Single(_bed.Errors, e => e.Contains("Images/nothing.png"));
+        Assert.Empty(_bed.Errors);
     }
 
     [Fact]

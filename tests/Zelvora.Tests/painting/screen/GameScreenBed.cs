@@ -65,18 +65,22 @@ public sealed class GameScreenBed : IDisposable
 
     public void Step(int frames = 1) => OnMain(() => Game.Host.Step(frames));
 
-    public bool StepUntil(Func<bool> done, int frames = 2000) => OnMain(() => StepUntilOnMain(done, frames));
-
-    private bool StepUntilOnMain(Func<bool> done, int frames)
+    /// <summary>
+    /// Steps until <paramref name="done"/> holds, for at most <paramref name="frames"/> frames of
+    /// frame time (the host's wait, which also gives workers real time); false when it never did.
+    /// </summary>
+    public bool StepUntil(Func<bool> done, int frames = 2000) => OnMain(() =>
     {
-        for (int i = 0; i < frames; i++)
+        try
         {
-            if (done()) return true;
-            Game.Host.Step();
-            if (!done()) Thread.Sleep(1); // decodes and writes run on workers
+            Game.Host.Until("the condition", done, TimeSpan.FromSeconds(frames * Game.Host.Clock.Step));
+            return true;
         }
-        return done();
-    }
+        catch (TimeoutException)
+        {
+            return done();
+        }
+    });
 
     /// <summary>Starts a picture and waits until its board is ready.</summary>
     public GameWindow Open(ImageInfo picture, LevelStartSource source = LevelStartSource.library)
