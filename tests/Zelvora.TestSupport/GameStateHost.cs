@@ -62,6 +62,16 @@ public sealed class GameStateHost : IDisposable
     public string Scratch => _root;
 
     /// <summary>
+    /// Steps until no window's entrance or exit is playing (a frame first, for an opening the
+    /// window stack starts in the next frame).
+    /// </summary>
+    public void UntilWindowsSettled()
+    {
+        Host.Step();
+        Host.Until("the windows' entrances and exits to end", () => SceneObject.FindObjectsOfType<BaseWindow>().TrueForAll(w => !w.IsMoving));
+    }
+
+    /// <summary>
     /// Puts remote values in the override file and runs the reader's initialisation to its end, so
     /// they are active as after a fetch. The fetch reads on a worker, so this waits in real time.
     /// </summary>

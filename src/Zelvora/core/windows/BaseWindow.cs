@@ -268,6 +268,9 @@ public abstract class BaseWindow : Component
         _styleRoutine = StartRoutine(Guarded(routine, what, onFault));
     }
 
+    /// <summary>The window's entrance or exit is still playing.</summary>
+    public bool IsMoving => _styleRoutine is { IsRunning: true };
+
     private void StopStyle()
     {
         var running = _styleRoutine;

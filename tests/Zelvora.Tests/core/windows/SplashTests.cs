@@ -137,7 +137,7 @@ public sealed class SplashTests : IDisposable
     {
         Splash.Activate();
         var popup = M.OpenNoConnectionWindow(null);
-        _bed.Step(40);
+        _bed.Game.UntilWindowsSettled();
         var button = popup.Look!.Primary!.Owner.Rect();
         var hit = UiSystem.Current.Raycast(WindowTestBed.ScreenCentre(button));
         Assert.NotNull(hit);

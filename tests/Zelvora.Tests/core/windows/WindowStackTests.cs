@@ -37,7 +37,7 @@ public sealed class WindowStackTests : IDisposable
         var menu = M.OpenMenuWindow();
         var game = M.OpenGameWindow();
         var win = M.OpenWinWindow();
-        _bed.Step(30);
+        _bed.Game.UntilWindowsSettled();
         Calls.Clear();
         _bed.TopChanges = 0;
 
@@ -46,7 +46,7 @@ public sealed class WindowStackTests : IDisposable
         Assert.Equal(["Win.Deactivate", "Win.OnDeactivate", "Game.Deactivate", "Game.OnDeactivate", "Menu.Activate", "Menu.OnActivate(False)"], Calls);
         Assert.Equal(1, _bed.TopChanges);
         Assert.Equal([menu], M.OpenedWindows);
-        _bed.Step(30);
+        _bed.Game.UntilWindowsSettled();
         Assert.Equal(BaseWindow.WindowState.Inactive, game.State);
         Assert.Equal(BaseWindow.WindowState.Inactive, win.State);
         Assert.False(game.Owner.ActiveSelf);
@@ -56,7 +56,7 @@ public sealed class WindowStackTests : IDisposable
     public void The_game_window_deactivates_the_menu_and_covers_it_in_the_stack()
     {
         var menu = M.OpenMenuWindow();
-        _bed.Step(30);
+        _bed.Game.UntilWindowsSettled();
         Calls.Clear();
 
         var game = M.OpenGameWindow();
@@ -76,7 +76,7 @@ public sealed class WindowStackTests : IDisposable
     {
         M.OpenMenuWindow();
         BaseWindow top = settings ? M.OpenSettingsWindow() : M.OpenRestartWindow();
-        _bed.Step(30);
+        _bed.Game.UntilWindowsSettled();
         Calls.Clear();
         _bed.TopChanges = 0;
 
@@ -85,7 +85,7 @@ public sealed class WindowStackTests : IDisposable
         Assert.Equal(menuCalls, Calls.Where(c => c.StartsWith("Menu.", StringComparison.Ordinal)));
         Assert.Equal(1, _bed.TopChanges);
         Assert.IsType<RecMenu>(M.TopWindow);
-        _bed.Step(30);
+        _bed.Game.UntilWindowsSettled();
         Assert.Equal(BaseWindow.WindowState.Inactive, top.State);
     }
 
@@ -120,7 +120,7 @@ public sealed class WindowStackTests : IDisposable
     {
         var menu = M.OpenMenuWindow();
         M.OpenSettingsWindow();
-        _bed.Step(30);
+        _bed.Game.UntilWindowsSettled();
 
         InputState.InjectKeyTap(Key.Escape);
         _bed.Step(2);
@@ -139,13 +139,13 @@ public sealed class WindowStackTests : IDisposable
         MainManager.UseForTests(audioManager: audio);
         var menu = M.OpenMenuWindow();
         var about = M.OpenAboutWindow();
-        _bed.Step(30);
+        _bed.Game.UntilWindowsSettled();
 
         _bed.Click(about.Look!.Close!.Owner.Rect());
 
         Assert.Equal([menu], M.OpenedWindows);
         Assert.Equal(1, audio.EffectSource!.PlayingOneShots);
-        _bed.Step(30);
+        _bed.Game.UntilWindowsSettled();
         Assert.Equal(BaseWindow.WindowState.Inactive, about.State);
     }
 
@@ -154,7 +154,7 @@ public sealed class WindowStackTests : IDisposable
     {
         var menu = M.OpenMenuWindow();
         menu.SelectTab(MenuWindowTabType.MyWorks, byButton: true);
-        _bed.Step(30);
+        _bed.Game.UntilWindowsSettled();
         _bed.TopChanges = 0;
 
         var run = M.ReturnToMenuAsync();
@@ -175,7 +175,7 @@ public sealed class WindowStackTests : IDisposable
     {
         var menu = M.OpenMenuWindow();
         var game = M.OpenGameWindow();
-        _bed.Step(30);
+        _bed.Game.UntilWindowsSettled();
         Calls.Clear();
 
         _bed.Game.Host.Until("the awaited task", M.ReturnToMenuAsync(), TimeSpan.FromSeconds(200 * _bed.Game.Host.Clock.Step));
@@ -244,11 +244,11 @@ public sealed class WindowStackTests : IDisposable
         _bed.Game.Host.Until("the awaited state", () => ads.IsInited, TimeSpan.FromSeconds(10 * _bed.Game.Host.Clock.Step));
         if (top != Top.None) M.OpenMenuWindow();
         if (top == Top.Settings) M.OpenSettingsWindow();
-        _bed.Step(30);
+        _bed.Game.UntilWindowsSettled();
         if (splash != SplashAt.Hidden)
         {
             _bed.Splash!.Activate();
-            _bed.Step(30);
+            _bed.Game.UntilWindowsSettled();
         }
         if (splash == SplashAt.FadingOut)
         {

@@ -25,6 +25,7 @@ public sealed class OverlappingSaveTests : FacadeFixture
         manager.UpdateImageProgressAndSave(catalogue[0]);
         // Painted after the last save: the file holds the state of the save call, not this.
         record.Progress![3, 0] = true;
+        Until(() => files.Started == 1, "the first write began");
         Settle(5);
         Assert.Empty(heard);
         Assert.Equal(1, files.Started);

@@ -112,9 +112,9 @@ public sealed class PersonalDataEraseTests : IDisposable
     {
         var m = _bed.Manager;
         first = m.OpenDeletePersonalDataWindow();
-        _bed.Step(20);
+        _bed.Game.UntilWindowsSettled();
         first._yesBtn!.SimulateClick();
-        _bed.Step(20);
+        _bed.Game.UntilWindowsSettled();
         return Assert.IsType<ConfirmDeletePersonalDataWindow>(m.TopWindow);
     }
 

@@ -20,7 +20,7 @@ public sealed class SettingsWindowTests : IDisposable
     {
         var window = _bed.Manager.OpenSettingsWindow();
         window.Init(false, onClose);
-        _bed.Step(20);
+        _bed.Game.UntilWindowsSettled();
         return window;
     }
 
@@ -112,7 +112,7 @@ public sealed class SettingsWindowTests : IDisposable
             case "done": window.Look!.Primary!.SimulateClick(); break;
             default: InputState.InjectKeyTap(Key.Escape); break;
         }
-        _bed.Step(20);
+        _bed.Game.UntilWindowsSettled();
         window.Init(false, null);
         window.CloseButtonClick();
 
@@ -133,13 +133,13 @@ public sealed class SettingsWindowTests : IDisposable
         Assert.False(window._backButton.Owner.ActiveSelf);
 
         window._aboutButton!.SimulateClick();
-        _bed.Step(20);
+        _bed.Game.UntilWindowsSettled();
         var about = Assert.IsType<AboutWindow>(_bed.Manager.TopWindow);
         about._termsButton!.SimulateClick();
         about._privacyButton!.SimulateClick();
         Assert.Equal(["https://zelvora.example/terms", "https://zelvora.example/privacy"], App.OpenedUrls.TakeLast(2));
         InputState.InjectKeyTap(Key.Escape);
-        _bed.Step(20);
+        _bed.Game.UntilWindowsSettled();
         Assert.Same(window, _bed.Manager.TopWindow);
     }
 
@@ -148,14 +148,14 @@ public sealed class SettingsWindowTests : IDisposable
     {
         HouseAds.Install();
         var about = _bed.Manager.OpenAboutWindow();
-        _bed.Step(20);
+        _bed.Game.UntilWindowsSettled();
         var consent = ApplicationData.GdprAccepted;
 
         about._gdprButton!.SimulateClick();
-        _bed.Step(20);
+        _bed.Game.UntilWindowsSettled();
         var dialog = Assert.IsType<AdChoicesWindow>(_bed.Manager.TopWindow);
         dialog.Look!.Primary!.SimulateClick();
-        _bed.Step(20);
+        _bed.Game.UntilWindowsSettled();
 
         Assert.Same(about, _bed.Manager.TopWindow);
         Assert.Equal(consent, ApplicationData.GdprAccepted);

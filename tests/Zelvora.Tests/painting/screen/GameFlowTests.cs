@@ -37,6 +37,8 @@ public sealed class GameFlowTests : IDisposable
     {
         var bed = Run();
         var picture = bed.Picture();
+        // the tile shows once its picture is decoded on a worker
+        Assert.True(bed.StepUntil(() => bed.Menu!.PictureTilesShown.Any(t => t.Info?.Key == picture.Key)), "the picture's tile never showed");
         Tap(bed, WindowTestBed.ScreenCentre(bed.Menu!.PictureTilesShown.First(t => t.Info?.Key == picture.Key).Owner.Rect()));
         Assert.True(bed.StepUntil(() => bed.Window is { BoardReady: true }), "the board never became ready");
         var window = bed.Window!;

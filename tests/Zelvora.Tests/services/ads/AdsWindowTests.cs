@@ -32,7 +32,7 @@ public sealed class AdsWindowTests : IDisposable
         Assert.True(AdSdk.BannerVisible);
 
         _bed.Manager.OpenSettingsWindow();
-        _bed.Step(30);
+        _bed.Game.UntilWindowsSettled();
         InputState.InjectKeyTap(Key.Escape);
         _bed.Step(2);
 

@@ -56,7 +56,7 @@ public sealed class RateWindowTests : IDisposable
         ApplicationData.CompletedImages = 3;
         var window = _bed.Manager.OpenRateWindow();
         window.Init(() => ways.Add("on"));
-        _bed.Step(30);
+        _bed.Game.UntilWindowsSettled();
         return (window, ways);
     }
 
@@ -68,9 +68,9 @@ public sealed class RateWindowTests : IDisposable
         _bed.Click(window.Look!.Primary!.Owner.Rect());
         Assert.True(ApplicationData.Rated);
         Assert.Equal(new[] { "https://zelvora.example/" }, App.OpenedUrls);
-        _bed.Step(30);
+        _bed.Game.UntilWindowsSettled();
         window.OkButtonClick();
-        _bed.Step(30);
+        _bed.Game.UntilWindowsSettled();
         Assert.Equal(new[] { "on" }, ways);
         Assert.False(RateWindow.IsDue(ApplicationData.Rated, ApplicationData.LastLevelRateShown, 10, "3,10"));
     }
@@ -80,17 +80,17 @@ public sealed class RateWindowTests : IDisposable
     {
         var (window, ways) = Open();
         _bed.Click(window.Look!.Secondary!.Owner.Rect());
-        _bed.Step(30);
+        _bed.Game.UntilWindowsSettled();
         Assert.False(ApplicationData.Rated);
         Assert.Empty(App.OpenedUrls);
         Assert.Equal(new[] { "on" }, ways);
 
         window = _bed.Manager.OpenRateWindow();
         window.Init(() => ways.Add("again"));
-        _bed.Step(30);
+        _bed.Game.UntilWindowsSettled();
         Assert.True(window.BackButtonClick());
         window.CancelButtonClick();
-        _bed.Step(30);
+        _bed.Game.UntilWindowsSettled();
         Assert.Equal(new[] { "on", "again" }, ways);
     }
 }
