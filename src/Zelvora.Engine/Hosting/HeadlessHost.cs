@@ -85,10 +85,11 @@ public sealed class HeadlessHost : IDisposable
 
     /// <summary>
     /// Steps frames until <paramref name="condition"/> holds (checked before each frame), for at
-    /// most <paramref name="limit"/> of the stepped clock. Work on other threads (file writes,
-    /// loopback requests) takes real time, so every frame waited for first yields the processor
-    /// for a millisecond: frame time then never outruns real time, and a limit in frame time is
-    /// at least as long in real time.
+    /// most <paramref name="limit"/> of the stepped clock and at least as long in real time. Work
+    /// on other threads (file writes, loopback requests) takes real time, and stepped frames run
+    /// far faster than the frame time they count, so every frame waited for first yields the
+    /// processor for a millisecond and the wait gives up only once both clocks have passed the
+    /// limit: a loaded machine slows the workers, never fails the wait.
     /// </summary>
     /// <exception cref="TimeoutException">The limit passed first; the message names what was awaited.</exception>
     public void Until(string description, Func<bool> condition, TimeSpan? limit = null)
@@ -99,7 +100,7 @@ public sealed class HeadlessHost : IDisposable
         var watch = System.Diagnostics.Stopwatch.StartNew();
         while (!condition())
         {
-            if (Clock.Now - start >= max)
+            if (Clock.Now - start >= max && watch.Elapsed.TotalSeconds >= max)
                 throw new TimeoutException($"gave up waiting for {description} after {max:0.###} s of frame time");
             // A clock held still (a zero step) must not turn a wait into a hang.
             if (watch.Elapsed.TotalSeconds >= Math.Max(max, 1) * 2)

@@ -259,7 +259,9 @@ public sealed class LegacyMigrationAtStartTests : IDisposable
         EnginePaths.PrefsFile = Path.Combine(_folder, "prefs.json");
         Preferences.Use(null);
 
-        Assert.Equal(0, GameBoot.Run(["--headless", "--frames", "60", "--data-dir", data]));
+        // the migration runs on workers during the start-up: the run ends once the menu shows (the
+        // frame count only bounds a start-up that never gets there)
+        Assert.Equal(0, GameBoot.Run(["--headless", "--quit-at-menu", "--frames", "6000", "--data-dir", data]));
 
         Assert.False(File.Exists(Path.Combine(data, "Saves", "progress1.bin")));
         var progress = Path.Combine(data, "Progress");
