@@ -118,8 +118,21 @@ public abstract class ProgressStore<TInfo> where TInfo : ImageInfo
             if (ImageInfosInProgressList.Contains(info))
             {
                 ImageProgressData? read = null;
-                if (IsUsableKey(key))
-                    await Files.LoadBinary(InProgressPath(key), reader => read = ImageProgressData.Read(reader));
+                string? damage = null;
+                var usable = IsUsableKey(key);
+                if (usable)
+                    await Files.LoadBinary(InProgressPath(key), reader =>
+                    {
+                        try
+                        {
+                            read = ImageProgressData.Read(reader);
+                        }
+                        catch (Exception e)
+                        {
+                            damage = e.Message;
+                            throw;
+                        }
+                    });
                 if (read != null)
                 {
                     read.SetStatus(true, false);
@@ -127,6 +140,11 @@ public abstract class ProgressStore<TInfo> where TInfo : ImageInfo
                 }
                 else
                 {
+                    // A file that is there but gives no record is set aside before the next save
+                    // of the picture would replace it: its readable part may hold much painting.
+                    // One that a write of ours is making is no damage.
+                    if (usable && !Writes.IsWriting(key) && Files.Exists(InProgressPath(key)))
+                        Files.KeepAside(InProgressPath(key), damage);
                     record = NotStarted(key);
                     if (!info.UserCreated) ImageInfosInProgressList.Remove(info);
                 }
