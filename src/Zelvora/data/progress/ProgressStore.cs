@@ -97,7 +97,8 @@ public abstract class ProgressStore<TInfo> where TInfo : ImageInfo
     /// The record of a picture of this store: the cached one, else one made from the picture's
     /// files and cached; nothing for a key the store does not serve. A record file always loads as
     /// started and unfinished, whatever it holds. A picture whose file has gone loads as not
-    /// started and leaves its list (a player's own picture stays in progress).
+    /// started and leaves its list (a player's own picture stays in progress); so does one whose
+    /// file is there but does not read, which is first kept aside, so that no save replaces it.
     /// </summary>
     public Task<ImageProgressData?> LoadImageProgressData(string key)
     {
