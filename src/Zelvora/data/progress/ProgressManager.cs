@@ -237,6 +237,7 @@ public class ProgressManager
     {
         if (Canonical(_progressData, imageInfo, nameof(DeleteImageProgress)) is not { } picture) return;
         var id = ((object)_progressData, picture.Key!);
+        // A reset leaves both lists, whatever the picture, so its write touches only the files.
         Func<Task<bool>> write = () => _progressData.UpdateProgressInFile(picture);
         var written = false;
         try
@@ -438,16 +439,12 @@ public class ProgressManager
         if (Canonical(store, imageInfo, operation) is not { } picture) return;
         Log.Info("[custom] UpdateImageProgressAndSave");
         var id = ((object)store, picture.Key!);
-        Func<Task<bool>> write = () => store.UpdateProgressInFile(picture);
+        Func<Task<bool>> write = () => ListsAndFiles(store, picture);
         // A save point is also the moment to write again what earlier failed writes left in memory.
         WriteUnsavedAgain(except: id);
         var written = false;
         try
         {
-            // A cached record comes back at once, so the lists change and the record's bytes are
-            // taken within this call, before the game paints on.
-            if (await store.LoadImageProgressData(picture.Key!) is { } record)
-                UpdateLists(store, picture, record);
             written = await write();
         }
         catch (Exception e)
@@ -456,6 +453,19 @@ public class ProgressManager
         }
         NoteWrite(id, write, written);
         raise();
+    }
+
+    /// <summary>
+    /// Brings the store's lists in step with the picture's record, then its files; a write again
+    /// after a failure does the same, since a folder scan meanwhile knew only the files.
+    /// </summary>
+    private static async Task<bool> ListsAndFiles<TInfo>(ProgressStore<TInfo> store, ImageInfo picture) where TInfo : ImageInfo
+    {
+        // A cached record comes back at once, so the lists change and the record's bytes are
+        // taken within this call, before the game paints on.
+        if (await store.LoadImageProgressData(picture.Key!) is { } record)
+            UpdateLists(store, picture, record);
+        return await store.UpdateProgressInFile(picture);
     }
 
     /// <summary>Finished: into the finished list; started or the player's own: into the in-progress list; else out of both.</summary>

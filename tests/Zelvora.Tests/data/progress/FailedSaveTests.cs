@@ -24,10 +24,11 @@ public sealed class FailedSaveTests : FacadeFixture
         MainManager.UseForTests(progressManager: manager);
         // As the start-up does: the quit waits for pending saves.
         App.AddQuitBlocker(() => manager.HasPendingWrites);
-        var catalogue = Pictures("a", "b");
+        var catalogue = Pictures("a", "b", "c");
         manager.UpdateLibrary(catalogue, null, null);
         var a = Run(manager.GetImageProgressData("a"))!;
         var b = Run(manager.GetImageProgressData("b"))!;
+        var c = Run(manager.GetImageProgressData("c"))!;
         var heard = 0;
         manager.OnModified += () => heard++;
         void Save(ImageInfo picture)
@@ -60,13 +61,23 @@ public sealed class FailedSaveTests : FacadeFixture
         Assert.Null(DesktopToast.Current);
         Assert.Empty(Temporaries());
 
+        // A picture first saved on the full disk has no file at all, so a catalogue update
+        // meanwhile drops it from the started pictures; its painting is still in memory.
+        Paint(c, cells: 4, filled: 2);
+        Save(catalogue[2]);
+        manager.UpdateLibrary(catalogue, null, null);
+        Assert.False(manager.IsStarted(catalogue[2]));
+        Assert.Equal(2, manager.UnsavedCount);
+
         // Space again: the next save point, of another picture, writes the newest painting too.
         files.Full = false;
         Paint(b, cells: 4, filled: 1);
         Save(catalogue[1]);
-        Until(() => manager.UnsavedCount == 0, "the painting kept in memory was written again");
+        Until(() => manager.UnsavedCount == 0, "the paintings kept in memory were written again");
         Assert.Equal(3, Filled(ReadRecordFile("a")));
         Assert.Equal(1, Filled(ReadRecordFile("b")));
+        Assert.Equal(2, Filled(ReadRecordFile("c")));
+        Assert.True(manager.IsStarted(catalogue[2]));
 
         // A save that fails just before the quit is written by the quit, which waits for it.
         files.Full = true;
