@@ -121,19 +121,29 @@ public sealed class AtomicFile : IDisposable
         _disposed = true;
         try
         {
-            Stream.Dispose();
-            if (!_committed) File.Delete(TempPath);
-        }
-        catch (IOException)
-        {
-            // Left for the next write of this target, which reuses the file.
-        }
-        catch (UnauthorizedAccessException)
-        {
+            // A write that failed for want of space fails again as its buffer is flushed on close;
+            // the handle is closed all the same, and the temporary file must still go.
+            Quietly(Stream.Dispose);
+            if (!_committed) Quietly(() => File.Delete(TempPath));
         }
         finally
         {
             Release(TargetPath);
+        }
+    }
+
+    /// <summary>Runs a clean-up step whose failure leaves the file for the next write of this target, which reuses it.</summary>
+    private static void Quietly(Action step)
+    {
+        try
+        {
+            step();
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
         }
     }
 

@@ -20,6 +20,9 @@ public sealed class DesktopNotificationPlugin
     private bool _channel;
     private bool _dirty;
 
+    /// <summary>The last write of the schedule file failed and was logged; the next failure says nothing new.</summary>
+    private bool _unwritable;
+
     public DesktopNotificationPlugin(string dataPath, Func<DateTime> now)
     {
         SchedulePath = Path.Combine(dataPath, ScheduleFileName);
@@ -112,9 +115,15 @@ public sealed class DesktopNotificationPlugin
         {
             StorageSeal.CreateDirectory(Path.GetDirectoryName(SchedulePath)!);
             AtomicFile.WriteAllBytes(SchedulePath, System.Text.Encoding.UTF8.GetBytes(json));
+            if (_unwritable) Log.Info("[notifications] schedule file written again");
+            _unwritable = false;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or TimeoutException)
+        // A folder in the file's place is refused as no file (an argument error) or denied at the
+        // rename; the plan in memory goes on either way, and is written again at its next change.
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or TimeoutException or ArgumentException)
         {
+            if (_unwritable) return;
+            _unwritable = true;
             Log.Warning($"[notifications] schedule file not written: {e.Message}");
         }
     }

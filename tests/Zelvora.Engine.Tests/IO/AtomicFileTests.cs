@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text.RegularExpressions;
 using Zelvora.Engine.IO;
+using Zelvora.TestSupport;
 
 namespace Zelvora.Engine.Tests.IO;
 
@@ -74,6 +75,32 @@ public sealed partial class AtomicFileTests : IDisposable
         // A shorter content over a longer file leaves exactly the new bytes.
         AtomicFile.WriteAllBytes(target, [7]);
         Assert.Equal(new byte[] { 7 }, File.ReadAllBytes(target));
+    }
+
+    [Fact]
+    public void A_write_on_a_full_disk_fails_with_its_cause_and_removes_its_temporary_file_at_once()
+    {
+        Assert.True(FullDisk.Available, "this test needs /dev/full to stand for a full disk");
+        var target = PathOf("record.bin");
+        AtomicFile.WriteAllBytes(target, [1, 2, 3]);
+
+        FullDisk.Fill(target);
+        var error = Assert.ThrowsAny<IOException>(() => AtomicFile.WriteAllBytes(target, [4, 5, 6, 7]));
+        Assert.Contains("space", error.Message, StringComparison.OrdinalIgnoreCase);
+        Assert.Equal(new byte[] { 1, 2, 3 }, File.ReadAllBytes(target));
+        Assert.Equal(new[] { target }, Directory.GetFileSystemEntries(_folder));
+
+        // The same through a write the caller drives, as the record files are written.
+        FullDisk.Fill(target);
+        using (var file = AtomicFile.Begin(target))
+        {
+            // More than the stream's buffer: the failure comes at the write itself.
+            Assert.ThrowsAny<IOException>(() => file.Stream.Write(new byte[100_000]));
+        }
+        Assert.Equal(new[] { target }, Directory.GetFileSystemEntries(_folder));
+        Assert.False(AtomicFile.IsBeingWritten(target));
+        AtomicFile.WriteAllBytes(target, [8]);
+        Assert.Equal(new byte[] { 8 }, File.ReadAllBytes(target));
     }
 
     [Theory]

@@ -21,4 +21,10 @@ public partial class MainManager
         }
         return ProgressManager;
     }
+
+    /// <summary>
+    /// The quit writes again whatever failed saves left only in memory; the quit blocker waits for
+    /// those writes as for any other.
+    /// </summary>
+    protected override void OnApplicationQuit() => ProgressManager?.WriteUnsavedAgain();
 }

@@ -8,7 +8,8 @@ namespace Tools.IO;
 /// Binary record files and the small file operations the progress stores use, all on paths
 /// relative to <see cref="LoadingLocal.LocalPath"/>. Failures stay here: the caller gets false,
 /// a default or an empty result, and nothing is logged or reported, except that a missing or
-/// unreadable folder listing and a failed delete reach the caller as errors.
+/// unreadable folder listing and a failed delete reach the caller as errors. The write forms can
+/// also hand back what stopped a write, for the caller to log.
 ///
 /// Writes land whole (see <see cref="AtomicFile"/>): a write that fails or is cut short leaves
 /// the file's earlier content, a second write of a path whose write is still running fails and
@@ -27,9 +28,9 @@ public static class LoadingBinary
     public static async Task<bool> SaveBinary(string fileNamePath, Action<BinaryWriter> saver)
     {
         ArgumentNullException.ThrowIfNull(saver);
-        if (!TryClaim(fileNamePath, out var path)) return false;
+        if (!TryClaim(fileNamePath, out var path, out _)) return false;
         // Nothing after the write needs the calling thread.
-        return await Workers.Run(() => WriteClaimed(path, saver)).ConfigureAwait(false);
+        return await Workers.Run(() => WriteClaimed(path, saver, out _)).ConfigureAwait(false);
     }
 
     /// <summary>
@@ -37,16 +38,22 @@ public static class LoadingBinary
     /// calling thread: for callers that already run on a worker of their own, so the write takes
     /// no second hop to another one.
     /// </summary>
-    public static bool WriteBinary(string fileNamePath, Action<BinaryWriter> saver)
+    public static bool WriteBinary(string fileNamePath, Action<BinaryWriter> saver) => WriteBinary(fileNamePath, saver, out _);
+
+    /// <summary>
+    /// The same write, with what stopped it when it failed (a full disk, a folder in the way, a
+    /// running write of the file), for callers that must say why their data is not on disk.
+    /// </summary>
+    public static bool WriteBinary(string fileNamePath, Action<BinaryWriter> saver, out Exception? failure)
     {
         ArgumentNullException.ThrowIfNull(saver);
-        return TryClaim(fileNamePath, out var path) && WriteClaimed(path, saver);
+        return TryClaim(fileNamePath, out var path, out failure) && WriteClaimed(path, saver, out failure);
     }
 
     /// <summary>The whole write of a claimed record file, on the calling thread; the claim ends with it.</summary>
-    private static bool WriteClaimed(string path, Action<BinaryWriter> saver)
+    private static bool WriteClaimed(string path, Action<BinaryWriter> saver, out Exception? failure)
     {
-        if (!TryOpenClaimed(path, out var file)) return false;
+        if (!TryOpenClaimed(path, out var file, out failure)) return false;
         try
         {
             using (var writer = new BinaryWriter(file.Stream, Utf8, leaveOpen: true))
@@ -57,8 +64,9 @@ public static class LoadingBinary
             file.Commit();
             return true;
         }
-        catch (Exception)
+        catch (Exception e)
         {
+            failure = e;
             return false;
         }
         finally
@@ -121,17 +129,21 @@ public static class LoadingBinary
     }
 
     /// <summary>Makes the file exist with length 0 and the time of the call as its last-write time.</summary>
-    public static bool SaveEmpty(string fileNamePath)
+    public static bool SaveEmpty(string fileNamePath) => SaveEmpty(fileNamePath, out _);
+
+    /// <summary>The same, with what stopped it when it failed.</summary>
+    public static bool SaveEmpty(string fileNamePath, out Exception? failure)
     {
-        if (!TryClaim(fileNamePath, out var path) || !TryOpenClaimed(path, out var file)) return false;
+        if (!TryClaim(fileNamePath, out var path, out failure) || !TryOpenClaimed(path, out var file, out failure)) return false;
         try
         {
             file.Commit();
             File.SetLastWriteTime(file.TargetPath, DateTime.Now);
             return true;
         }
-        catch (Exception)
+        catch (Exception e)
         {
+            failure = e;
             return false;
         }
         finally
@@ -184,30 +196,40 @@ public static class LoadingBinary
         LoadingLocal.TryJoin(relative, out var path) ? path : throw new ArgumentException($"'{relative}' leads outside the data folder", nameof(relative));
 
     /// <summary>Claims a record file for one write: false for a name that is no file of the folder, or one being written.</summary>
-    private static bool TryClaim(string fileNamePath, out string path)
+    private static bool TryClaim(string fileNamePath, out string path, out Exception? failure)
     {
-        if (!LoadingLocal.TryJoinFile(fileNamePath, out path)) return false;
+        failure = null;
+        if (!LoadingLocal.TryJoinFile(fileNamePath, out path))
+        {
+            failure = new ArgumentException($"'{fileNamePath}' names no file of the data folder", nameof(fileNamePath));
+            return false;
+        }
         try
         {
-            return AtomicFile.TryClaim(path);
+            if (AtomicFile.TryClaim(path)) return true;
+            failure = new IOException($"'{path}' is already being written");
+            return false;
         }
-        catch (Exception)
+        catch (Exception e)
         {
+            failure = e;
             return false;
         }
     }
 
     /// <summary>Opens the temporary file of a claimed path; a failure (a missing folder too) ends the claim.</summary>
-    private static bool TryOpenClaimed(string path, out AtomicFile file)
+    private static bool TryOpenClaimed(string path, out AtomicFile file, out Exception? failure)
     {
+        failure = null;
         try
         {
             file = AtomicFile.Open(path);
             return true;
         }
-        catch (Exception)
+        catch (Exception e)
         {
             file = null!;
+            failure = e;
             return false;
         }
     }

@@ -53,6 +53,8 @@ internal sealed class ProgressFileState
     public bool WriteTo(ProgressFiles files, ProgressFiles.KeyFiles paths)
     {
         if (!ProgressFiles.StillIn(paths)) return false;
+        // An unreadable record file that could not be kept aside is the only copy of that painting.
+        if (!files.MayReplace(paths.Record)) return false;
         // This write settles both files, so nothing older of this key is left for a scan.
         files.ForgetLeftover(paths.Marker);
         files.ForgetLeftover(paths.Record);

@@ -1,6 +1,7 @@
 using Tools.IO;
 using Zelvora.Engine;
 using Zelvora.Engine.Diagnostics;
+using Zelvora.Engine.IO;
 
 /// <summary>
 /// The file operations of the progress folder, on paths relative to the data folder. Failures
@@ -12,7 +13,14 @@ internal class ProgressFiles
 {
     public static readonly ProgressFiles Default = new();
 
-    static ProgressFiles() => ProcessState.Register(nameof(ProgressFiles), () => Default.ForgetLeftovers());
+    static ProgressFiles() => ProcessState.Register(nameof(ProgressFiles), () =>
+    {
+        Default.ForgetLeftovers();
+        lock (Default._unreadable) Default._unreadable.Clear();
+    });
+
+    /// <summary>Suffix of a record file that could not be read and was kept aside, as a damaged library file is.</summary>
+    public const string CorruptSuffix = ".corrupt";
 
     /// <summary>A key's marker and record file, and the data folder they were asked for in.</summary>
     public readonly record struct KeyFiles(string Folder, string Marker, string Record);
@@ -114,13 +122,75 @@ internal class ProgressFiles
         }
     }
 
+    /// <summary>Unreadable record files that could not be kept aside: no save may replace them until they are.</summary>
+    private readonly HashSet<string> _unreadable = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Moves a record file that is there but does not read out of the way before any save can
+    /// replace it: to "name.corrupt", or a name of its own beside it when an earlier copy holds
+    /// that one. One that cannot be moved is kept from every save until it can (any thread).
+    /// </summary>
+    /// <returns>True when the file is aside or gone, false when it is still in the way.</returns>
+    public bool KeepAside(string path, string? cause)
+    {
+        if (!LoadingLocal.TryJoinFile(path, out var full)) return false;
+        try
+        {
+            if (!File.Exists(full))
+            {
+                Settled(path);
+                return true;
+            }
+            var aside = full + CorruptSuffix;
+            if (File.Exists(aside)) aside = $"{full}{CorruptSuffix}-{Tools.WallClock.UtcNow:yyyyMMddHHmmss}-{Guid.NewGuid():N}";
+            MoveAside(full, aside);
+            Settled(path);
+            Log.Warning($"[progress] the unreadable '{path}' ({cause ?? "cannot be opened"}) was kept as '{Path.GetFileName(aside)}'; the picture starts again from nothing");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            lock (_unreadable) _unreadable.Add(path);
+            Log.Error($"[progress] cannot keep the unreadable '{path}' aside ({e.Message}); no save replaces it");
+            return false;
+        }
+    }
+
+    /// <summary>Whether a save may replace or remove the record file: not while an unreadable copy there could not be kept aside (which is tried again).</summary>
+    public bool MayReplace(string path)
+    {
+        lock (_unreadable)
+        {
+            if (!_unreadable.Contains(path)) return true;
+        }
+        return KeepAside(path, null);
+    }
+
+    private void Settled(string path)
+    {
+        lock (_unreadable) _unreadable.Remove(path);
+    }
+
+    /// <summary>Renames the file; a failure is an error.</summary>
+    protected virtual void MoveAside(string path, string aside) => File.Move(path, aside);
+
     /// <summary>Deletes the file if there is one; a failed delete is an error.</summary>
     protected virtual void Delete(string path) => LoadingBinary.Remove(path);
 
-    public virtual bool SaveEmpty(string path) => LoadingBinary.SaveEmpty(path);
+    /// <summary>Writes the empty finished marker; a failure is logged with its cause.</summary>
+    public virtual bool SaveEmpty(string path) =>
+        LoadingBinary.SaveEmpty(path, out var failure) || NotWritten(path, failure);
 
-    /// <summary>Writes a record file on the calling thread (the write queue's worker).</summary>
-    public virtual bool SaveBinary(string path, Action<BinaryWriter> saver) => LoadingBinary.WriteBinary(path, saver);
+    /// <summary>Writes a record file on the calling thread (the write queue's worker); a failure is logged with its cause.</summary>
+    public virtual bool SaveBinary(string path, Action<BinaryWriter> saver) =>
+        LoadingBinary.WriteBinary(path, saver, out var failure) || NotWritten(path, failure);
+
+    private static bool NotWritten(string path, Exception? failure)
+    {
+        // After the erase nothing is written on purpose.
+        Log.Write(StorageSeal.IsSealed ? LogLevel.Info : LogLevel.Error, $"[progress] '{path}' not written: {failure?.Message ?? "unknown cause"}");
+        return false;
+    }
 
     public Task<bool> LoadBinary(string path, Action<BinaryReader> loader) => LoadingBinary.LoadBinary(path, loader);
 }

@@ -3,6 +3,7 @@ using System.Globalization;
 using Tools;
 using Tools.IO;
 using Zelvora.Engine.Diagnostics;
+using Zelvora.Engine.IO;
 
 /// <summary>
 /// The one entry to picture progress for the rest of the game. It fronts the library, book and
@@ -18,7 +19,9 @@ using Zelvora.Engine.Diagnostics;
 /// resets are fire and forget: they return at once, and their event comes when the picture's
 /// files have been written, whether or not that succeeded. All of them, from all three stores,
 /// write through one queue with a lane per key, so overlapping saves of a picture never write
-/// its files at once and the files end up holding the latest state.
+/// its files at once and the files end up holding the latest state. A picture whose write failed
+/// keeps its newest state in memory and is written again at every save point and at the quit,
+/// until a write lands; the player hears of it once a run.
 /// </remarks>
 public class ProgressManager
 {
@@ -33,6 +36,16 @@ public class ProgressManager
     private readonly EventsProgressData _eventsProgressData = new();
     private readonly ProgressFiles _files;
     private readonly ProgressWriteQueue _writes = new();
+
+    /// <summary>
+    /// Pictures whose last write failed (a full disk, say), by store and key, each with the write
+    /// of its state: their newest progress is only in memory, so every save point and the quit
+    /// write them again, each time from the record as it is then.
+    /// </summary>
+    private readonly Dictionary<(object Store, string Key), Func<Task<bool>>> _unsaved = new();
+
+    /// <summary>The player has been told that progress cannot be saved (once a run is enough).</summary>
+    private bool _toldCannotSave;
 
     /// <summary>Library pictures or the library's lists changed.</summary>
     public event Action OnModified = () => { };
@@ -120,6 +133,56 @@ public class ProgressManager
     /// <summary>A record file write is running or waiting (the app's quit waits for it).</summary>
     public bool HasPendingWrites => _writes.IsBusy;
 
+    /// <summary>Pictures whose newest progress is not on disk because their last write failed.</summary>
+    public int UnsavedCount => _unsaved.Count;
+
+    /// <summary>
+    /// Writes again every picture whose last write failed, from its record as it is now; fire and
+    /// forget (the quit waits for these writes like any other).
+    /// </summary>
+    public void WriteUnsavedAgain() => WriteUnsavedAgain(except: null);
+
+    private void WriteUnsavedAgain((object, string)? except)
+    {
+        foreach (var (id, write) in _unsaved.ToArray())
+            if (id != except) _ = WriteAgain(id, write);
+    }
+
+    private async Task WriteAgain((object Store, string Key) id, Func<Task<bool>> write)
+    {
+        var written = false;
+        try
+        {
+            written = await write();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, $"[progress] writing {CatalogueKey.Show(id.Key)} again");
+        }
+        NoteWrite(id, write, written);
+    }
+
+    /// <summary>Remembers whether the newest state of a picture is on disk, and tells the player once a run when progress cannot be saved.</summary>
+    private void NoteWrite((object Store, string Key) id, Func<Task<bool>> write, bool written)
+    {
+        if (written)
+        {
+            if (_unsaved.Remove(id)) Log.Info($"[progress] {CatalogueKey.Show(id.Key)} is saved again");
+            return;
+        }
+        // After the erase nothing is written on purpose: that is no failure to retry or to tell.
+        if (StorageSeal.IsSealed) return;
+        _unsaved[id] = write;
+        Log.Warning($"[progress] {CatalogueKey.Show(id.Key)} is kept in memory and written again at the next save point and at the quit");
+        if (_toldCannotSave) return;
+        _toldCannotSave = true;
+        AndroidToaster.Instance.CallLocalizedToast(CannotSaveKey, CannotSaveText);
+    }
+
+    internal const string CannotSaveKey = "progress_save_error";
+
+    internal const string CannotSaveText = "Your painting can't be saved right now. Free up some disk space and we'll keep trying.";
+
     private void UseFiles<TInfo>(ProgressStore<TInfo> store) where TInfo : ImageInfo
     {
         store.Files = _files;
@@ -155,7 +218,12 @@ public class ProgressManager
         _progressData.ImageInfosInProgressList.Remove(imageInfo);
         _progressData.ImageInfosFinishedList.Remove(imageInfo);
         _progressData.ImageInfosList.Remove(imageInfo);
-        if (imageInfo.Key != null) _progressData.ImageInfos.Remove(imageInfo.Key);
+        if (imageInfo.Key != null)
+        {
+            _progressData.ImageInfos.Remove(imageInfo.Key);
+            // A picture the player has deleted is not written back by a later retry.
+            _unsaved.Remove((_progressData, imageInfo.Key));
+        }
         OnModified();
     }
 
@@ -168,17 +236,22 @@ public class ProgressManager
     private async Task DeleteAsync(ImageInfo imageInfo)
     {
         if (Canonical(_progressData, imageInfo, nameof(DeleteImageProgress)) is not { } picture) return;
+        var id = ((object)_progressData, picture.Key!);
+        // A reset leaves both lists, whatever the picture, so its write touches only the files.
+        Func<Task<bool>> write = () => _progressData.UpdateProgressInFile(picture);
+        var written = false;
         try
         {
             _progressData.DeleteImageProgressData(picture.Key!);
             _progressData.ImageInfosFinishedList.Remove(picture);
             _progressData.ImageInfosInProgressList.Remove(picture);
-            await _progressData.UpdateProgressInFile(picture);
+            written = await write();
         }
         catch (Exception e)
         {
             Log.Exception(e, $"[progress] reset of {CatalogueKey.Show(picture.Key)}");
         }
+        NoteWrite(id, write, written);
         Raise(OnModified, nameof(OnModified));
     }
 
@@ -358,26 +431,41 @@ public class ProgressManager
     public void UpdateEventImageProgressAndSave(ImageInfo imageInfo) =>
         _ = SaveAsync(_eventsProgressData, imageInfo, () => Raise(OnEventsModified, nameof(OnEventsModified)), nameof(UpdateEventImageProgressAndSave));
 
-    private static async Task SaveAsync<TInfo>(ProgressStore<TInfo> store, ImageInfo imageInfo, Action raise, string operation)
+    private async Task SaveAsync<TInfo>(ProgressStore<TInfo> store, ImageInfo imageInfo, Action raise, string operation)
         where TInfo : ImageInfo
     {
         // A save comes from a record's listener, which nobody awaits: a picture the catalogue
         // no longer holds is logged and skipped instead of failing where no one would see it.
         if (Canonical(store, imageInfo, operation) is not { } picture) return;
         Log.Info("[custom] UpdateImageProgressAndSave");
+        var id = ((object)store, picture.Key!);
+        Func<Task<bool>> write = () => ListsAndFiles(store, picture);
+        // A save point is also the moment to write again what earlier failed writes left in memory.
+        WriteUnsavedAgain(except: id);
+        var written = false;
         try
         {
-            // A cached record comes back at once, so the lists change and the record's bytes are
-            // taken within this call, before the game paints on.
-            if (await store.LoadImageProgressData(picture.Key!) is { } record)
-                UpdateLists(store, picture, record);
-            await store.UpdateProgressInFile(picture);
+            written = await write();
         }
         catch (Exception e)
         {
             Log.Exception(e, $"[progress] save of {CatalogueKey.Show(picture.Key)}");
         }
+        NoteWrite(id, write, written);
         raise();
+    }
+
+    /// <summary>
+    /// Brings the store's lists in step with the picture's record, then its files; a write again
+    /// after a failure does the same, since a folder scan meanwhile knew only the files.
+    /// </summary>
+    private static async Task<bool> ListsAndFiles<TInfo>(ProgressStore<TInfo> store, ImageInfo picture) where TInfo : ImageInfo
+    {
+        // A cached record comes back at once, so the lists change and the record's bytes are
+        // taken within this call, before the game paints on.
+        if (await store.LoadImageProgressData(picture.Key!) is { } record)
+            UpdateLists(store, picture, record);
+        return await store.UpdateProgressInFile(picture);
     }
 
     /// <summary>Finished: into the finished list; started or the player's own: into the in-progress list; else out of both.</summary>

@@ -97,7 +97,8 @@ public abstract class ProgressStore<TInfo> where TInfo : ImageInfo
     /// The record of a picture of this store: the cached one, else one made from the picture's
     /// files and cached; nothing for a key the store does not serve. A record file always loads as
     /// started and unfinished, whatever it holds. A picture whose file has gone loads as not
-    /// started and leaves its list (a player's own picture stays in progress).
+    /// started and leaves its list (a player's own picture stays in progress); so does one whose
+    /// file is there but does not read, which is first kept aside, so that no save replaces it.
     /// </summary>
     public Task<ImageProgressData?> LoadImageProgressData(string key)
     {
@@ -118,8 +119,21 @@ public abstract class ProgressStore<TInfo> where TInfo : ImageInfo
             if (ImageInfosInProgressList.Contains(info))
             {
                 ImageProgressData? read = null;
-                if (IsUsableKey(key))
-                    await Files.LoadBinary(InProgressPath(key), reader => read = ImageProgressData.Read(reader));
+                string? damage = null;
+                var usable = IsUsableKey(key);
+                if (usable)
+                    await Files.LoadBinary(InProgressPath(key), reader =>
+                    {
+                        try
+                        {
+                            read = ImageProgressData.Read(reader);
+                        }
+                        catch (Exception e)
+                        {
+                            damage = e.Message;
+                            throw;
+                        }
+                    });
                 if (read != null)
                 {
                     read.SetStatus(true, false);
@@ -127,6 +141,11 @@ public abstract class ProgressStore<TInfo> where TInfo : ImageInfo
                 }
                 else
                 {
+                    // A file that is there but gives no record is set aside before the next save
+                    // of the picture would replace it: its readable part may hold much painting.
+                    // One that a write of ours is making is no damage.
+                    if (usable && !Writes.IsWriting(key) && Files.Exists(InProgressPath(key)))
+                        Files.KeepAside(InProgressPath(key), damage);
                     record = NotStarted(key);
                     if (!info.UserCreated) ImageInfosInProgressList.Remove(info);
                 }

@@ -120,7 +120,9 @@ public sealed class LibraryProgressDataTests : ProgressFolderFixture
             Assert.Null(record.Progress);
         }
         Assert.Equal(Sorted(userCreated ? "a,b" : ""), Sorted(Keys(store.ImageInfosInProgressList)));
-        Assert.True(File.Exists(FileOf("b.sfs")));
+        // The unreadable file is kept aside whole, so that no later save of the picture replaces it.
+        Assert.False(File.Exists(FileOf("b.sfs")));
+        Assert.Equal(new byte[] { 0, 3, (byte)'b' }, File.ReadAllBytes(FileOf("b.sfs" + ProgressFiles.CorruptSuffix)));
     }
 
     [Fact]

@@ -287,6 +287,30 @@ public sealed class NotificationPlannerTests : IDisposable
     }
 
     [Fact]
+    public void A_folder_in_place_of_the_schedule_file_is_logged_once_and_planning_carries_on()
+    {
+        Ready();
+        Directory.CreateDirectory(_plugin.SchedulePath);
+        using var log = new LogCapture();
+        var planner = new LocalNotificationManager();
+        planner.CreateNotificationsOnInited();
+        _game.Host.Step();
+        planner.CreateNotificationsOnInited();
+        _game.Host.Step();
+        _plugin.Flush();
+        Assert.Equal(17, _plugin.Pending.Count);
+        Assert.Equal(1, log.Count(l => l.StartsWith("[notifications] schedule file not written", StringComparison.Ordinal)));
+        Assert.True(Directory.Exists(_plugin.SchedulePath));
+        Assert.DoesNotContain(Zelvora.Engine.Diagnostics.CrashReporter.Reports, r => r.Exception is ArgumentException or UnauthorizedAccessException);
+
+        // Once the folder has gone, the next change lands in the file again.
+        Directory.Delete(_plugin.SchedulePath);
+        planner.CreateNotificationsOnInited();
+        _game.Host.Step();
+        Assert.Equal(17, ((JArray)JObject.Parse(File.ReadAllText(_plugin.SchedulePath))["reminders"]!).Count);
+    }
+
+    [Fact]
     public void Sending_before_the_scheduler_is_prepared_fails()
     {
         var bridge = NotificationsManager.UseForTests(new DesktopNotificationPlugin(_game.Host.DataPath, () => _now));
