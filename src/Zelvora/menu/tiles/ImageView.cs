@@ -216,11 +216,18 @@ public class ImageView : BaseInfoView<ImageInfo>, Daily.Tools.IPoolable
         }
     }
 
-    /// <summary>Hides the tile's body.</summary>
+    /// <summary>Hides the tile's body and everything that sits on its corners.</summary>
     public void Deactivate()
     {
         _content?.SetActive(false);
         _viewport?.SetActive(false);
+        // the badges hang on the tile's root, beside the body: a tile left without an item
+        // (past the end of a shorter list) must not keep the last item's letter or day
+        _loader?.SetActive(false);
+        _new?.SetActive(false);
+        _finishedBadge?.SetActive(false);
+        _difficultyView?.SetActive(false);
+        _dailyNumber?.Owner.Parent?.SetActive(false);
     }
 
     /// <summary>Lets go of the picture; the tile keeps pointing at it but no longer counts as ready.</summary>
