@@ -165,10 +165,21 @@ public class ImageView : BaseInfoView<ImageInfo>, Daily.Tools.IPoolable
     /// <summary>The same as a tap.</summary>
     public bool InvokeClick() => ClickHandler();
 
-    /// <summary>Starts the picture, once it has arrived.</summary>
+    /// <summary>The picture cannot be started yet (a book picture behind its lock); taps are refused.</summary>
+    public bool Locked { get; set; }
+
+    /// <summary>Raised when a tap on a loaded but locked tile is refused.</summary>
+    public event Action? Refused;
+
+    /// <summary>Starts the picture, once it has arrived and unless the tile is locked.</summary>
     public bool ClickHandler()
     {
         if (!IsReady || Info == null) return false;
+        if (Locked)
+        {
+            Refused?.Invoke();
+            return false;
+        }
         Gamer.StartLevel(Info, levelStartSource, null);
         OnClick?.Invoke(Info);
         return true;
@@ -177,7 +188,7 @@ public class ImageView : BaseInfoView<ImageInfo>, Daily.Tools.IPoolable
     /// <summary>The long press: the restart dialog in my works, the delete-photo dialog in the camera tab.</summary>
     public void LongClickHandler()
     {
-        if (!IsReady || Info == null || WindowManager.Instance is not { } windows) return;
+        if (!IsReady || Info == null || Locked || WindowManager.Instance is not { } windows) return;
         switch (MenuWindowTabController.CurrentTabType)
         {
             case MenuWindowTabType.MyWorks:

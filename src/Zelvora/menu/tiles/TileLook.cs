@@ -98,8 +98,15 @@ public static class TileLook
         dim.Sprite = WindowLook.Rounded;
         dim.Type = ImageType.Sliced;
         dim.Color = new Color(1, 1, 1, 0.6f);
-        view._lockText = WindowLook.AddLabel(lockObject, "Text", "", 32, FontStyle.Bold, WindowLook.Text, TextAnchor.MiddleCenter);
-        view._lockText.RectTransform.Stretch(24, 24, 24, 24);
+        var icon = lockObject.CreateChild("Icon").AddComponent<Image>();
+        icon.Sprite = MenuSkin.Art("icon_lock");
+        icon.Color = WindowLook.Text;
+        icon.RaycastTarget = false;
+        icon.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(88, 88), new Vector2(0, 58));
+        view._lockIcon = icon;
+        view._lockText = WindowLook.AddLabel(lockObject, "Text", "", 32, FontStyle.Bold, WindowLook.Text, TextAnchor.UpperCenter);
+        // the icon above the middle, the text below it
+        view._lockText.RectTransform.Stretch(24, 24, 24, (size - 2 * Inset) * 0.5f + 18);
         view._lockObject = lockObject;
         lockObject.SetActive(false);
         return view;
