@@ -25,6 +25,7 @@ public class ImageView : BaseInfoView<ImageInfo>, Daily.Tools.IPoolable
     internal SceneObject? _difficultyView;
     internal Label? _difficultyText;
     internal SceneObject? _finishedBadge;
+    internal SceneObject? _empty;
     internal bool _enableLongTap;
 
     private TilePicture? _picture;
@@ -81,11 +82,15 @@ public class ImageView : BaseInfoView<ImageInfo>, Daily.Tools.IPoolable
         {
             if (Info == null)
             {
+                // a day without a picture: the empty tile, still, with nothing on its way
                 Show();
-                if (_loader != null && !Picture.HasTexture) _loader.SetActive(true);
+                _loader?.SetActive(false);
+                _difficultyView?.SetActive(false);
+                _empty?.SetActive(true);
                 return;
             }
             var key = Info.Key;
+            _empty?.SetActive(false);
             Show();
             if (tickDelay > 0) await Tools.TaskHelper.WaitTime(tickDelay * 0.05f);
             if (!IsBoundTo(key)) return;
@@ -239,6 +244,7 @@ public class ImageView : BaseInfoView<ImageInfo>, Daily.Tools.IPoolable
         _finishedBadge?.SetActive(false);
         _difficultyView?.SetActive(false);
         _dailyNumber?.Owner.Parent?.SetActive(false);
+        _empty?.SetActive(false);
     }
 
     /// <summary>Lets go of the picture; the tile keeps pointing at it but no longer counts as ready.</summary>

@@ -39,6 +39,7 @@ public static class TileLook
         view._finishedBadge = FinishedBadge(root);
         (view._difficultyView, view._difficultyText) = Difficulty(root);
         view._dailyNumber = DailyNumber(root);
+        view._empty = EmptyMark(view._viewport!);
         view._enableLongTap = enableLongTap;
         var button = root.AddComponent<LongTapButton>();
         button.Transition = Transition.Scale;
@@ -189,6 +190,28 @@ public static class TileLook
         loader.AddComponent<RotateLoader>()._speed = 240;
         loader.SetActive(false);
         return loader;
+    }
+
+    /// <summary>What a tile without a picture shows: a soft grey face with a faint calendar mark, still.</summary>
+    private static SceneObject EmptyMark(SceneObject viewport)
+    {
+        var mark = viewport.CreateChild("Empty");
+        mark.Rect().Stretch();
+        var face = mark.AddComponent<Image>();
+        face.Color = Color.FromHex("#ECEAF0");
+        face.RaycastTarget = false;
+        var icon = mark.CreateChild("Icon").AddComponent<Image>();
+        icon.Sprite = MenuSkin.Art("icon_no_picture");
+        icon.Color = Color.FromHex("#B9B4C4");
+        icon.RaycastTarget = false;
+        icon.PreserveAspect = true;
+        icon.RectTransform.AnchorMin = new Vector2(0.3f, 0.3f);
+        icon.RectTransform.AnchorMax = new Vector2(0.7f, 0.7f);
+        icon.RectTransform.OffsetMin = icon.RectTransform.OffsetMax = Vector2.Zero;
+        mark.SetActive(false);
+        // under the outline, so the corners stay round
+        mark.SetSiblingIndex(1);
+        return mark;
     }
 
     private static SceneObject NewBadge(SceneObject root)
