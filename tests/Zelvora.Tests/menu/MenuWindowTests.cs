@@ -33,6 +33,27 @@ public sealed class MenuWindowTests : IDisposable
     private static MenuWindowTabButton Button(MenuWindow menu, MenuWindowTabType type) =>
         menu.TabController!._tabButtons.Single(b => b.TabType == type);
 
+    [Fact]
+    public void The_banners_room_keeps_a_face_of_its_own_under_a_popup()
+    {
+        var menu = OpenMenu();
+        var content = menu.Look!.Content!;
+        var window = menu.Owner.Rect().ScreenBounds();
+        var above = content.ScreenBounds();
+        Assert.True(above.YMax < window.YMax - 1 || above.Y > window.Y + 1, "the menu keeps no room for the banner");
+        // the middle of the strip between the menu's face and the window's edge
+        var strip = above.Y > window.Y + 1
+            ? new System.Numerics.Vector2(window.X + window.Width / 2, (window.Y + above.Y) / 2)
+            : new System.Numerics.Vector2(window.X + window.Width / 2, (above.YMax + window.YMax) / 2);
+        bool Covered() => menu.Owner.GetComponentsInChildren<Graphic>()
+            .Any(g => g.IsActiveAndEnabled && g.Owner.ActiveInHierarchy && g.Color.A > 0.99f && g.RectTransform.ScreenBounds().Contains(strip));
+
+        Assert.True(Covered());
+        W.OpenSettingsWindow().Init(false, null);
+        _bed.Step(30);
+        Assert.True(Covered());
+    }
+
     [Theory]
     // from, to, by button: the tab then current, whether the list went back to its top, the events sent
     [InlineData(MenuWindowTabType.Library, MenuWindowTabType.Library, false, MenuWindowTabType.Library, false, "")]
