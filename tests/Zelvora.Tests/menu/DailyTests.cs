@@ -169,6 +169,19 @@ public sealed class DailyTabTests : IDisposable
     }
 
     [Fact]
+    public void The_shadow_under_the_banner_fades_downwards_rather_than_drawing_a_dark_line()
+    {
+        var scroller = Open().Tab.Scroller!;
+        scroller.ChangeScrollPosition(200);
+        var shadow = Assert.IsType<Zelvora.Engine.UI.Image>(scroller._bannerShadow);
+        Assert.Equal(1, shadow.Color.A, 3);
+        var texture = shadow.Sprite!.Texture;
+        // full at the top edge, nothing at the bottom one
+        Assert.True(texture.GetPixel(0, 0).A > 0.1f);
+        Assert.Equal(0, texture.GetPixel(0, texture.Height - 1).A, 3);
+    }
+
+    [Fact]
     public void A_tap_on_a_header_moves_the_months_below_at_once_and_turns_the_arrow()
     {
         var scroller = Open().Tab.Scroller!;

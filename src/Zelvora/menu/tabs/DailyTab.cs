@@ -161,14 +161,16 @@ public class DailyTab : MenuWindowTab
         tab._dailyBanner = daily;
         button.OnClick.AddListener(tab.BannerClick);
 
+        // the same soft shadow as under the library's sticky bar: it fades downwards, no hard line
         var shadow = banner.CreateChild("Shadow").AddComponent<Image>();
-        shadow.Color = WindowLook.Shadow with { A = 0 };
+        shadow.Sprite = SubtabBarLook.ShadowSprite;
+        shadow.Color = Color.White with { A = 0 };
         shadow.RaycastTarget = false;
         var s = shadow.RectTransform;
         s.AnchorMin = Vector2.Zero;
         s.AnchorMax = new Vector2(1, 0);
         s.Pivot = new Vector2(0.5f, 1);
-        s.SizeDelta = new Vector2(0, 10);
+        s.SizeDelta = new Vector2(0, 18);
         scroller._bannerShadow = shadow;
         return tab;
     }
