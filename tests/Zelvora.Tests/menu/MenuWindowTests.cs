@@ -118,7 +118,25 @@ public sealed class MenuWindowTests : IDisposable
         Assert.Equal(SelectionState.Normal, daily.ShownState);
         daily.ActiveTab = true;
         Assert.Equal(SelectionState.Highlighted, daily.ShownState);
-        Assert.Equal(daily._highlightedTextColor, daily._buttonTitle!.Color);
+        _bed.Game.Host.Until("the title's colour", () => daily._buttonTitle!.Color == daily._highlightedTextColor);
+    }
+
+    [Fact]
+    public void A_tab_titles_colour_moves_to_its_new_state_over_three_tenths_of_a_second()
+    {
+        var menu = OpenMenu();
+        var daily = Button(menu, MenuWindowTabType.Daily)._tabButton!;
+        var library = Button(menu, MenuWindowTabType.Library)._tabButton!;
+        Assert.Equal(daily._normalTextColor, daily._buttonTitle!.Color);
+
+        menu.SelectTab(MenuWindowTabType.Daily, true);
+        _bed.Step();
+        // on its way: neither the old colour nor the new one yet
+        Assert.NotEqual(daily._normalTextColor, daily._buttonTitle.Color);
+        Assert.NotEqual(daily._highlightedTextColor, daily._buttonTitle.Color);
+        Assert.NotEqual(library._highlightedTextColor, library._buttonTitle!.Color);
+        _bed.Game.Host.Until("the titles' colours", () =>
+            daily._buttonTitle.Color == daily._highlightedTextColor && library._buttonTitle.Color == library._normalTextColor);
     }
 
     [Theory]
