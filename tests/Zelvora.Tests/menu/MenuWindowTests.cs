@@ -158,6 +158,26 @@ public sealed class MenuWindowTests : IDisposable
         Assert.Equal(libraryShown, Events().Count(e => e == "app_game_library_shown"));
     }
 
+    [Theory]
+    [InlineData(false, MenuWindowTabType.Library, 2)]     // the menu on top: the bonus check runs on resume
+    [InlineData(true, MenuWindowTabType.Daily, 0)]        // the game screen on top: it does not
+    public void Coming_back_from_the_background_checks_for_a_bonus_picture_only_with_the_menu_on_top(bool gameOnTop, MenuWindowTabType current, int libraryShown)
+    {
+        var menu = OpenMenu(MenuWindowTabType.Daily);
+        if (gameOnTop) W.OpenGameWindow();
+        _bed.Step(5);
+        ApplicationData.FreshBonusImageId = "b1";
+        ApplicationData.TutorShown = true;
+        AnalyticsManager.ResetForTests();
+
+        _bed.Game.Host.Pause(true);
+        _bed.Game.Host.Pause(false);
+        _bed.Step(2);
+
+        Assert.Equal(current, menu.CurrentTab);
+        Assert.Equal(libraryShown, Events().Count(e => e == "app_game_library_shown"));
+    }
+
     [Fact]
     public void An_activation_in_a_later_session_sends_every_list_to_its_top_the_first_does_not()
     {
