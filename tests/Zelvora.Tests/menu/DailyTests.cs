@@ -114,6 +114,74 @@ public sealed class DailyTabTests : IDisposable
     }
 
     [Fact]
+    public void A_day_without_a_picture_is_a_still_tile_with_nothing_to_load_or_tap()
+    {
+        var scroller = Open().Tab.Scroller!;
+        int missing = DailyCalendar.CellKey(7, 2022, 3);
+        for (float y = 0; !scroller.ActiveImages.ContainsKey(missing) && y < 3000; y += 100) scroller.ChangeScrollPosition(y);
+        var empty = scroller.ActiveImages[missing];
+        var full = scroller.ActiveImages[DailyCalendar.CellKey(8, 2022, 3)];
+        _bed.Step(30);
+        Assert.Null(empty.Info);
+        Assert.True(empty._content!.ActiveInHierarchy);
+        Assert.False(empty._loader!.ActiveInHierarchy);        // no spinner that never ends
+        Assert.True(empty._empty!.ActiveInHierarchy);
+        Assert.Equal("7", empty._dailyNumber!.Text);
+        Assert.False(empty.ClickHandler());
+        Assert.Null(_bed.Windows!.TopWindow as GameWindow);
+        Assert.False(full._empty!.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void The_top_is_the_daily_banner_whose_tap_is_reported_and_starts_todays_picture()
+    {
+        LocalizationManager.Init(new LockitInfo { Localization = { ["en"] = new() { ["today"] = "Today", ["month_name_3"] = "March" } } }, "en");
+        var tab = Open().Tab;
+        var banner = tab.Banner!;
+        _bed.Game.Host.Until("today's picture", () => banner.Tile!.IsReady);
+        Assert.Equal("d20220315", banner.Tile!.Info!.Key);
+        Assert.Equal("Today,\nMarch 15", banner.DateText);
+        Assert.True(tab._banner!.IsInteractable());
+
+        tab._banner.SimulateClick();
+        Assert.Single(AnalyticsManager.PendingForTests(), p => p.eventKey == "app_game_banner_tapped"
+            && (string)p.parameters["banner"]! == "daily" && (string)p.parameters["placement"]! == "daily");
+        Assert.IsType<GameWindow>(_bed.Windows!.TopWindow);
+    }
+
+    [Fact]
+    public void A_day_past_the_shipped_pictures_keeps_the_banners_tile_still_and_gives_nothing_to_tap()
+    {
+        using var later = Tools.WallClock.Use(() => new DateTime(2022, 3, 16, 10, 0, 0));
+        using var log = new Zelvora.TestSupport.LogCapture();
+        var tab = Open().Tab;
+        var banner = tab.Banner!;
+        _bed.Step(10);
+        Assert.True(banner.Tile!.Owner.ActiveInHierarchy);
+        Assert.Null(banner.Tile.Info);
+        Assert.False(banner.Tile._loader!.ActiveInHierarchy);
+        Assert.True(banner.Tile._empty!.ActiveInHierarchy);
+        Assert.False(tab._banner!.IsInteractable());
+        tab._banner.SimulateClick();
+        Assert.DoesNotContain(AnalyticsManager.PendingForTests(), p => p.eventKey == "app_game_banner_tapped");
+        // only the calendar's one missing day is reported, not today
+        Assert.DoesNotContain(log.Lines, l => l.Line.Contains("missing daily picture", StringComparison.Ordinal) && !l.Line.Contains("07.03.2022", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_shadow_under_the_banner_fades_downwards_rather_than_drawing_a_dark_line()
+    {
+        var scroller = Open().Tab.Scroller!;
+        scroller.ChangeScrollPosition(200);
+        var shadow = Assert.IsType<Zelvora.Engine.UI.Image>(scroller._bannerShadow);
+        Assert.Equal(1, shadow.Color.A, 3);
+        var texture = shadow.Sprite!.Texture;
+        // full at the top edge, nothing at the bottom one
+        Assert.True(texture.GetPixel(0, 0).A > 0.1f);
+        Assert.Equal(0, texture.GetPixel(0, texture.Height - 1).A, 3);
+    }
+
+    [Fact]
     public void A_tap_on_a_header_moves_the_months_below_at_once_and_turns_the_arrow()
     {
         var scroller = Open().Tab.Scroller!;

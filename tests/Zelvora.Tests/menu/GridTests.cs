@@ -169,6 +169,33 @@ public sealed class GridTests : IDisposable
         Assert.Equal(DynamicScrollSwapper.H(2, grid.CellSize - 10, 10) + grid._topOffset + grid._buttonOffset, grid._dynamicScrollSwapper!.FullHeight, 2);
     }
 
+    /// <summary>The graphics of a tile that would reach the screen: anything active under its root.</summary>
+    private static List<string> DrawnParts(ImageView tile) =>
+        tile.Owner.GetComponentsInChildren<Graphic>()
+            .Where(g => g.IsActiveAndEnabled && g.Owner.ActiveInHierarchy)
+            .Select(g => g.Owner.Name).ToList();
+
+    [Theory]
+    [InlineData(3, 1)]
+    [InlineData(5, 4)]
+    [InlineData(2, 0)]
+    public void A_shorter_list_leaves_nothing_of_a_tile_past_its_end(int before, int after)
+    {
+        _bed.Game.UseRemoteValues(("picture_difficulty_preview", "1"));
+        var grid = Grid(before);
+        // every tile in use shows its letter, as the library does with the difficulty preview on
+        foreach (var t in grid.PoolImageViews.Where(t => t.IsReady)) t.SetDailyNumber(3);
+        Assert.All(grid.PoolImageViews.Where(t => t.Info != null), t => Assert.True(t._difficultyView!.ActiveSelf));
+
+        grid.Initialize(MenuTestBed.Catalogue(after), LevelStartSource.library, null, "", false, false);
+        _bed.Step(3);
+
+        var past = grid.PoolImageViews.Where(t => t.Info == null || !MenuTestBed.Catalogue(after).Any(p => p.Key == t.Info.Key)).ToList();
+        Assert.Equal(DynamicLibrary.PoolSize - after, past.Count);
+        Assert.All(past, t => Assert.Empty(DrawnParts(t)));
+        Assert.Equal(after, grid.PoolImageViews.Count(t => DrawnParts(t).Count > 0));
+    }
+
     [Fact]
     public void The_preorder_example_keeps_the_ordered_pictures_on_top_and_stores_the_next_key()
     {

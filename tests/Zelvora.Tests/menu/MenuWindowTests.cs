@@ -33,6 +33,27 @@ public sealed class MenuWindowTests : IDisposable
     private static MenuWindowTabButton Button(MenuWindow menu, MenuWindowTabType type) =>
         menu.TabController!._tabButtons.Single(b => b.TabType == type);
 
+    [Fact]
+    public void The_banners_room_keeps_a_face_of_its_own_under_a_popup()
+    {
+        var menu = OpenMenu();
+        var content = menu.Look!.Content!;
+        var window = menu.Owner.Rect().ScreenBounds();
+        var above = content.ScreenBounds();
+        Assert.True(above.YMax < window.YMax - 1 || above.Y > window.Y + 1, "the menu keeps no room for the banner");
+        // the middle of the strip between the menu's face and the window's edge
+        var strip = above.Y > window.Y + 1
+            ? new System.Numerics.Vector2(window.X + window.Width / 2, (window.Y + above.Y) / 2)
+            : new System.Numerics.Vector2(window.X + window.Width / 2, (above.YMax + window.YMax) / 2);
+        bool Covered() => menu.Owner.GetComponentsInChildren<Graphic>()
+            .Any(g => g.IsActiveAndEnabled && g.Owner.ActiveInHierarchy && g.Color.A > 0.99f && g.RectTransform.ScreenBounds().Contains(strip));
+
+        Assert.True(Covered());
+        W.OpenSettingsWindow().Init(false, null);
+        _bed.Step(30);
+        Assert.True(Covered());
+    }
+
     [Theory]
     // from, to, by button: the tab then current, whether the list went back to its top, the events sent
     [InlineData(MenuWindowTabType.Library, MenuWindowTabType.Library, false, MenuWindowTabType.Library, false, "")]
@@ -97,7 +118,25 @@ public sealed class MenuWindowTests : IDisposable
         Assert.Equal(SelectionState.Normal, daily.ShownState);
         daily.ActiveTab = true;
         Assert.Equal(SelectionState.Highlighted, daily.ShownState);
-        Assert.Equal(daily._highlightedTextColor, daily._buttonTitle!.Color);
+        _bed.Game.Host.Until("the title's colour", () => daily._buttonTitle!.Color == daily._highlightedTextColor);
+    }
+
+    [Fact]
+    public void A_tab_titles_colour_moves_to_its_new_state_over_three_tenths_of_a_second()
+    {
+        var menu = OpenMenu();
+        var daily = Button(menu, MenuWindowTabType.Daily)._tabButton!;
+        var library = Button(menu, MenuWindowTabType.Library)._tabButton!;
+        Assert.Equal(daily._normalTextColor, daily._buttonTitle!.Color);
+
+        menu.SelectTab(MenuWindowTabType.Daily, true);
+        _bed.Step();
+        // on its way: neither the old colour nor the new one yet
+        Assert.NotEqual(daily._normalTextColor, daily._buttonTitle.Color);
+        Assert.NotEqual(daily._highlightedTextColor, daily._buttonTitle.Color);
+        Assert.NotEqual(library._highlightedTextColor, library._buttonTitle!.Color);
+        _bed.Game.Host.Until("the titles' colours", () =>
+            daily._buttonTitle.Color == daily._highlightedTextColor && library._buttonTitle.Color == library._normalTextColor);
     }
 
     [Theory]
@@ -114,6 +153,26 @@ public sealed class MenuWindowTests : IDisposable
         AnalyticsManager.ResetForTests();
 
         dialog.CloseMe();         // the menu below is activated again
+
+        Assert.Equal(current, menu.CurrentTab);
+        Assert.Equal(libraryShown, Events().Count(e => e == "app_game_library_shown"));
+    }
+
+    [Theory]
+    [InlineData(false, MenuWindowTabType.Library, 2)]     // the menu on top: the bonus check runs on resume
+    [InlineData(true, MenuWindowTabType.Daily, 0)]        // the game screen on top: it does not
+    public void Coming_back_from_the_background_checks_for_a_bonus_picture_only_with_the_menu_on_top(bool gameOnTop, MenuWindowTabType current, int libraryShown)
+    {
+        var menu = OpenMenu(MenuWindowTabType.Daily);
+        if (gameOnTop) W.OpenGameWindow();
+        _bed.Step(5);
+        ApplicationData.FreshBonusImageId = "b1";
+        ApplicationData.TutorShown = true;
+        AnalyticsManager.ResetForTests();
+
+        _bed.Game.Host.Pause(true);
+        _bed.Game.Host.Pause(false);
+        _bed.Step(2);
 
         Assert.Equal(current, menu.CurrentTab);
         Assert.Equal(libraryShown, Events().Count(e => e == "app_game_library_shown"));

@@ -197,14 +197,37 @@ public sealed class TileTests : IDisposable
     [InlineData(0, false, "")]
     [InlineData(1, true, "color_to_open_single")]
     [InlineData(3, true, "color_to_open_plural")]
-    public void A_book_picture_shows_its_lock_while_pictures_are_to_finish(int toOpen, bool locked, string text)
+    public void A_book_picture_shows_its_lock_while_pictures_are_to_finish_and_only_an_open_one_starts(int toOpen, bool locked, string text)
     {
         _bed.UseProgress(MenuTestBed.Catalogue(1));
+        var windows = _bed.UseWindows();
         var view = TileLook.BookImageTile(_bed.Canvas(), 400);
         view.Init(new BookImageInfo { Key = "b1", ImagesToOpen = toOpen });
         view.Activate(0);
+        _bed.Game.Host.Until("the picture", () => view._imageView!.IsReady);
         Assert.Equal(locked, view._lockObject!.ActiveSelf);
-        if (locked) Assert.Equal(text, view._lockText!.Text);
+        if (locked)
+        {
+            Assert.Equal(text, view._lockText!.Text);
+            Assert.True(view._lockIcon!.Owner.ActiveInHierarchy);
+        }
+
+        // the button's tap, with the picture loaded
+        Assert.Equal(!locked, view._imageView!.ClickHandler());
+        Assert.Equal(!locked, windows.TopWindow is GameWindow);
+    }
+
+    [Fact]
+    public void A_book_picture_past_the_end_of_a_shorter_list_leaves_no_lock_behind()
+    {
+        _bed.UseProgress(MenuTestBed.Catalogue(1));
+        var view = TileLook.BookImageTile(_bed.Canvas(), 400);
+        view.Init(new BookImageInfo { Key = "b1", ImagesToOpen = 3 });
+        view.Activate(0);
+        Assert.True(view._lockObject!.ActiveSelf);
+        view.OnSetView(5);                          // nothing bound again: the index is past the end
+        Assert.False(view._lockObject.ActiveSelf);
+        Assert.False(view._imageView!.Locked);
     }
 
     [Fact]

@@ -107,13 +107,16 @@ public sealed class CatalogueBuilder
         var books = new JObject { ["books"] = new JObject(_source.Books.Select(b => new JProperty(b.Key, BookJson(b)))) };
         AddVersioned<BooksInfo>(output, _config.ServerBooksSuburl, _config.BooksFileName, books, d => d.Books.Count == _source.Books.Count);
 
-        var ev = _source.Event;
-        var events = new JObject { ["gameevents"] = new JObject(new JProperty(ev.Key, EventJson(ev))) };
+        var events = new JObject { ["gameevents"] = new JObject(_source.Events.Select(e => new JProperty(e.Key, EventJson(e)))) };
         AddVersioned<EventsInfo>(output, _config.ServerEventsSuburl, _config.EventsFileName, events,
-            d => d.Events.Count == 1 && d.Events[ev.Key].Images.Count == ev.Pictures.Count && d.Events[ev.Key].Rewards.Count == ev.Stages.Count);
-        foreach (var header in new[] { ev.Header1, ev.Header2 })
-            AddServerFile(output, HeaderPath(header), Png(header));
-        AddEmbeddedBytes(output, FormatKey(_config.ImagePreviewFileNameFormat, "event_" + ev.Key), Png(ev.Header1));
+            d => d.Events.Count == _source.Events.Count
+                 && _source.Events.All(e => d.Events[e.Key].Images.Count == e.Pictures.Count && d.Events[e.Key].Rewards.Count == e.Stages.Count));
+        foreach (var ev in _source.Events)
+        {
+            foreach (var header in new[] { ev.Header1, ev.Header2 })
+                AddServerFile(output, HeaderPath(header), Png(header));
+            AddEmbeddedBytes(output, FormatKey(_config.ImagePreviewFileNameFormat, "event_" + ev.Key), Png(ev.Header1));
+        }
 
         var banners = new JObject { ["banners"] = new JObject(_source.Banners.Select(b => new JProperty(b.Key, BannerJson(b)))) };
         AddVersioned<BannersInfo>(output, _config.ServerBannersSuburl, _config.BannersFileName, banners, d => d.Banners.Count == _source.Banners.Count);

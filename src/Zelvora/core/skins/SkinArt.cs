@@ -26,7 +26,7 @@ public static class SkinArt
         ["library"] = 0xE54B, ["palette"] = 0xE40A, ["add_a_photo"] = 0xE439, ["today"] = 0xE8DF,
         ["settings"] = 0xE8B8, ["arrow_back"] = 0xE5C4, ["close"] = 0xE5CD, ["zoom_in"] = 0xE8FF,
         ["brush"] = 0xE3AE, ["format_color_fill"] = 0xE23A, ["auto_fix_high"] = 0xE663, ["diamond"] = 0xEAD5,
-        ["check"] = 0xE5CA, ["star"] = 0xE838, ["lightbulb"] = 0xE0F0,
+        ["check"] = 0xE5CA, ["star"] = 0xE838, ["lightbulb"] = 0xE0F0, ["lock"] = 0xE897, ["event_busy"] = 0xE615,
     };
 
     // built on first use: the palettes and glyph tables below must exist first
@@ -129,7 +129,7 @@ public static class SkinArt
     {
         ("icon_settings", "settings", 64), ("icon_back", "arrow_back", 64), ("icon_close", "close", 56), ("icon_check", "check", 56),
         ("tool_zoom", "zoom_in", 72), ("tool_brush", "brush", 72), ("tool_fill", "format_color_fill", 72), ("tool_magic", "auto_fix_high", 72),
-        ("tool_hint", "lightbulb", 72), ("icon_star", "star", 72),
+        ("tool_hint", "lightbulb", 72), ("icon_star", "star", 72), ("icon_lock", "lock", 64), ("icon_no_picture", "event_busy", 96),
     };
 
     public const int GemFrames = 5;

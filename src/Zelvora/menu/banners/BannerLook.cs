@@ -156,6 +156,7 @@ public static class BannerLook
         banner._dateText = date;
         var paint = Pill(card, TileLook.Accent, Color.White, false, 44, ref y);
         paint.Text = "Paint";
+        banner._paintButton = paint.Owner.Parent;
         return banner;
     }
 

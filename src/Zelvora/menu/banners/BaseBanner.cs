@@ -26,11 +26,13 @@ public abstract class BaseBanner : Component
     public virtual void Deactivate() => Owner.SetActive(false);
 }
 
-/// <summary>Today's daily picture with the date; a tap starts it.</summary>
+/// <summary>Today's daily picture with the date; a tap starts it. A day without one has nothing to tap.</summary>
 public class DailyBanner : BaseBanner
 {
     internal Label? _dateText;
     internal ImageView? _imageView;
+    internal SceneObject? _paintButton;
+    internal Selectable? _tapArea;
     private bool _subscribed;
 
     public override GameBannerType BannerType => GameBannerType.daily;
@@ -39,8 +41,12 @@ public class DailyBanner : BaseBanner
 
     public ImageView? Tile => _imageView;
 
+    /// <summary>Today has a picture, so a tap starts something.</summary>
+    public bool HasPicture { get; private set; }
+
     public override void OnClick(GameBannerPlacement placement)
     {
+        if (!HasPicture) return;
         base.OnClick(placement);
         _imageView?.InvokeClick();
     }
@@ -75,7 +81,12 @@ public class DailyBanner : BaseBanner
                 texts.GetString("month_name_" + today.Month.ToString(CultureInfo.InvariantCulture)), today.Day);
         }
         var picture = MainManager.ProgressManager?.GetDailyLibrary()?[today.Year, today.Month][today.Day];
-        if (picture == null || _imageView == null) return;
+        HasPicture = picture != null;
+        // no dead button: without a picture there is nothing to press
+        _paintButton?.SetActive(HasPicture);
+        if (_tapArea != null) _tapArea.Interactable = HasPicture;
+        if (_imageView == null) return;
+        // a day past the shipped pictures shows the empty tile rather than yesterday's or a blank one
         _imageView.levelStartSource = LevelStartSource.daily;
         _imageView.Init(picture);
         _imageView.Activate(0);

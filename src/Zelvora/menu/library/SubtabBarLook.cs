@@ -19,7 +19,7 @@ public static class SubtabBarLook
     private static Sprite? _shadowSprite;
 
     /// <summary>A soft shadow fading downwards; the owner sets its alpha.</summary>
-    private static Sprite ShadowSprite => _shadowSprite ??= MakeShadow();
+    internal static Sprite ShadowSprite => _shadowSprite ??= MakeShadow();
 
     private static Sprite MakeShadow()
     {

@@ -62,6 +62,13 @@ public class MenuWindow : BaseWindow
         var window = root.AddComponent<T>();
         window._canvasGroup = group;
 
+        // the room kept for the bottom ad banner has the banner strip's face of its own, so that
+        // when a popup hides the banner its place stays a light strip under the dim, not a hole
+        var backdrop = root.CreateChild("BannerBackdrop").AddComponent<Image>();
+        backdrop.Color = WindowLook.Card;
+        backdrop.RaycastTarget = false;
+        backdrop.RectTransform.Stretch();
+
         var contentObj = root.CreateChild("Content");
         var content = contentObj.Rect().Stretch();
         // the menu's whole face stands above the bottom ad banner

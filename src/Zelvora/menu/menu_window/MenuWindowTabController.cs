@@ -80,6 +80,12 @@ public class MenuWindowTabController : Component
         _currentTab?.OnActivate(true);
     }
 
+    // back from the background with the menu on top: a link may have granted a bonus picture meanwhile
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (!paused && WindowManager.Instance?.TopWindow is MenuWindow) CheckBonusImage();
+    }
+
     private void TabClicked(MenuWindowTabButton button)
     {
         if (!button.ActiveTab && button.TabType == MenuWindowTabType.Camera)

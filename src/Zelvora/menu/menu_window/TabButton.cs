@@ -64,7 +64,9 @@ namespace UI
             };
             _colorTweener?.Kill();
             _colorTweener = null;
-            if (instant || !IsActiveAndEnabled)
+            // the state itself may change at once, the title's colour always glides to it; a
+            // button out of sight has nothing to show and takes the colour straight away
+            if (!IsActiveAndEnabled || !Owner.ActiveInHierarchy)
             {
                 title.Color = target;
                 return;

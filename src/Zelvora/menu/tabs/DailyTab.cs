@@ -4,10 +4,11 @@ using Zelvora.Engine.Rendering;
 using Zelvora.Engine.Rendering.Text;
 using Zelvora.Engine.Scene;
 using Zelvora.Engine.UI;
+using Banners;
 
 /// <summary>
-/// The daily tab: today's picture in a card at the top and, below it, the calendar of the earlier
-/// daily pictures month by month.
+/// The daily tab: today's picture in the daily banner at the top and, below it, the calendar of the
+/// earlier daily pictures month by month.
 /// </summary>
 public class DailyTab : MenuWindowTab
 {
@@ -18,8 +19,8 @@ public class DailyTab : MenuWindowTab
     public const float ShortTab = 1000;
 
     internal DailyScroller? _dailyScroller;
-    internal ImageView? _todayTile;
-    internal Label? _todayDate;
+    internal Button? _banner;
+    internal DailyBanner? _dailyBanner;
     internal Label? _todayTitle;
     internal RectTransform? _bannerRect, _calendarRect;
     private float _laidOutFor = -1;
@@ -28,13 +29,20 @@ public class DailyTab : MenuWindowTab
 
     public DailyScroller? Scroller => _dailyScroller;
 
-    public ImageView? TodayTile => _todayTile;
+    /// <summary>The daily banner at the top of the tab.</summary>
+    public DailyBanner? Banner => _dailyBanner;
+
+    public ImageView? TodayTile => _dailyBanner?.Tile;
+
+    /// <summary>A tap on the banner: the banner's own report, then today's picture.</summary>
+    private void BannerClick() => _dailyBanner?.OnClick(GameBannerPlacement.daily);
 
     public override void OnActivate(bool silent)
     {
         base.OnActivate(silent);
         MenuWindow.Screen = MenuWindow.TabScreen.daily;
-        ShowToday();
+        _dailyBanner?.Refresh();
+        UpdateTitle();
         _dailyScroller?.Initialize();
         AnalyticsManager.SendAppGameDailyShown(placement);
         placement = Placement.daily;
@@ -48,29 +56,21 @@ public class DailyTab : MenuWindowTab
     protected override void LateUpdate()
     {
         float height = Owner.Rect().Rect.Height;
-        if (height == _laidOutFor || _bannerRect == null || _calendarRect == null || _todayTile == null) return;
+        if (height == _laidOutFor || _bannerRect == null || _calendarRect == null || TodayTile is not { } tile) return;
         _laidOutFor = height;
         float banner = BannerFor(height);
         _bannerRect.SizeDelta = _bannerRect.SizeDelta with { Y = banner };
         _calendarRect.OffsetMax = _calendarRect.OffsetMax with { Y = -banner };
-        float tile = banner - 88;
-        _todayTile.Owner.Rect().SizeDelta = new Vector2(tile, tile);
-        _todayTitle?.RectTransform.Stretch(tile + 68, banner * 0.45f, 40, 30);
-        _todayDate?.RectTransform.Stretch(tile + 68, 30, 40, banner * 0.55f);
+        float side = banner - 88;
+        tile.Owner.Rect().SizeDelta = new Vector2(side, side);
+        _todayTitle?.RectTransform.Stretch(side + 68, banner * 0.45f, 40, 30);
+        if (_dailyBanner?._dateText is { } date) date.RectTransform.Stretch(side + 68, 30, 40, banner * 0.55f);
     }
 
-    /// <summary>Today's picture in the banner (it is not in the calendar until tomorrow).</summary>
-    private void ShowToday()
+    private void UpdateTitle()
     {
-        var today = Tools.WallClock.Today;
-        if (_todayDate != null) _todayDate.Text = today.ToString("dddd, d MMMM", CultureInfo.InvariantCulture);
-        var picture = MainManager.ProgressManager?.GetDailyLibrary()?[today.Year, today.Month][today.Day];
-        if (_todayTitle != null) _todayTitle.Text = picture != null ? "Today's picture" : "A new picture is on its way";
-        if (_todayTile == null) return;
-        _todayTile.Owner.SetActive(picture != null);
-        if (picture == null || _todayTile.Info == picture) return;
-        _todayTile.Init(picture);
-        _todayTile.Activate(0);
+        if (_todayTitle == null) return;
+        _todayTitle.Text = _dailyBanner is { HasPicture: true } ? "Today's picture" : "A new picture is on its way";
     }
 
     /// <summary>The pool templates of the calendar (registered again, harmlessly, with every menu).</summary>
@@ -140,25 +140,37 @@ public class DailyTab : MenuWindowTab
         tab._todayTitle.BestFit = true;
         tab._todayTitle.BestFitMinSize = 32;
         tab._todayTitle.BestFitMaxSize = 50;
-        tab._todayDate = WindowLook.AddLabel(card, "Date", "", 38, FontStyle.Normal, WindowLook.SecondaryText, TextAnchor.UpperLeft);
-        tab._todayDate.RectTransform.Stretch(400, 60, 40, 220);
-        tab._todayDate.BestFit = true;
-        tab._todayDate.BestFitMinSize = 26;
-        tab._todayDate.BestFitMaxSize = 38;
+        var date = WindowLook.AddLabel(card, "Date", "", 38, FontStyle.Normal, WindowLook.SecondaryText, TextAnchor.UpperLeft);
+        date.RectTransform.Stretch(400, 60, 40, 220);
+        date.Wrap = true;
+        date.BestFit = true;
+        date.BestFitMinSize = 26;
+        date.BestFitMaxSize = 38;
         var tile = TileLook.PictureTile(card, 332);
         tile.Owner.Rect().Place(new Vector2(0, 0.5f), new Vector2(332, 332), new Vector2(24, 0), new Vector2(0, 0.5f));
         tile.levelStartSource = LevelStartSource.daily;
-        tile.Owner.SetActive(false);
-        tab._todayTile = tile;
+        // the card's own button takes the tap for the whole banner
+        tile._button!.Enabled = false;
+        var daily = card.AddComponent<DailyBanner>();
+        daily._dateText = date;
+        daily._imageView = tile;
+        var button = card.AddComponent<Button>();
+        button.Transition = Transition.None;
+        daily._tapArea = button;
+        tab._banner = button;
+        tab._dailyBanner = daily;
+        button.OnClick.AddListener(tab.BannerClick);
 
+        // the same soft shadow as under the library's sticky bar: it fades downwards, no hard line
         var shadow = banner.CreateChild("Shadow").AddComponent<Image>();
-        shadow.Color = WindowLook.Shadow with { A = 0 };
+        shadow.Sprite = SubtabBarLook.ShadowSprite;
+        shadow.Color = Color.White with { A = 0 };
         shadow.RaycastTarget = false;
         var s = shadow.RectTransform;
         s.AnchorMin = Vector2.Zero;
         s.AnchorMax = new Vector2(1, 0);
         s.Pivot = new Vector2(0.5f, 1);
-        s.SizeDelta = new Vector2(0, 10);
+        s.SizeDelta = new Vector2(0, 18);
         scroller._bannerShadow = shadow;
         return tab;
     }

@@ -137,6 +137,9 @@ public class BookInfoView : BaseInfoView<BookInfo>
     {
         _content?.SetActive(false);
         _viewport?.SetActive(false);
+        // the loader and the badge sit on the root, beside the body
+        _loader?.SetActive(false);
+        _new?.SetActive(false);
     }
 
     public void Reset() => Picture.LetGo();

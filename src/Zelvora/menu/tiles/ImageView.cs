@@ -25,6 +25,7 @@ public class ImageView : BaseInfoView<ImageInfo>, Daily.Tools.IPoolable
     internal SceneObject? _difficultyView;
     internal Label? _difficultyText;
     internal SceneObject? _finishedBadge;
+    internal SceneObject? _empty;
     internal bool _enableLongTap;
 
     private TilePicture? _picture;
@@ -81,11 +82,15 @@ public class ImageView : BaseInfoView<ImageInfo>, Daily.Tools.IPoolable
         {
             if (Info == null)
             {
+                // a day without a picture: the empty tile, still, with nothing on its way
                 Show();
-                if (_loader != null && !Picture.HasTexture) _loader.SetActive(true);
+                _loader?.SetActive(false);
+                _difficultyView?.SetActive(false);
+                _empty?.SetActive(true);
                 return;
             }
             var key = Info.Key;
+            _empty?.SetActive(false);
             Show();
             if (tickDelay > 0) await Tools.TaskHelper.WaitTime(tickDelay * 0.05f);
             if (!IsBoundTo(key)) return;
@@ -165,10 +170,21 @@ public class ImageView : BaseInfoView<ImageInfo>, Daily.Tools.IPoolable
     /// <summary>The same as a tap.</summary>
     public bool InvokeClick() => ClickHandler();
 
-    /// <summary>Starts the picture, once it has arrived.</summary>
+    /// <summary>The picture cannot be started yet (a book picture behind its lock); taps are refused.</summary>
+    public bool Locked { get; set; }
+
+    /// <summary>Raised when a tap on a loaded but locked tile is refused.</summary>
+    public event Action? Refused;
+
+    /// <summary>Starts the picture, once it has arrived and unless the tile is locked.</summary>
     public bool ClickHandler()
     {
         if (!IsReady || Info == null) return false;
+        if (Locked)
+        {
+            Refused?.Invoke();
+            return false;
+        }
         Gamer.StartLevel(Info, levelStartSource, null);
         OnClick?.Invoke(Info);
         return true;
@@ -177,7 +193,7 @@ public class ImageView : BaseInfoView<ImageInfo>, Daily.Tools.IPoolable
     /// <summary>The long press: the restart dialog in my works, the delete-photo dialog in the camera tab.</summary>
     public void LongClickHandler()
     {
-        if (!IsReady || Info == null || WindowManager.Instance is not { } windows) return;
+        if (!IsReady || Info == null || Locked || WindowManager.Instance is not { } windows) return;
         switch (MenuWindowTabController.CurrentTabType)
         {
             case MenuWindowTabType.MyWorks:
@@ -216,11 +232,19 @@ public class ImageView : BaseInfoView<ImageInfo>, Daily.Tools.IPoolable
         }
     }
 
-    /// <summary>Hides the tile's body.</summary>
+    /// <summary>Hides the tile's body and everything that sits on its corners.</summary>
     public void Deactivate()
     {
         _content?.SetActive(false);
         _viewport?.SetActive(false);
+        // the badges hang on the tile's root, beside the body: a tile left without an item
+        // (past the end of a shorter list) must not keep the last item's letter or day
+        _loader?.SetActive(false);
+        _new?.SetActive(false);
+        _finishedBadge?.SetActive(false);
+        _difficultyView?.SetActive(false);
+        _dailyNumber?.Owner.Parent?.SetActive(false);
+        _empty?.SetActive(false);
     }
 
     /// <summary>Lets go of the picture; the tile keeps pointing at it but no longer counts as ready.</summary>

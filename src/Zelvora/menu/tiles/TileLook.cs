@@ -39,6 +39,7 @@ public static class TileLook
         view._finishedBadge = FinishedBadge(root);
         (view._difficultyView, view._difficultyText) = Difficulty(root);
         view._dailyNumber = DailyNumber(root);
+        view._empty = EmptyMark(view._viewport!);
         view._enableLongTap = enableLongTap;
         var button = root.AddComponent<LongTapButton>();
         button.Transition = Transition.Scale;
@@ -98,8 +99,15 @@ public static class TileLook
         dim.Sprite = WindowLook.Rounded;
         dim.Type = ImageType.Sliced;
         dim.Color = new Color(1, 1, 1, 0.6f);
-        view._lockText = WindowLook.AddLabel(lockObject, "Text", "", 32, FontStyle.Bold, WindowLook.Text, TextAnchor.MiddleCenter);
-        view._lockText.RectTransform.Stretch(24, 24, 24, 24);
+        var icon = lockObject.CreateChild("Icon").AddComponent<Image>();
+        icon.Sprite = MenuSkin.Art("icon_lock");
+        icon.Color = WindowLook.Text;
+        icon.RaycastTarget = false;
+        icon.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(88, 88), new Vector2(0, 58));
+        view._lockIcon = icon;
+        view._lockText = WindowLook.AddLabel(lockObject, "Text", "", 32, FontStyle.Bold, WindowLook.Text, TextAnchor.UpperCenter);
+        // the icon above the middle, the text below it
+        view._lockText.RectTransform.Stretch(24, 24, 24, (size - 2 * Inset) * 0.5f + 18);
         view._lockObject = lockObject;
         lockObject.SetActive(false);
         return view;
@@ -182,6 +190,28 @@ public static class TileLook
         loader.AddComponent<RotateLoader>()._speed = 240;
         loader.SetActive(false);
         return loader;
+    }
+
+    /// <summary>What a tile without a picture shows: a soft grey face with a faint calendar mark, still.</summary>
+    private static SceneObject EmptyMark(SceneObject viewport)
+    {
+        var mark = viewport.CreateChild("Empty");
+        mark.Rect().Stretch();
+        var face = mark.AddComponent<Image>();
+        face.Color = Color.FromHex("#ECEAF0");
+        face.RaycastTarget = false;
+        var icon = mark.CreateChild("Icon").AddComponent<Image>();
+        icon.Sprite = MenuSkin.Art("icon_no_picture");
+        icon.Color = Color.FromHex("#B9B4C4");
+        icon.RaycastTarget = false;
+        icon.PreserveAspect = true;
+        icon.RectTransform.AnchorMin = new Vector2(0.3f, 0.3f);
+        icon.RectTransform.AnchorMax = new Vector2(0.7f, 0.7f);
+        icon.RectTransform.OffsetMin = icon.RectTransform.OffsetMax = Vector2.Zero;
+        mark.SetActive(false);
+        // under the outline, so the corners stay round
+        mark.SetSiblingIndex(1);
+        return mark;
     }
 
     private static SceneObject NewBadge(SceneObject root)

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Zelvora.Engine.Scene;
+using Zelvora.Engine.Tweening;
 using Zelvora.Engine.UI;
 
 /// <summary>A picture of a book: the picture tile with a lock over it while pictures must be finished first.</summary>
@@ -9,6 +10,7 @@ public class BookImageView : BaseInfoView<BookImageInfo>
     internal ImageView? _imageView;
     internal SceneObject? _lockObject;
     internal Label? _lockText;
+    internal Image? _lockIcon;
     private Action<BaseInfoView<BookImageInfo>, int>? OnSetNewView;
     private BookImageInfo? _bookImageInfo;
 
@@ -29,10 +31,31 @@ public class BookImageView : BaseInfoView<BookImageInfo>
 
     public override void Activate(int tickDelay)
     {
-        _imageView?.Activate(tickDelay);
         int toOpen = _bookImageInfo?.ImagesToOpen ?? 0;
+        // the tile refuses taps while locked: the picture opens only once the earlier ones are done
+        if (_imageView != null) _imageView.Locked = toOpen > 0;
+        _imageView?.Activate(tickDelay);
         _lockObject?.SetActive(toOpen > 0);
         if (toOpen > 0 && _lockText != null) _lockText.Text = LockText(toOpen);
+    }
+
+    /// <summary>A short shake of the lock: the tap on a locked picture was heard and refused.</summary>
+    private void Shake()
+    {
+        if (_lockObject?.Transform is not RectTransform rect || !_lockObject.ActiveInHierarchy) return;
+        Tweens.Kill(rect, complete: true);
+        var home = rect.AnchoredPosition;
+        Tweens.Value(0, 1, ShakeTime, t => rect.AnchoredPosition = home + new Vector2(MathF.Sin(t * MathF.PI * 6) * 14 * (1 - t), 0))
+            .OnComplete(() => rect.AnchoredPosition = home)
+            .OnKill(() => rect.AnchoredPosition = home)
+            .SetTarget(rect);
+    }
+
+    public const float ShakeTime = 0.35f;
+
+    protected override void Awake()
+    {
+        if (_imageView != null) _imageView.Refused += Shake;
     }
 
     /// <summary>The lock's text for a number of pictures still to finish.</summary>
@@ -49,6 +72,9 @@ public class BookImageView : BaseInfoView<BookImageInfo>
 
     public override void OnSetView(int index)
     {
+        // a tile past the end of the list stays empty: no lock of the picture it showed before
+        _lockObject?.SetActive(false);
+        if (_imageView != null) _imageView.Locked = false;
         _imageView?.OnSetView(index);
         OnSetNewView?.Invoke(this, index);
     }

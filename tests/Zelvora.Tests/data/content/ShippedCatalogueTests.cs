@@ -51,11 +51,33 @@ public sealed class ShippedCatalogueTests : IDisposable
         Assert.Equal(ImageComplexity.supereasy, regular.Single(i => i.Key == "000").Complexity);
         Assert.True(pages.Pages.Values.All(p => Read<LibraryPageImageList>($"Pages/page_{p.PageIndex}.bin").Items.Any(i => !i.daily)));
 
-        // A month of daily pictures, one per day, ending on the content date.
+        // One daily picture for every day from the month before the content date to a year after it, with no gap.
         var days = library.Images.Where(i => i.daily).Select(i => DateTime.ParseExact(i.dailyDate!, "yyyy-MM-dd", CultureInfo.InvariantCulture)).ToList();
-        Assert.Equal(CatalogueSource.DailyDays, days.Distinct().Count());
-        Assert.Equal(CatalogueSource.DefaultContentDate, days.Max());
-        Assert.Equal(CatalogueSource.DefaultContentDate.AddDays(1 - CatalogueSource.DailyDays), days.Min());
+        var content = CatalogueSource.DefaultContentDate;
+        Assert.Equal(days.Count, days.Distinct().Count());
+        Assert.Equal((int)(days.Max() - days.Min()).TotalDays + 1, days.Count);
+        Assert.True(days.Min() <= content.AddDays(-30));
+        Assert.True(days.Max() >= content.AddYears(1), $"the dailies end on {days.Max():yyyy-MM-dd}");
+        // no entry claims a change after the content date, so a later server's pages still count as newer
+        Assert.True(pages.Version <= CatalogueSource.UnixMs(content));
+    }
+
+    [Fact]
+    public void The_dailies_vary_from_day_to_day()
+    {
+        var dailies = new CatalogueSource(CatalogueSource.DefaultContentDate).Pages.SelectMany(p => p.Entries).Where(e => e.Daily)
+            .OrderBy(e => e.DailyDate, StringComparer.Ordinal).Select(e => e.Picture).ToList();
+        Assert.All(dailies.Zip(dailies.Skip(1)), pair => Assert.NotEqual(pair.First.Motif, pair.Second.Motif));
+        // over any month, many motifs and several sizes
+        for (int start = 0; start + 30 <= dailies.Count; start += 30)
+        {
+            var month = dailies.Skip(start).Take(30).ToList();
+            Assert.True(month.Select(p => p.Motif).Distinct().Count() >= 20);
+            Assert.True(month.Select(p => (p.Width, p.Height)).Distinct().Count() >= 5);
+        }
+        // a year of them stays small
+        var bytes = ContentTestBed.Built.EmbeddedFiles.Where(f => f.Key.StartsWith("Images/d", StringComparison.Ordinal)).Sum(f => (long)f.Value.Length);
+        Assert.InRange(bytes, 1, 600_000);
     }
 
     [Fact]
@@ -72,15 +94,22 @@ public sealed class ShippedCatalogueTests : IDisposable
             Assert.NotEqual(b.Key, b.Title);
         });
 
-        var ev = Assert.Single(Read<EventsInfo>("events.bin").Events.Values);
-        Assert.True(ev.IsActive);
-        Assert.True(ev.EndDateTime >= new DateTime(2030, 12, 31));
-        Assert.True(ev.Images.Count >= 6);
-        var rewards = ev.Rewards.Values.OrderBy(r => r.Stage).ToList();
-        Assert.Contains(rewards, r => r.RewardType == EventStageRewardInfo.StageRewardType.HorizontalTool);
-        Assert.Contains(rewards, r => r.RewardType == EventStageRewardInfo.StageRewardType.VerticalTool);
-        Assert.Contains(rewards, r => r.RewardType == EventStageRewardInfo.StageRewardType.BonusImage && r.Key != null);
-        Assert.True(File.Exists(Path.Combine(_bed.Assets, $"Images/preview_event_{ev.Key}.png")));
+        var events = Read<EventsInfo>("events.bin").Events.Values.ToList();
+        Assert.True(events.Count > 1);
+        foreach (var ev in events)
+        {
+            // weeks, not years
+            Assert.InRange((ev.EndDateTime - ev.StartDateTime).TotalDays, 14, 42);
+            Assert.True(ev.Images.Count >= 6);
+            var rewards = ev.Rewards.Values.OrderBy(r => r.Stage).ToList();
+            Assert.Contains(rewards, r => r.RewardType == EventStageRewardInfo.StageRewardType.HorizontalTool);
+            Assert.Contains(rewards, r => r.RewardType == EventStageRewardInfo.StageRewardType.VerticalTool);
+            Assert.Contains(rewards, r => r.RewardType == EventStageRewardInfo.StageRewardType.BonusImage && r.Key != null);
+            Assert.True(File.Exists(Path.Combine(_bed.Assets, $"Images/preview_event_{ev.Key}.png")));
+        }
+        // exactly one runs at any hour of the catalogue's year
+        for (var at = CatalogueSource.DefaultContentDate; at <= CatalogueSource.DefaultContentDate.AddYears(1); at = at.AddHours(7))
+            Assert.Single(events, e => e.StartDateTime <= at && at < e.EndDateTime);
 
         var banners = Read<BannersInfo>("banners.bin");
         Assert.True(banners.Banners.Count >= 3);

@@ -57,6 +57,6 @@ public sealed class CatalogueLoadingTests : IDisposable
         Assert.Same(synced.Images.First(i => i.Key == "000"), MainManager.ProgressManager!.GetImageInfo("000"));
         Assert.True(File.Exists(Path.Combine(_bed.Downloads, "library.bin")));
         Assert.Equal(2, holder.GetBooks().Books.Count);
-        Assert.Single(holder.GetEvents()!.Events);
+        Assert.Equal(ContentTestBed.Built.EmbeddedFiles.Keys.Count(k => k.StartsWith("Images/preview_event_", StringComparison.Ordinal)), holder.GetEvents()!.Events.Count);
     }
 }

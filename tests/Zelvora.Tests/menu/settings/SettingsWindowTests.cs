@@ -176,4 +176,12 @@ public sealed class SettingsWindowTests : IDisposable
         Assert.DoesNotContain("+", link);
         Assert.True(LinkOpener.IsAllowed(link));
     }
+
+    [Theory]
+    [InlineData("(Linux)", "%28Linux%29")]
+    [InlineData("a!b*c'd~e", "a%21b%2ac%27d%7ee")]
+    [InlineData("x-y_z.9", "x-y_z.9")]
+    [InlineData("&=?#%", "%26%3d%3f%23%25")]
+    public void Every_reserved_byte_of_the_mail_body_is_percent_escaped(string text, string escaped) =>
+        Assert.Equal("mailto:a@b.example?subject=Zelvora&body=" + escaped, SupportMail.Link("a@b.example", text));
 }
