@@ -70,6 +70,8 @@ public class GameWindow : BaseWindow, IGameWindow, IDisposable
     private bool _live;
     // the finish flow of this level has begun
     private bool _finishStarted;
+    // the rate dialog is opening over the finished board
+    private bool _rateOpening;
 
     public override BannerState BannerEnabled => BannerState.Enabled;
 
@@ -634,7 +636,14 @@ public class GameWindow : BaseWindow, IGameWindow, IDisposable
         LastScreenshot = winTex;
         // At a milestone count of finished pictures the rate dialog comes first and leads on to the win screen.
         if (RateWindow.IsTimeForRateDialog())
-            manager.OpenRateWindow().Init(OpenWin);
+        {
+            // the dialog opens over this screen, which is told so before the dialog is on top
+            _rateOpening = true;
+            RateWindow rate;
+            try { rate = manager.OpenRateWindow(); }
+            finally { _rateOpening = false; }
+            rate.Init(OpenWin);
+        }
         else
             OpenWin();
 
@@ -655,13 +664,12 @@ public class GameWindow : BaseWindow, IGameWindow, IDisposable
 
     public override void OnDeactivate()
     {
-        var top = WindowManager.Instance?.TopWindow;
         // the rate dialog asks over the finished board; the win screen after it has a page of its own
-        var rateOver = top is RateWindow && top != this;
+        var rateOver = _rateOpening;
         // the last diamond was placed but the camera has not reached the overview: its end step will not
         // come (the camera stops below), so the finished level is booked now, without a win screen
         var finishPending = _live && !_finishStarted && !_openFinishedWork && _diamondManagerInitialized
-            && top is not (WinWindow or RateWindow) && _imageInfoWithProgress?.ImageProgressData.Finished == true;
+            && _imageInfoWithProgress?.ImageProgressData.Finished == true;
         if (finishPending) LevelFinished(_level, false);
         BookLeave();
         if (!rateOver)
