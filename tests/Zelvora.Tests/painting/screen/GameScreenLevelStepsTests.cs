@@ -34,30 +34,35 @@ public sealed class GameScreenLevelStepsTests : IDisposable
         Assert.True(Vector2.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
 
     [Fact]
-    public void A_second_picture_loads_out_of_sight_and_draws_its_frames_at_its_own_sizes()
+    public void Every_later_picture_of_a_run_loads_out_of_sight_and_draws_its_frames_at_its_own_sizes()
     {
-        var first = _bed.Open(_bed.Picture(0));
-        var firstSize = first.Covers!.Size;
-        GameScreenBed.OnMain(() => first.BackButtonClick()); // left from the overview
-        var second = _bed.Picture(1);
-        GameScreenBed.OnMain(() => Gamer.StartLevel(second, LevelStartSource.library));
-        var window = _bed.Window!;
-        Assert.True(_bed.StepUntil(() => window.Loader!.ActiveSelf), "no loader");
-        // nothing of the last board while this one loads
-        Assert.Equal(10000f, window.Board!.Camera!.Transform.LocalPosition.Y);
-
-        Assert.True(_bed.StepUntil(() => window.BoardReady && window.GetPictureId() == second.Key), "the second board never became ready");
-        Assert.True(window.Board.Camera.Transform.LocalPosition.Y < 10000f);
-        var covers = window.Covers!;
-        Assert.NotEqual(firstSize, covers.Size);
-        var e = new Vector2(GroupController.FrameWidthZoomOut);
-        AssertNear(covers.Size + e, covers.WhiteFrame.FrameSize);
-        var zones = window.LevelController!.imageInfo!.PageArea.Pages;
-        foreach (var zone in zones)
+        var window = _bed.Open(_bed.Picture(0));
+        var sizes = new List<Vector2> { window.Covers!.Size };
+        for (int n = 1; n < 10; n++)
         {
-            var cover = covers.GetInstance(zone.Index);
-            AssertNear(cover.size + e, cover.Frame.FrameSize);
+            GameScreenBed.OnMain(() => window.BackButtonClick()); // left from the overview
+            var next = _bed.Picture(n);
+            GameScreenBed.OnMain(() => Gamer.StartLevel(next, LevelStartSource.library));
+            window = _bed.Window!;
+            Assert.True(_bed.StepUntil(() => window.Loader!.ActiveSelf), "no loader");
+            // nothing of the last board while this one loads
+            Assert.Equal(10000f, window.Board!.Camera!.Transform.LocalPosition.Y);
+            Assert.True(_bed.StepUntil(() => window.BoardReady && window.GetPictureId() == next.Key), $"picture {n + 1} never became ready");
+            Assert.True(window.Board.Camera.Transform.LocalPosition.Y < 10000f);
+
+            var covers = window.Covers!;
+            sizes.Add(covers.Size);
+            var zones = window.LevelController!.imageInfo!.PageArea.Pages;
+            var e = new Vector2(GroupController.FrameWidthZoomOut);
+            if (zones.Length == 1) continue; // a single zone opens at once, framed as one
+            AssertNear(covers.Size + e, covers.WhiteFrame.FrameSize);
+            foreach (var zone in zones)
+            {
+                var cover = covers.GetInstance(zone.Index);
+                AssertNear(cover.size + e, cover.Frame.FrameSize);
+            }
         }
+        Assert.True(sizes.Distinct().Count() > 2, "the run's pictures are all of one size");
     }
 
     [Fact]
