@@ -32,12 +32,7 @@ public class RateWindow : BaseWindow
             "Your stars help other painters find us.", "Rate", "Not now", closeCross: false);
         var window = WindowTemplates.AddWindow<RateWindow>(parts, ActivateStyle.Bottom);
         parts.Message?.RectTransform.Stretch(70, 330, 70, 310);
-        // The window below is put away while this one is open: the soft background stands in for it.
-        if (parts.Root.Find("Dim")?.GetComponent<Image>() is { } dim)
-        {
-            dim.Sprite = WindowLook.BackgroundSprite;
-            dim.Color = Color.White;
-        }
+        // the plain dim: the player sees what the card asks about (the finished board) under it
         var row = parts.Content.Owner.CreateChild("Stars").Rect();
         row.Place(new Vector2(0.5f, 1), new Vector2(5 * 104, 104), new Vector2(0, -184), new Vector2(0.5f, 1));
         var star = SkinArt.Find("icon_star");

@@ -29,6 +29,8 @@ public sealed class RateAtLevelEndTests : IDisposable
         _bed.Step(3);
         Assert.True(window.GameContent!.ActiveSelf);
         Assert.True(window.Owner.ActiveInHierarchy);
+        var dim = _bed.Manager.TopWindow!.Owner.GetComponentsInChildren<Zelvora.Engine.UI.Image>(true).Single(i => i.Owner.Name == "Dim");
+        Assert.True(dim.Color.A < 1 && dim.Sprite == null, "the card's backdrop hides the board");
         var rate = (RateWindow)_bed.Manager.TopWindow!;
         GameScreenBed.OnMain(rate.CancelButtonClick);
         Assert.True(_bed.StepUntil(() => _bed.Manager.TopWindow is WinWindow), "no win screen after the rate dialog");
