@@ -643,6 +643,8 @@ public class GameWindow : BaseWindow, IGameWindow, IDisposable
             try { rate = manager.OpenRateWindow(); }
             finally { _rateOpening = false; }
             rate.Init(OpenWin);
+            // the card asks about the finished board, which stays in view under it
+            rate.ShowWhatIsBelow(true);
         }
         else
             OpenWin();

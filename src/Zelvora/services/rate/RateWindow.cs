@@ -22,6 +22,7 @@ public class RateWindow : BaseWindow
     private Button? _cancelButton;
     private Action? onCloseCallback;
     private readonly List<RectTransform> _stars = new();
+    private Image? _backdrop;
 
     public override bool UpdatePreviousOnExit => false;
 
@@ -32,7 +33,12 @@ public class RateWindow : BaseWindow
             "Your stars help other painters find us.", "Rate", "Not now", closeCross: false);
         var window = WindowTemplates.AddWindow<RateWindow>(parts, ActivateStyle.Bottom);
         parts.Message?.RectTransform.Stretch(70, 330, 70, 310);
-        // the plain dim: the player sees what the card asks about (the finished board) under it
+        // The window below is put away while this one is open: the soft background stands in for it.
+        if (parts.Root.Find("Dim")?.GetComponent<Image>() is { } dim)
+        {
+            window._backdrop = dim;
+            window.ShowWhatIsBelow(false);
+        }
         var row = parts.Content.Owner.CreateChild("Stars").Rect();
         row.Place(new Vector2(0.5f, 1), new Vector2(5 * 104, 104), new Vector2(0, -184), new Vector2(0.5f, 1));
         var star = SkinArt.Find("icon_star");
@@ -75,9 +81,21 @@ public class RateWindow : BaseWindow
         return found;
     }
 
+    /// <summary>
+    /// The backdrop: the soft background that stands in for a window put away below (the
+    /// default, set again at every opening), or the plain dim over a window that stays in view.
+    /// </summary>
+    public void ShowWhatIsBelow(bool value)
+    {
+        if (_backdrop == null) return;
+        _backdrop.Sprite = value ? null : WindowLook.BackgroundSprite;
+        _backdrop.Color = value ? WindowLook.Dim : Color.White;
+    }
+
     /// <summary>Called right after opening: records the showing and keeps the way on.</summary>
     public void Init(Action? onClose)
     {
+        ShowWhatIsBelow(false);
         AnalyticsManager.SendRateUsShown();
         ApplicationData.LastLevelRateShown = ApplicationData.CompletedImages;
         onCloseCallback = onClose;
