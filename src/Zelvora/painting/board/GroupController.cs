@@ -237,7 +237,7 @@ public sealed class GroupViewItem : IDisposable
     /// <summary>Curl amount of a fully peeled sheet.</summary>
     public const float CurlFull = 0.08f;
 
-    public float AnimateTime = 1.5f;
+    public float AnimateTime = 0.5f;
     public float AnimateUpTime = 0.5f;
     public Color StartColor = new(1, 1, 1, 1);
     public Color BlinkColor = Color.FromHex("#FFE9A8");
@@ -351,9 +351,11 @@ public sealed class GroupViewItem : IDisposable
     public void OffView()
     {
         SetCurl(0);
+        _curl.Store(0);
+        // the hint's end first: it would show the flat sheet again
+        BlinkAnimation(false);
         MeshRenderer.Enabled = false;
         ViewRenderer.Enabled = false;
-        BlinkAnimation(false);
         TurnListDown(1);
     }
 

@@ -83,5 +83,6 @@ public partial class DiamandGameManager
 
     private static int PartsDone(PageArea area) => area.Pages.Count(p => p.IsComplete);
 
-    private ImageComplexity Complexity() => ImageProgressData.GetComplexity(GetCurrentProgressData()?.Progress?.Length ?? 0);
+    // the catalogue's class of the picture, as the reports and the pacing know it; its size alone misjudges some pictures
+    private ImageComplexity Complexity() => _imageInfoWithProgress?.ImageInfo.Complexity ?? ImageComplexity.supereasy;
 }

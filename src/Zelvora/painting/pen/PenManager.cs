@@ -342,9 +342,15 @@ public sealed class PenManager : Component, IPenManager, ITouchPen, IDevPen
         OnUnlocked();
     }
 
-    /// <summary>Places a diamond on the cell at once, without the stamp or its locks.</summary>
+    /// <summary>
+    /// Places a diamond on the cell at once, whatever the locks, booked as a stamp of the selected
+    /// tool (counted, and one use of it); a stamp still running ends first.
+    /// </summary>
     public void SetNode(Node node, ColorItemInfo colour)
     {
+        ArgumentNullException.ThrowIfNull(node);
+        ToolStamp.Booked(Tool());
+        if (_stamping) CompleteStamp();
         Grid?.PlaceDiamond(node, colour);
         OnUseColor(node);
     }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Zelvora.Engine.Rendering;
 using Zelvora.Engine.Scene;
 using Zelvora.Engine.Tweening;
@@ -116,19 +117,56 @@ public sealed class GamePreview : Component, IGamePreview, IDisposable
     }
 }
 
-/// <summary>The tutorial hand: fades in, and any touch on the screen marks the tutorial as shown and hides it.</summary>
+/// <summary>
+/// The tutorial hand: it fades in and shows the gesture that paints, a finger pressing on the pen
+/// and dragging it across the board, over and over; any touch on the screen marks the tutorial as
+/// shown and hides it.
+/// </summary>
 public sealed class TutorHand : Component
 {
+    /// <summary>Seconds of one shown stroke, from the press to the next press.</summary>
+    public const float Cycle = 2.6f;
+
+    /// <summary>How far the finger drags, in the canvas's units.</summary>
+    public const float Stroke = 260f;
+
+    private const float PressEnd = 0.35f, SlideEnd = 1.55f, LiftEnd = 1.9f;
+
     private CanvasGroup? _canvasGroup;
+    private RectTransform? _hand;
+    private CanvasGroup? _handGroup;
+    private RectTransform? _touch;
+    private float _time;
 
     public void SetUp(CanvasGroup group) => _canvasGroup = group;
 
+    /// <summary>The moving parts: the hand (its pivot at the fingertip) and the mark under a pressing finger.</summary>
+    public void SetUp(CanvasGroup group, RectTransform hand, CanvasGroup handGroup, RectTransform touch)
+    {
+        _canvasGroup = group;
+        (_hand, _handGroup, _touch) = (hand, handGroup, touch);
+    }
+
+    /// <summary>Where the stroke starts: the pen on the board as a window point (y down), or none.</summary>
+    public Func<Vector2?>? PenOnScreen { get; set; }
+
     public bool IsShown => Owner.ActiveSelf;
+
+    /// <summary>The finger is on the screen in this part of the stroke.</summary>
+    public bool Pressing { get; private set; }
+
+    /// <summary>How far along the stroke the finger is, from 0 at the pen to 1 at its end.</summary>
+    public float Along { get; private set; }
+
+    /// <summary>The fingertip in the hand's parent, in the canvas's units.</summary>
+    public Vector2 Fingertip => _hand?.AnchoredPosition ?? default;
 
     public void SetActive(bool value)
     {
         if (_canvasGroup != null) Tweens.Kill(_canvasGroup);
         Owner.SetActive(value);
+        _time = 0;
+        Pose();
         if (!value || _canvasGroup == null) return;
         _canvasGroup.Alpha = 0;
         _canvasGroup.TweenFade(1, 0.3f).SetTarget(_canvasGroup);
@@ -136,8 +174,39 @@ public sealed class TutorHand : Component
 
     protected override void Update()
     {
-        if (!Zelvora.Engine.Input.InputState.PointerDown) return;
-        ApplicationData.TutorShown = true;
-        SetActive(false);
+        if (Zelvora.Engine.Input.InputState.PointerDown)
+        {
+            ApplicationData.TutorShown = true;
+            SetActive(false);
+            return;
+        }
+        _time += Zelvora.Engine.Time.DeltaTime;
+        Pose();
+    }
+
+    // press on the pen, drag it along, lift, rest; the hand goes back to the pen while it is away
+    private void Pose()
+    {
+        float t = _time % Cycle;
+        Pressing = t < SlideEnd;
+        Along = t < PressEnd ? 0 : t < SlideEnd ? Eases.Evaluate(Ease.InOutSine, (t - PressEnd) / (SlideEnd - PressEnd)) : 1;
+        float press = t < PressEnd ? t / PressEnd : t < SlideEnd ? 1 : t < LiftEnd ? 1 - (t - SlideEnd) / (LiftEnd - SlideEnd) : 0;
+        float shown = t < LiftEnd ? 1 : 0;
+        if (_hand?.Owner.Parent?.Transform is not RectTransform area) return;
+        var start = area.Rect.Center + new Vector2(-Stroke / 2, 0);
+        if (PenOnScreen?.Invoke() is { } pen && area.ScreenToLocal(pen, out var local)) start = local;
+        var tip = start + new Vector2(Stroke * Along, 0);
+        // the rect's local space is centred on its pivot; an anchored position counts from the anchor
+        var anchor = new Vector2(area.Rect.XMin + area.Rect.Width * _hand.AnchorMin.X, area.Rect.YMin + area.Rect.Height * _hand.AnchorMin.Y);
+        _hand.AnchoredPosition = tip - anchor;
+        float scale = 1.08f - 0.12f * press;
+        _hand.LocalScale = new Vector3(scale, scale, 1);
+        if (_handGroup != null) _handGroup.Alpha = shown;
+        if (_touch != null)
+        {
+            _touch.AnchoredPosition = tip - anchor;
+            _touch.LocalScale = new Vector3(0.6f + 0.4f * press, 0.6f + 0.4f * press, 1);
+            _touch.Owner.SetActive(press > 0.01f);
+        }
     }
 }

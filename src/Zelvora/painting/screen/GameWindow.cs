@@ -68,6 +68,10 @@ public class GameWindow : BaseWindow, IGameWindow, IDisposable
     private int _level;
     // the screen shows this level (false once it was left)
     private bool _live;
+    // the finish flow of this level has begun
+    private bool _finishStarted;
+    // the rate dialog is opening over the finished board
+    private bool _rateOpening;
 
     public override BannerState BannerEnabled => BannerState.Enabled;
 
@@ -86,6 +90,8 @@ public class GameWindow : BaseWindow, IGameWindow, IDisposable
     /// <summary>The unfinished zone under a window point (y down), or none.</summary>
     public int? ZoneAt(Vector2 screen)
     {
+        // the covers take taps only once they are in select mode: not while the camera is still on its way back
+        if (_covers is not { SelectionModeOn: true }) return null;
         if (!BoardReady || _board?.CellAt(screen) is not { } cell) return null;
         if (LevelController?.imageInfo?.PageArea is not { } area) return null;
         return area.Pages.FirstOrDefault(p => p.Contains(cell.X, cell.Y)) is { IsComplete: false } zone ? zone.Index : null;
@@ -202,6 +208,7 @@ public class GameWindow : BaseWindow, IGameWindow, IDisposable
         window._tools._noAdNotice?.Owner.SetAsLastSibling();
         window._progressPreview = BuildPreview(root);
         window._tutorPart = BuildTutorHand(root);
+        window._tutorPart.PenOnScreen = window.PenOnScreen;
         (window._gratzViewGroup, window._gratzView, window._gratzText, window._completedGratzText) = BuildGratz(root);
         window._gameLoader = BuildLoader(root);
 
@@ -228,19 +235,62 @@ public class GameWindow : BaseWindow, IGameWindow, IDisposable
         return preview;
     }
 
+    /// <summary>The words of the first-time guidance: what the hand shows.</summary>
+    public const string TutorText = "Drag the pen over the glowing cells to place diamonds";
+
     private static TutorHand BuildTutorHand(SceneObject root)
     {
         var o = root.CreateChild("TutorHand");
-        o.Rect().Place(new Vector2(0.5f, 0), new Vector2(760, 150), new Vector2(0, 220), new Vector2(0.5f, 0));
+        o.Rect().Stretch();
         var group = o.AddComponent<CanvasGroup>();
         group.BlocksRaycasts = false;
-        Face(o, WindowLook.Primary);
-        var text = WindowLook.AddLabel(o, "Text", "Tap the board to place a diamond", WindowLook.BodySize, FontStyle.Bold, WindowLook.PrimaryText, TextAnchor.MiddleCenter);
-        text.RectTransform.Stretch(24, 0, 24, 0);
-        var hand = o.AddComponent<TutorHand>();
-        hand.SetUp(group);
+
+        var card = o.CreateChild("Card");
+        card.Rect().Place(new Vector2(0.5f, 0), new Vector2(800, 150), new Vector2(0, 220), new Vector2(0.5f, 0));
+        Face(card, WindowLook.Primary);
+        var text = WindowLook.AddLabel(card, "Text", TutorText, WindowLook.BodySize, FontStyle.Bold, WindowLook.PrimaryText, TextAnchor.MiddleCenter);
+        text.RectTransform.Stretch(28, 0, 28, 0);
+        text.BestFit = true;
+        text.BestFitMinSize = 28;
+        text.BestFitMaxSize = WindowLook.BodySize;
+
+        // the mark a pressing fingertip leaves, then the hand, its fingertip at its pivot
+        var touch = o.CreateChild("Touch").AddComponent<Image>();
+        touch.Sprite = WindowLook.Circle;
+        touch.Color = WindowLook.Primary with { A = 0.45f };
+        touch.RaycastTarget = false;
+        touch.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(72, 72), Vector2.Zero, new Vector2(0.5f, 0.5f));
+        var hand = o.CreateChild("Hand");
+        hand.Rect().Place(new Vector2(0.5f, 0.5f), new Vector2(200, 200), Vector2.Zero, new Vector2(0.46f, 0.86f));
+        var handGroup = hand.AddComponent<CanvasGroup>();
+        handGroup.BlocksRaycasts = false;
+        var icon = CameraIcons.Get(TouchIcon, 200);
+        var outline = hand.CreateChild("Outline").AddComponent<Image>();
+        outline.Sprite = icon ?? WindowLook.Circle;
+        outline.Color = WindowLook.Card;
+        outline.RaycastTarget = false;
+        outline.RectTransform.Stretch(-10, -10, -10, -10);
+        var face = hand.CreateChild("Face").AddComponent<Image>();
+        face.Sprite = icon ?? WindowLook.Circle;
+        face.Color = WindowLook.Text;
+        face.RaycastTarget = false;
+        face.RectTransform.Stretch();
+
+        var tutor = o.AddComponent<TutorHand>();
+        tutor.SetUp(group, hand.Rect(), handGroup, touch.RectTransform);
         o.SetActive(false);
-        return hand;
+        return tutor;
+    }
+
+    // the icon font's pointing hand
+    private const int TouchIcon = 0xE913;
+
+    /// <summary>The pen's place on the board as a window point, where the guidance's stroke starts.</summary>
+    private Vector2? PenOnScreen()
+    {
+        if (_pen == null || _board?.Camera is not { } camera || !_diamondManagerInitialized) return null;
+        var p = camera.WorldToScreenPoint(_pen.Position with { Y = 0 });
+        return new Vector2(p.X, p.Y);
     }
 
     private static (CanvasGroup, RectTransform, Label, Label) BuildGratz(SceneObject root)
@@ -359,6 +409,7 @@ public class GameWindow : BaseWindow, IGameWindow, IDisposable
             _pausedClock = false;
             _appearSeq?.Kill();
             _diamondManagerInitialized = false;
+            _finishStarted = false;
             _tutorPart?.SetActive(false);
             _diamondGameManager?.zoomButton?.SetActive(false);
             // the tools only once the tutorial has been shown; bar and tools change places by the remote switch
@@ -383,6 +434,8 @@ public class GameWindow : BaseWindow, IGameWindow, IDisposable
 
     private IEnumerator SetUp(int level)
     {
+        // nothing of the last board shows while this one loads
+        _camera?.LookToVoid();
         _gameLoader?.SetActive(true);
         _diamondGameManager?.UIColorBar?.ResetView();
         _diamondGameManager?.GameToolViewsManager?.SetToolsActive(false, true);
@@ -402,6 +455,8 @@ public class GameWindow : BaseWindow, IGameWindow, IDisposable
             _appearSeq = _renderTextureRawImageCanvas.TweenFade(0, AppearSeconds);
         _diamondManagerInitialized = true;
         _localTime = (float)Time.TimeSinceStart;
+        // at every load: the overview state may not have changed since the last picture, whose sizes the frames still have
+        _diamondGameManager?.UpdateFrames();
         if (finishedAtOpening) return;
 
         var record = pair.ImageProgressData;
@@ -416,16 +471,16 @@ public class GameWindow : BaseWindow, IGameWindow, IDisposable
         {
             record.ResetWasFinished();
             record.UpdateProgress();
-            AnalyticsManager.SendAppGameRestart(key, _source, ApplicationData.CompletedImages, Complexity(record), PartsCount(), pair.ImageInfo.AnalyticsType);
+            AnalyticsManager.SendAppGameRestart(key, _source, ApplicationData.CompletedImages, Complexity(pair.ImageInfo), PartsCount(), pair.ImageInfo.AnalyticsType);
             restarted = true;
         }
         if (!record.Started)
         {
-            AnalyticsManager.SendLevelStart(key, _source, ApplicationData.CompletedImages, Complexity(record), pair.ImageInfo, BookOf(pair.ImageInfo));
+            AnalyticsManager.SendLevelStart(key, _source, ApplicationData.CompletedImages, Complexity(pair.ImageInfo), pair.ImageInfo, BookOf(pair.ImageInfo));
             return;
         }
         if (!restarted && !record.Finished)
-            AnalyticsManager.SendAppGameContinue(key, _source, ApplicationData.CompletedImages, Complexity(record), PartsCount(), pair.ImageInfo.AnalyticsType);
+            AnalyticsManager.SendAppGameContinue(key, _source, ApplicationData.CompletedImages, Complexity(pair.ImageInfo), PartsCount(), pair.ImageInfo.AnalyticsType);
     }
 
     private void OnTextureMissing()
@@ -457,12 +512,27 @@ public class GameWindow : BaseWindow, IGameWindow, IDisposable
         }
         var level = _level;
         var closed = false;
+        var pen = _pen;
+        // the pen leaves the board before the ad; over the overview (a zone just finished) it is away already
+        if (pen is { IsGroupSelectMode: false }) pen.Hide(-1);
         // a second close, or a close after the level was left, does nothing
         void Close()
         {
             if (closed) return;
             closed = true;
-            if (level == _level && _live) endCallback?.Invoke();
+            if (level != _level || !_live) return;
+            if (pen is not { Hidden: true, IsGroupSelectMode: false })
+            {
+                endCallback?.Invoke();
+                return;
+            }
+            // the pen comes back first; the next number is chosen once it stands on the board
+            pen.Show(1, () =>
+            {
+                if (level != _level || !_live) return;
+                endCallback?.Invoke();
+                _touch?.ReturnPenVisibility();
+            });
         }
         Tweens.Sequence().AppendInterval(1f).AppendCallback(() =>
         {
@@ -476,7 +546,11 @@ public class GameWindow : BaseWindow, IGameWindow, IDisposable
     /// <summary>The level controller's finished handler (for the level now in play).</summary>
     public void LevelFinished(bool finishedAtOpening) => LevelFinished(_level, finishedAtOpening);
 
-    private void LevelFinished(int level, bool finishedAtOpening) => _ = LevelFinishedAsync(level, finishedAtOpening);
+    private void LevelFinished(int level, bool finishedAtOpening)
+    {
+        if (level == _level) _finishStarted = true;
+        _ = LevelFinishedAsync(level, finishedAtOpening);
+    }
 
     private async Task LevelFinishedAsync(int level, bool finishedAtOpening)
     {
@@ -501,7 +575,7 @@ public class GameWindow : BaseWindow, IGameWindow, IDisposable
                 var (minutes, seconds) = AnalyticsManager.PlayTime(record.LevelTime);
                 var book = BookOf(pair.ImageInfo);
                 AnalyticsManager.SendLevelEnded(pair.ImageInfo.Key ?? "", _source, ApplicationData.CompletedImages, minutes, seconds,
-                    Complexity(record), PartsCount(), record.StampsAmount, pair.ImageInfo, book);
+                    Complexity(pair.ImageInfo), PartsCount(), record.StampsAmount, pair.ImageInfo, book);
                 if (pair.ImageInfo.FromBook && book != null && MainManager.ProgressManager is { } progress)
                 {
                     var bookProgress = await progress.GetBookProgressData(book);
@@ -562,7 +636,16 @@ public class GameWindow : BaseWindow, IGameWindow, IDisposable
         LastScreenshot = winTex;
         // At a milestone count of finished pictures the rate dialog comes first and leads on to the win screen.
         if (RateWindow.IsTimeForRateDialog())
-            manager.OpenRateWindow().Init(OpenWin);
+        {
+            // the dialog opens over this screen, which is told so before the dialog is on top
+            _rateOpening = true;
+            RateWindow rate;
+            try { rate = manager.OpenRateWindow(); }
+            finally { _rateOpening = false; }
+            rate.Init(OpenWin);
+            // the card asks about the finished board, which stays in view under it
+            rate.ShowWhatIsBelow(true);
+        }
         else
             OpenWin();
 
@@ -583,11 +666,23 @@ public class GameWindow : BaseWindow, IGameWindow, IDisposable
 
     public override void OnDeactivate()
     {
+        // the rate dialog asks over the finished board; the win screen after it has a page of its own
+        var rateOver = _rateOpening;
+        // the last diamond was placed but the camera has not reached the overview: its end step will not
+        // come (the camera stops below), so the finished level is booked now, without a win screen
+        var finishPending = _live && !_finishStarted && !_openFinishedWork && _diamondManagerInitialized
+            && _imageInfoWithProgress?.ImageProgressData.Finished == true;
+        if (finishPending) LevelFinished(_level, false);
         BookLeave();
-        _gameContent?.SetActive(false);
-        _board?.Grid.Deactivate();
+        if (!rateOver)
+        {
+            _gameContent?.SetActive(false);
+            _board?.Grid.Deactivate();
+        }
         _appearSeq?.Kill();
         MainManager.AudioManager?.StopBackground();
+        // no move of the camera reports or calls back on a screen that was left
+        _camera?.StopTweens();
     }
 
     /// <summary>The screen is no longer on top: the play time so far goes into the record, which is saved.</summary>
@@ -601,7 +696,7 @@ public class GameWindow : BaseWindow, IGameWindow, IDisposable
             var record = pair.ImageProgressData;
             if (_localTime >= 0) record.AddTime((float)Time.TimeSinceStart - _localTime);
             record.UpdateProgress();
-            AnalyticsManager.SendAppGameQuit(pair.ImageInfo.Key ?? "", record.LevelTime, Complexity(record), PartsCount(), PartsDone(), pair.ImageInfo.AnalyticsType);
+            AnalyticsManager.SendAppGameQuit(pair.ImageInfo.Key ?? "", record.LevelTime, Complexity(pair.ImageInfo), PartsCount(), PartsDone(), pair.ImageInfo.AnalyticsType);
         }
         _localTime = -1;
         _pausedClock = false;
@@ -653,7 +748,11 @@ public class GameWindow : BaseWindow, IGameWindow, IDisposable
     }
 
     /// <summary>True makes the zoom button clickable, false locks it.</summary>
-    public void LockUI(bool isActivate) => _uiLocked = !isActivate;
+    public void LockUI(bool isActivate)
+    {
+        _uiLocked = !isActivate;
+        _zoom?.SetClickable(isActivate);
+    }
 
     public string GetPictureId() => _imageInfoWithProgress?.ImageInfo.Key ?? "";
 
@@ -738,8 +837,8 @@ public class GameWindow : BaseWindow, IGameWindow, IDisposable
         }
     }
 
-    private static ImageComplexity Complexity(ImageProgressData record) =>
-        ImageProgressData.GetComplexity(record.Progress?.Length ?? 0);
+    // the catalogue's class of the picture; its size alone misjudges some pictures
+    private static ImageComplexity Complexity(ImageInfo picture) => picture.Complexity;
 
     private int PartsCount() => _diamondGameManager?.imageInfo?.PageArea.Pages.Length ?? 0;
 

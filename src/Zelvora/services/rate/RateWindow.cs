@@ -22,6 +22,7 @@ public class RateWindow : BaseWindow
     private Button? _cancelButton;
     private Action? onCloseCallback;
     private readonly List<RectTransform> _stars = new();
+    private Image? _backdrop;
 
     public override bool UpdatePreviousOnExit => false;
 
@@ -35,8 +36,8 @@ public class RateWindow : BaseWindow
         // The window below is put away while this one is open: the soft background stands in for it.
         if (parts.Root.Find("Dim")?.GetComponent<Image>() is { } dim)
         {
-            dim.Sprite = WindowLook.BackgroundSprite;
-            dim.Color = Color.White;
+            window._backdrop = dim;
+            window.ShowWhatIsBelow(false);
         }
         var row = parts.Content.Owner.CreateChild("Stars").Rect();
         row.Place(new Vector2(0.5f, 1), new Vector2(5 * 104, 104), new Vector2(0, -184), new Vector2(0.5f, 1));
@@ -80,9 +81,21 @@ public class RateWindow : BaseWindow
         return found;
     }
 
+    /// <summary>
+    /// The backdrop: the soft background that stands in for a window put away below (the
+    /// default, set again at every opening), or the plain dim over a window that stays in view.
+    /// </summary>
+    public void ShowWhatIsBelow(bool value)
+    {
+        if (_backdrop == null) return;
+        _backdrop.Sprite = value ? null : WindowLook.BackgroundSprite;
+        _backdrop.Color = value ? WindowLook.Dim : Color.White;
+    }
+
     /// <summary>Called right after opening: records the showing and keeps the way on.</summary>
     public void Init(Action? onClose)
     {
+        ShowWhatIsBelow(false);
         AnalyticsManager.SendRateUsShown();
         ApplicationData.LastLevelRateShown = ApplicationData.CompletedImages;
         onCloseCallback = onClose;

@@ -275,13 +275,12 @@ public sealed class BoardGridTests : IDisposable
     }
 
     [Fact]
-    public void The_peel_waits_curls_and_lifts_the_sheet_away()
+    public void The_peel_waits_curls_and_lifts_the_sheet_away_and_an_instant_open_leaves_no_sheet()
     {
         var info = Build();
         var covers = Covers(info);
         var cover = covers.GetInstance(4);
-        cover.AnimateTime = 0.5f;
-        cover.AnimateUpTime = 0.5f;
+        // the default times
         covers.ActivatePage(info.PageArea.GetPageByIndex(4)!, ListTurnAction.Down, info.PageArea, false);
         Seconds(0.4f);
         Assert.Equal(0, cover.PageView.LocalPosition.Y, 3);
@@ -290,6 +289,15 @@ public sealed class BoardGridTests : IDisposable
         Seconds(0.4f);                       // gone at 0.95 s
         Assert.False(cover.PageView.Owner.ActiveSelf);
         Assert.False(covers.SelectionModeOn);
+
+        // the hinting cover opened at once: neither sheet stays, though the hint's end shows the flat one on a live cover
+        covers.SetActiveSelectMode(true, info.PageArea, true);
+        var suggested = covers.current!;
+        Assert.True(suggested.ViewRenderer.Enabled && suggested.MeshRenderer.Enabled);
+        covers.ActivatePage(info.PageArea.GetPageByIndex(suggested.PageIndex)!, ListTurnAction.Down, info.PageArea, true);
+        Assert.False(suggested.ViewRenderer.Enabled);
+        Assert.False(suggested.MeshRenderer.Enabled);
+        Assert.Equal(0, suggested.Curl);
     }
 
     [Fact]

@@ -135,6 +135,35 @@ public sealed class DevAidsTests : IDisposable
     }
 
     [Fact]
+    public void A_scripted_cell_is_booked_as_a_stamp_of_the_selected_tool_and_charges_it()
+    {
+        ApplicationData.TutorialLevelComplited.Set(true);
+        ApplicationData.TutorShown = true;
+        ApplicationData.ToolUsed.Set(false);
+        _bed.Start("p1", () => Pictures.FromRows(TwoZones));
+        _bed.Fakes.Touch.Tap(0);
+        var grid = new Zelvora.Tests.Painting.Pen.UnitGrid(5, 1);
+        var pen = new SceneObject("Pen").AddComponent<PenManager>();
+        pen.Grid = grid;
+        var tool = new GameTool(GameToolType.TripleHorizontal, 10, unlimited: false);
+        pen.Tool = () => tool;
+        var painted = new List<Node>();
+        pen.OnUseColor += painted.Add;
+
+        LevelBed.OnMain(() =>
+        {
+            pen.SetNode(grid.Cells[(1, 2)], new ColorItemInfo { Number = 1 });
+            pen.SetNode(grid.Cells[(3, 2)], new ColorItemInfo { Number = 1 });
+        });
+
+        Assert.Equal([grid.Cells[(1, 2)], grid.Cells[(3, 2)]], painted);
+        Assert.Equal(8, tool.Count);
+        var zone = _bed.Record!.GetZoneStamps(0);
+        Assert.Equal((2, 2, 2), (_bed.Record.StampsAmount.amount3x1, zone.stamps.amount3x1, zone.GetNumberStamps(_bed.Level.SelectedNumber).amount3x1));
+        Assert.True(ApplicationData.ToolUsed.Value);
+    }
+
+    [Fact]
     public void The_pens_own_stamp_of_one_cell_runs_its_motion_and_books_no_tool()
     {
         var grid = new Zelvora.Tests.Painting.Pen.UnitGrid(5, 1);

@@ -86,15 +86,19 @@ public sealed class LevelReportTests : IDisposable
 
     [Theory]
     [InlineData(false, null)]
-    [InlineData(true, 75)]
-    public void The_delay_goes_to_the_ads_manager_only_once_the_tutorial_has_been_shown(bool tutorShown, int? expected)
+    [InlineData(true, 45)]
+    public void The_delay_goes_to_the_ads_manager_only_once_the_tutorial_has_been_shown_and_follows_the_catalogued_class(bool tutorShown, int? expected)
     {
         ApplicationData.TutorShown = tutorShown;
         ApplicationData.CustomInstallDate = DateTimeOffset.UtcNow.ToUnixTimeSeconds().ToString(System.Globalization.CultureInfo.InvariantCulture);
         DiamandGameManager.SecondDelay.Set("stop");
         var ads = new AdsManager();
         MainManager.UseForTests(adsManager: ads);
-        _bed.Start("p1", () => Pictures.Bands(10, 40, 5, 2)); // 400 cells: easy
+        // 400 cells would make it easy (75 s); its record says hard (45 s), and so do its zone reports
+        _bed.Progress.GetImageInfo("p1")!.Complexity = ImageComplexity.hard;
+        _bed.Start("p1", () => Pictures.Bands(10, 40, 5, 2));
         Assert.Equal(expected, ads.InterService.CustomDelayOf(NumberFinishedDelay.Placement));
+        _bed.Level.SendEventTapZone(0);
+        Assert.Equal("hard", Sent("app_area_tapped").Single()["difficulty"]);
     }
 }

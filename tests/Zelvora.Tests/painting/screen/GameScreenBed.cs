@@ -12,6 +12,7 @@ namespace Zelvora.Tests.Painting.Screen;
 public sealed class GameScreenBed : IDisposable
 {
     private readonly List<string> _logged = new();
+    private readonly List<(string Name, Dictionary<string, object?> Parameters)> _loggedWith = new();
 
     public GameScreenBed(string? dataPath = null, string? prefsFile = null)
     {
@@ -19,7 +20,11 @@ public sealed class GameScreenBed : IDisposable
         try
         {
             ApplicationData.GdprAccepted = true;
-            AnalyticsSdk.Logged += r => _logged.Add(r.Name);
+            AnalyticsSdk.Logged += r =>
+            {
+                _logged.Add(r.Name);
+                _loggedWith.Add((r.Name, r.Parameters.ToDictionary(p => p.Name, p => (object?)p.Value)));
+            };
             // The first scene brings a root of its own, whose start-up opens the menu.
             Game.Root.Owner.Destroy();
             MainManager.ResetForTests();
@@ -52,6 +57,11 @@ public sealed class GameScreenBed : IDisposable
     public ImageInfo Picture(int index = 0) => Progress.GetAllImages().Where(p => p is { Key: not null, Hidden: false }).ElementAt(index);
 
     public List<string> Reports() => _logged.Concat(AnalyticsManager.PendingForTests().Select(e => e.eventKey)).ToList();
+
+    /// <summary>The parameters of every report of that name sent or still queued, in order.</summary>
+    public List<Dictionary<string, object?>> Sent(string name) =>
+        _loggedWith.Where(r => r.Name == name).Select(r => r.Parameters)
+            .Concat(AnalyticsManager.PendingForTests().Where(e => e.eventKey == name).Select(e => e.parameters)).ToList();
 
     /// <summary>Game code called by a test runs as in the frame loop (see <see cref="LevelBed.OnMain"/>).</summary>
     public static void OnMain(Action action) => LevelBed.OnMain(action);
