@@ -41,7 +41,7 @@ public sealed class SessionTests : IDisposable
         menu.SelectTab(MenuWindowTabType.Daily, byButton: true);
 
         AwayFor(seconds, byFocus);
-        Assert.Equal(["pause", "unpause 3"], _planner.Calls);
+        Assert.Equal(["pause", "unpause 3"], _planner.AroundAbsences);
         Assert.Equal(newSession ? BaseWindow.WindowState.Active : BaseWindow.WindowState.Inactive, _bed.Splash.State);
         _bed.Run(0.6);
 
@@ -67,7 +67,7 @@ public sealed class SessionTests : IDisposable
         AwayFor(5000);
         _bed.Run(0.6);
         Assert.Equal(1, ApplicationData.SessionIndex);
-        Assert.Equal(["pause"], _planner.Calls);
+        Assert.Equal(["pause"], _planner.AroundAbsences);
         Assert.False(MainManager.IsNewSessionBlocked);
 
         AwayFor(5000);
@@ -124,6 +124,12 @@ public sealed class SessionTests : IDisposable
     private sealed class RecordingPlanner : LocalNotificationManager
     {
         public List<string> Calls { get; } = new();
+
+        /// <summary>
+        /// The calls a pause and a resume make; the start-up's own request for the reminder set comes
+        /// nine seconds of frame time after its splash step, which a slow start-up may bring into a test.
+        /// </summary>
+        public List<string> AroundAbsences => Calls.Where(c => c != "inited").ToList();
 
         public override void CreateNotificationsOnInited() => Calls.Add("inited");
 
