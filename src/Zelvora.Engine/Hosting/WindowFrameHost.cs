@@ -60,6 +60,7 @@ public sealed class WindowFrameHost : IDisposable
     /// <summary>What the window tells the world before every frame.</summary>
     internal void BeforeFrame()
     {
+        if (App.TakeFrontRequest()) _window.BringToFront();
         HostRuntime.SetFocused(World, _window.IsFocused);
         HostRuntime.SetPaused(World, _window.IsMinimized);
     }

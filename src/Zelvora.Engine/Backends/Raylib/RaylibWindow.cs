@@ -66,6 +66,14 @@ public sealed class RaylibWindow : IInputSource, IDisposable
 
     public bool IsMinimized => Raylib_cs.Raylib.IsWindowMinimized();
 
+    /// <summary>Restores the window when minimised and asks the window system to focus it.</summary>
+    public void BringToFront()
+    {
+        if (IsMinimized) Raylib_cs.Raylib.RestoreWindow();
+        Raylib_cs.Raylib.SetWindowFocused();
+        Zelvora.Engine.Diagnostics.Log.Info("[app] the window was asked to the front");
+    }
+
     /// <summary>
     /// Targets the frame rate, at most the monitor's; a monitor reporting 0 Hz (Xvfb) counts as 60.
     /// A negative target draws as fast as it can (frame-time probes).
