@@ -38,8 +38,9 @@ public sealed class DataFolderOwner : IDisposable
         var path = Path.Combine(Path.GetFullPath(dataPath), LockFileName);
         try
         {
-            // FileShare.None is an exclusive flock on Unix: other processes (and other opens here) are refused.
-            var stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.None);
+            // FileShare.None is an exclusive flock on Unix: other processes (and other opens here) are
+            // refused. The file is never written: only its lock counts.
+            var stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.Read, FileShare.None, 1, FileOptions.None);
             why = null;
             return new DataFolderOwner(stream, path);
         }
