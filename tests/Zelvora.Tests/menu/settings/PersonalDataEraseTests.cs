@@ -123,20 +123,11 @@ public sealed class PersonalDataEraseTests : IDisposable
             Path.Combine(links, "homelink"), Path.Combine(links, "homelink") + "/", Path.Combine(links, "usrlink") + "/",
             Path.Combine(links, "rootlink", "etc"),
         };
-        var cwd = Environment.CurrentDirectory;
-        try
+        foreach (var folder in refused)
         {
-            Environment.CurrentDirectory = home;
-            foreach (var folder in refused)
-            {
-                Assert.True(PersonalDataEraser.RefusedRoot(folder) != null, $"'{folder}' was not refused");
-                var result = PersonalDataEraser.Erase(folder, null);
-                Assert.False(result.Success, folder);
-            }
-        }
-        finally
-        {
-            Environment.CurrentDirectory = cwd;
+            Assert.True(PersonalDataEraser.RefusedRoot(folder) != null, $"'{folder}' was not refused");
+            var result = PersonalDataEraser.Erase(folder, null);
+            Assert.False(result.Success, folder);
         }
         Assert.Empty(tried);
         foreach (var blank in new[] { "", " " }) Assert.NotNull(PersonalDataEraser.RefusedRoot(blank));
