@@ -32,7 +32,9 @@ public sealed class RaylibWindow : IInputSource, IDisposable
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // No high-DPI flag: on Linux it breaks mouse scaling. A negative frame-rate target (frame-time
         // measurements) must not wait for the display's vertical sync either.
-        var flags = ConfigFlags.ResizableWindow | (App.TargetFrameRate < 0 ? 0 : ConfigFlags.VSyncHint);
+        // Always run: a minimised raylib window otherwise blocks in its event wait, and a request
+        // from another launch to come to the front could never be acted on (the host idles instead).
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | (App.TargetFrameRate < 0 ? 0 : ConfigFlags.VSyncHint);
         Raylib_cs.Raylib.SetConfigFlags(flags);
         Raylib_cs.Raylib.InitWindow(width, height, title);
         if (!Raylib_cs.Raylib.IsWindowReady())
