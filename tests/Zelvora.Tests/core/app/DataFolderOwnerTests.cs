@@ -145,23 +145,26 @@ public sealed class SecondLaunchProcessTests : IDisposable
         var flood = new List<Socket>();
         try
         {
-            for (int i = 0, stuck = 0; i < 1500 && stuck < 5; i++)
+            // connections that send nothing and stay open, as many as the game lets through
+            var watch = Stopwatch.StartNew();
+            while (flood.Count < 1500 && watch.Elapsed < TimeSpan.FromSeconds(60) && !first.HasExited)
             {
                 var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
-                flood.Add(socket);
                 using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(2));
                 try
                 {
                     socket.ConnectAsync(endPoint, timeout.Token).AsTask().GetAwaiter().GetResult();
-                    stuck = 0;
+                    flood.Add(socket);
                 }
                 catch (Exception e) when (e is SocketException or OperationCanceledException)
                 {
-                    // refused or not taken in time: what a flood may get, but not for ever
-                    stuck++;
+                    // the queue of connections not yet taken is full: a flood gets that
+                    socket.Dispose();
+                    Thread.Sleep(1);
                 }
             }
             Assert.False(first.HasExited, first.Output);
+            first.Until("the game to close what it does not serve", () => first.Output.Contains("further connections are closed unserved"));
         }
         finally
         {
@@ -169,7 +172,6 @@ public sealed class SecondLaunchProcessTests : IDisposable
         }
         first.Until("a link handed over after the flood", () => LinkHandOver.TrySend(Data, "zelvora://bonus?id=afterflood"));
         first.Until("the link in the game", () => first.Output.Contains("[deeplink] bonus picture afterflood stored"));
-        Assert.Contains("further connections are closed unserved", first.Output);
         Assert.False(first.HasExited);
     }
 }
