@@ -43,11 +43,8 @@ public sealed class LinkHandOver : IDisposable
 
     public string SocketPath { get; }
 
-    /// <summary>Hand-over connections open right now.</summary>
-    internal int OpenConnections => Volatile.Read(ref _open);
-
     /// <summary>Connections closed unserved because <see cref="MaxOpenConnections"/> were open.</summary>
-    internal long RefusedConnections => Interlocked.Read(ref _refused);
+    private long RefusedConnections => Interlocked.Read(ref _refused);
 
     /// <summary>The socket file of the data folder <paramref name="dataPath"/>.</summary>
     public static string SocketPathFor(string dataPath) => Path.Combine(Path.GetFullPath(dataPath), SocketFileName);
@@ -161,9 +158,18 @@ public sealed class LinkHandOver : IDisposable
             {
                 client = await _listener.AcceptAsync(_stop.Token).ConfigureAwait(false);
             }
-            catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException)
+            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException)
             {
                 return;
+            }
+            catch (SocketException e)
+            {
+                if (_stop.IsCancellationRequested) return;
+                // out of descriptors for a moment, say: the listener stays and tries again
+                Log.Warning($"[deeplink] taking a hand-over failed: {e.Message}");
+                try { await Task.Delay(100, _stop.Token).ConfigureAwait(false); }
+                catch (OperationCanceledException) { return; }
+                continue;
             }
             if (Interlocked.Increment(ref _open) > MaxOpenConnections)
             {
