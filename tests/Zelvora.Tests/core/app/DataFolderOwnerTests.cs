@@ -122,13 +122,16 @@ public sealed class SecondLaunchProcessTests : IDisposable
         };
         foreach (var (link, message) in cases)
         {
-            using var second = GameProcess.Start(Prefs, ["--data-dir", Data, "--frames", "60", "--log", .. link == null ? Array.Empty<string>() : [link]]);
+            // its own preferences file, to see that it never gets as far as reading them
+            var secondPrefs = Path.Combine(_root, "second", "prefs.json");
+            using var second = GameProcess.Start(secondPrefs, ["--data-dir", Data, "--frames", "60", "--log", .. link == null ? Array.Empty<string>() : [link]]);
             var watch = Stopwatch.StartNew();
             Assert.Equal(DataFolderOwner.ExitAnotherGameRuns, second.WaitForExit(TimeSpan.FromSeconds(30)));
             Assert.True(watch.Elapsed < TimeSpan.FromSeconds(10), $"the second launch took {watch.Elapsed}");
             Assert.Contains(message, second.Output);
-            // it never started a game: no log line of its own
+            // it never started a game: no log line of its own, no preferences
             Assert.DoesNotContain("[app]", second.Output);
+            Assert.False(Directory.Exists(Path.GetDirectoryName(secondPrefs)));
         }
         first.Until("the handed link in the first game", () => first.Output.Contains("[deeplink] bonus picture handed stored"));
         Assert.Contains("another launch asks this game to come to the front", first.Output);
