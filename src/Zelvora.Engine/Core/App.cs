@@ -59,6 +59,18 @@ public static class App
 
     public static void RaiseLinkReceived(string link) => LinkReceived?.Invoke(link);
 
+    private static int _frontRequested;
+
+    /// <summary>Asks the window to come to the front (restored when minimised) at the next frame; any thread.</summary>
+    public static void RequestFront()
+    {
+        Interlocked.Exchange(ref _frontRequested, 1);
+        if (IsHeadless) Log.Info("[app] asked to come to the front, but this run has no window");
+    }
+
+    /// <summary>Whether the front was asked for since the last call.</summary>
+    internal static bool TakeFrontRequest() => Interlocked.Exchange(ref _frontRequested, 0) == 1;
+
     /// <summary>
     /// Opens an outside link with the desktop's opener. Only web and mail links are handed on, as
     /// one argument, so a link from a document can never become a command.
@@ -96,6 +108,7 @@ public static class App
         TargetFrameRate = 60;
         LaunchLink = null;
         LinkReceived = null;
+        Interlocked.Exchange(ref _frontRequested, 0);
         Paused = false;
         Focused = true;
         IsHeadless = true;

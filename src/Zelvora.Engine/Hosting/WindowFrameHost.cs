@@ -15,6 +15,8 @@ public sealed class WindowFrameHost : IDisposable
     private readonly RaylibGraphics _graphics;
     private bool _closed;
 
+    private const int MinimisedFrameMilliseconds = 250;
+
     private WindowFrameHost(WindowOptions options)
     {
         if (options.Identity != null) EngineIdentity.Use(options.Identity);
@@ -60,8 +62,11 @@ public sealed class WindowFrameHost : IDisposable
     /// <summary>What the window tells the world before every frame.</summary>
     internal void BeforeFrame()
     {
+        if (App.TakeFrontRequest()) _window.BringToFront();
         HostRuntime.SetFocused(World, _window.IsFocused);
         HostRuntime.SetPaused(World, _window.IsMinimized);
+        // nothing shows while minimised: a few frames a second keep the events and requests going
+        if (_window.IsMinimized) Thread.Sleep(MinimisedFrameMilliseconds);
     }
 
     /// <summary>The quit path, then the window closes; the exit code of the run.</summary>

@@ -37,6 +37,8 @@ public sealed partial class AtomicFileTests : IDisposable
                 var line = lines[i];
                 if (line.TrimStart().StartsWith("//", StringComparison.Ordinal) || !WriteCall().IsMatch(line)) continue;
                 if (line.Contains("FileMode.Append", StringComparison.Ordinal)) continue;
+                // the data folder's lock file is opened for reading and locked, never written
+                if (relative == "Zelvora/core/app/DataFolderOwner.cs" && line.Contains("FileAccess.Read, FileShare.None", StringComparison.Ordinal)) continue;
                 bypasses.Add($"{relative}:{i + 1}: {line.Trim()}");
             }
         }

@@ -32,7 +32,9 @@ public sealed class RaylibWindow : IInputSource, IDisposable
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // No high-DPI flag: on Linux it breaks mouse scaling. A negative frame-rate target (frame-time
         // measurements) must not wait for the display's vertical sync either.
-        var flags = ConfigFlags.ResizableWindow | (App.TargetFrameRate < 0 ? 0 : ConfigFlags.VSyncHint);
+        // Always run: a minimised raylib window otherwise blocks in its event wait, and a request
+        // from another launch to come to the front could never be acted on (the host idles instead).
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | (App.TargetFrameRate < 0 ? 0 : ConfigFlags.VSyncHint);
         Raylib_cs.Raylib.SetConfigFlags(flags);
         Raylib_cs.Raylib.InitWindow(width, height, title);
         if (!Raylib_cs.Raylib.IsWindowReady())
@@ -65,6 +67,14 @@ public sealed class RaylibWindow : IInputSource, IDisposable
     public bool IsFocused => Raylib_cs.Raylib.IsWindowFocused();
 
     public bool IsMinimized => Raylib_cs.Raylib.IsWindowMinimized();
+
+    /// <summary>Restores the window when minimised and asks the window system to focus it.</summary>
+    public void BringToFront()
+    {
+        if (IsMinimized) Raylib_cs.Raylib.RestoreWindow();
+        Raylib_cs.Raylib.SetWindowFocused();
+        Zelvora.Engine.Diagnostics.Log.Info("[app] the window was asked to the front");
+    }
 
     /// <summary>
     /// Targets the frame rate, at most the monitor's; a monitor reporting 0 Hz (Xvfb) counts as 60.

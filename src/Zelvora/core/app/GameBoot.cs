@@ -55,15 +55,13 @@ public static class GameBoot
 
         if (line.DataDir != null) EnginePaths.DataPath = line.DataDir;
         if (line.AssetsDir != null) EnginePaths.AssetsPath = line.AssetsDir;
+        // Before anything in the data folder is read or written: a game already running there
+        // takes the link (or comes to the front), and this launch ends.
+        if (DataFolderOwner.Enter(line.LaunchLink, Console.Error, out var owner) is { } leave) return leave;
+        using var ownsFolder = owner;
         ConfigureDiagnostics(line.Log);
-        App.LaunchLink = line.LaunchLink;
-        // A game already running on this data folder takes the link, and this launch ends.
-        if (!string.IsNullOrEmpty(line.LaunchLink) && LinkHandOver.TrySend(EnginePaths.DataPath, line.LaunchLink))
-        {
-            Console.Out.WriteLine("Zelvora: the link went to the game already running");
-            return 0;
-        }
         using var handOver = LinkHandOver.Listen(EnginePaths.DataPath);
+        App.LaunchLink = line.LaunchLink;
         if (line.Online is { } online)
             Korvane.DesktopReachability.Override = online ? Korvane.NetworkOverride.Online : Korvane.NetworkOverride.Offline;
 

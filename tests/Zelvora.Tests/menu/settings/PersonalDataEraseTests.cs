@@ -1,3 +1,4 @@
+using Zelvora.Boot;
 using Zelvora.Engine;
 using Zelvora.Engine.Diagnostics;
 using Zelvora.Engine.Input;
@@ -33,14 +34,15 @@ public sealed class PersonalDataEraseTests : IDisposable
 
     private string PrefsFile => _bed.Game.Host.PrefsFile;
 
-    /// <summary>Files, nested folders, a log being written and links out of the folder, and stored preferences.</summary>
+    /// <summary>What the game makes (files, nested folders, a log being written, links out of its folders), and stored preferences.</summary>
     private void FillProfile()
     {
         Directory.CreateDirectory(Path.Combine(Data, "Progress", "deep"));
-        File.WriteAllText(Path.Combine(Data, "top.txt"), "x");
+        File.WriteAllText(Path.Combine(Data, "notifications.json"), "x");
         File.WriteAllText(Path.Combine(Data, "Progress", "deep", "p1.sfs"), "x");
-        File.CreateSymbolicLink(Path.Combine(Data, "link-to-file"), Path.Combine(_outside, "keep.txt"));
+        File.CreateSymbolicLink(Path.Combine(Data, "Progress", "link-to-file"), Path.Combine(_outside, "keep.txt"));
         Directory.CreateSymbolicLink(Path.Combine(Data, "Progress", "link-to-folder"), Path.Combine(_outside, "folder"));
+        Directory.CreateSymbolicLink(Path.Combine(Data, "Downloads"), Path.Combine(_outside, "folder"));
         Log.AddFileSink(Path.Combine(Data, "logs", "zelvora.log"));
         CrashReporter.SetFile(Path.Combine(Data, "logs", "crashes.log"));
         Preferences.SetInt("music", 0);
@@ -90,21 +92,100 @@ public sealed class PersonalDataEraseTests : IDisposable
         Assert.False(result.Success);
         Assert.Contains(stuck, result.Remaining);
         Assert.True(File.Exists(stuck));
-        Assert.False(File.Exists(Path.Combine(Data, "top.txt")));
+        Assert.False(File.Exists(Path.Combine(Data, "notifications.json")));
         Assert.False(File.Exists(PrefsFile));
     }
 
+    /// <summary>Fails the test on any deletion, so a refused erase cannot delete anything even when the refusal is broken.</summary>
+    private static List<string> ForbidDeletion()
+    {
+        var tried = new List<string>();
+        PersonalDataEraser.BeforeDelete = path =>
+        {
+            tried.Add(path);
+            throw new UnauthorizedAccessException("this test deletes nothing here");
+        };
+        return tried;
+    }
+
     [Fact]
-    public void A_folder_that_is_a_root_or_holds_the_home_folder_is_never_erased()
+    public void A_folder_that_is_or_holds_a_system_or_home_folder_is_refused_also_through_a_link()
     {
         var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        foreach (var refused in new[] { "", " ", "/", home, Path.GetDirectoryName(home)! })
-            Assert.NotNull(PersonalDataEraser.RefusedRoot(refused));
+        var links = Directory.CreateDirectory(Path.Combine(_outside, "links")).FullName;
+        foreach (var (name, target) in new[] { ("homelink", home), ("usrlink", "/usr"), ("rootlink", "/") })
+            Directory.CreateSymbolicLink(Path.Combine(links, name), target);
+        var tried = ForbidDeletion();
+        var refused = new[]
+        {
+            "/", "/usr", "/usr/", "/etc", "/var", "/home", "/tmp", "/proc", ".", home, home + "/", Path.GetDirectoryName(home)!,
+            Path.Combine(home, "Documents"), Path.Combine(home, ".local"), Path.Combine(home, ".local", "share"),
+            Path.Combine(links, "homelink"), Path.Combine(links, "homelink") + "/", Path.Combine(links, "usrlink") + "/",
+            Path.Combine(links, "rootlink", "etc"),
+        };
+        foreach (var folder in refused)
+        {
+            Assert.True(PersonalDataEraser.RefusedRoot(folder) != null, $"'{folder}' was not refused");
+            var result = PersonalDataEraser.Erase(folder, null);
+            Assert.False(result.Success, folder);
+        }
+        Assert.Empty(tried);
+        foreach (var blank in new[] { "", " " }) Assert.NotNull(PersonalDataEraser.RefusedRoot(blank));
         Assert.Null(PersonalDataEraser.RefusedRoot(Data));
+    }
 
-        var result = PersonalDataEraser.Erase("/", null);
-        Assert.False(result.Success);
-        Assert.True(Directory.Exists("/"));
+    [Fact]
+    public void Only_what_the_game_made_goes_from_a_folder_shared_with_other_programs_reached_through_a_link_with_a_slash()
+    {
+        // another folder where other programs keep their files, and where the game ran through a link
+        var shared = Directory.CreateDirectory(Path.Combine(_outside, "shared")).FullName;
+        var theirs = new[] { "keep.txt", "Documents/letter.txt", ".local/share/other/db", "Progress.txt", "notes/Progress/p.sfs" };
+        foreach (var file in theirs)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(shared, file))!);
+            File.WriteAllText(Path.Combine(shared, file), "theirs");
+        }
+        var ours = new[] { "Progress/k.sfs", "Downloads/Images/a.png", "logs/zelvora.log", "analytics/events.jsonl", "notifications.json",
+            "notifications.json.zvtmp", "notifications.json.corrupt", DataFolderOwner.LockFileName };
+        foreach (var file in ours)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(shared, file))!);
+            File.WriteAllText(Path.Combine(shared, file), "ours");
+        }
+        var link = Path.Combine(_outside, "otherlink");
+        Directory.CreateSymbolicLink(link, shared);
+
+        var result = PersonalDataEraser.Erase(link + "/", null);
+
+        Assert.True(result.Success, string.Join(", ", result.Remaining));
+        foreach (var file in theirs) Assert.Equal("theirs", File.ReadAllText(Path.Combine(shared, file)));
+        foreach (var file in ours) Assert.False(File.Exists(Path.Combine(shared, file)), file);
+        Assert.Equal(new[] { "Documents", ".local", "keep.txt", "notes", "Progress.txt" }.Order(StringComparer.Ordinal),
+            result.LeftAlone!.Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        // the link goes as a link; the folder it named stays with what is not the game's
+        Assert.Null(new FileInfo(link).LinkTarget);
+        Assert.False(Directory.Exists(link));
+        Assert.True(Directory.Exists(shared));
+        Assert.Equal("keep", File.ReadAllText(Path.Combine(_outside, "keep.txt")));
+    }
+
+    [Fact]
+    public void The_preferences_file_goes_with_the_copies_the_game_set_aside_and_its_neighbours_stay()
+    {
+        var folder = Directory.CreateDirectory(Path.GetDirectoryName(PrefsFile)!).FullName;
+        File.WriteAllText(PrefsFile, "{ not json");
+        // an unreadable file is set aside as the store loads it
+        _ = new PreferencesStore(PrefsFile);
+        Assert.True(File.Exists(PrefsFile + ".corrupt"));
+        File.WriteAllText(AtomicFile.TempPathFor(PrefsFile), "{}");
+        File.WriteAllText(Path.Combine(folder, "other-program.json"), "theirs");
+        Preferences.SetString("uid", "someone");
+        Assert.True(Preferences.Save());
+
+        var result = PersonalDataEraser.Erase(Data, PrefsFile);
+
+        Assert.True(result.Success, string.Join(", ", result.Remaining));
+        Assert.Equal(["other-program.json"], Directory.GetFileSystemEntries(folder).Select(Path.GetFileName));
     }
 
     /// <summary>Opens the two confirmations as the about window does.</summary>
