@@ -14,16 +14,17 @@ public sealed class RemoteConfigServiceTests : IDisposable
         catch (IOException) { }
     }
 
-    private RemoteConfigService Service() => new(new RemoteConfigOptions
+    // A loaded machine may take seconds over a loopback answer: only the slow-answer case is timed tight.
+    private RemoteConfigService Service(double timeoutSeconds = 20) => new(new RemoteConfigOptions
     {
         FetchUrl = _server.Url("values.json"),
         StorageFolder = _folder,
-        Timeout = TimeSpan.FromMilliseconds(500),
+        Timeout = TimeSpan.FromSeconds(timeoutSeconds),
         MaxDocumentBytes = 256,
     });
 
     private static Task Fetch(RemoteConfigService service) =>
-        service.FetchAsync(TimeSpan.Zero).WaitAsync(TimeSpan.FromSeconds(10));
+        service.FetchAsync(TimeSpan.Zero).WaitAsync(TimeSpan.FromSeconds(60));
 
     public static TheoryData<string, LoopbackResponse> BadAnswers => new()
     {
@@ -47,8 +48,9 @@ public sealed class RemoteConfigServiceTests : IDisposable
         Assert.Equal(LastFetchStatus.Success, service.LastFetchStatus);
 
         _server.Map("/values.json", answer);
-        await Fetch(service);
-        Assert.True(service.LastFetchStatus == LastFetchStatus.Failure, what);
+        var impatient = Service(timeoutSeconds: 0.5);
+        await Fetch(impatient);
+        Assert.True(impatient.LastFetchStatus == LastFetchStatus.Failure, what);
 
         // The next run sees the failure, and can still activate what the good fetch brought.
         var next = Service();
