@@ -48,6 +48,8 @@ internal static class PerformanceTable
             ["copy of the 200×200 cell grid"], GoalKind.P99Ms, 1.0),
         new("UI frame, engine images", "FrameLoopBenchmarks", "2,000 visible engine images", ["empty canvas"], GoalKind.Ratio, 3.0),
         new("UI frame, game-defined tiles", "FrameLoopBenchmarks", "2,000 visible game-defined tiles", ["empty canvas"], GoalKind.Ratio, 3.0),
+        // ten times the objects in at most 15 times the time: the cost per object flat within 1.5×
+        new("teardown of 100,000 objects", "TeardownBenchmarks", "destroy 100,000 objects", ["destroy 10,000 objects"], GoalKind.Ratio, 15.0),
         new("scroll view", "FrameLoopBenchmarks", "2,000 tiles, a screenful visible", ["screenful of 32 tiles only"], GoalKind.Ratio, 1.5),
         // a still frame that gathers the screen again is what drawing the grid costs; the plain still frame draws from the cache
         new("library scroll frame", "MenuGridBenchmarks", "steady scroll over four rows (rows crossed)",

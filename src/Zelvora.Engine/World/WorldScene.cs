@@ -19,9 +19,9 @@ public sealed class WorldScene
 
     private static readonly ConditionalWeakTable<EngineLoop, WorldScene> PerWorld = new();
 
-    private readonly List<WorldCamera> _cameras = new();
-    private readonly List<MeshRenderer> _renderers = new();
-    private readonly List<BoxCollider> _colliders = new();
+    private readonly OrderedRegistry<WorldCamera> _cameras = new();
+    private readonly OrderedRegistry<MeshRenderer> _renderers = new();
+    private readonly OrderedRegistry<BoxCollider> _colliders = new();
     private readonly List<(MeshRenderer R, Matrix4x4 Model, float Depth)> _opaque = new();
     private readonly List<(MeshRenderer R, Matrix4x4 Model, float Depth)> _shadows = new();
     private readonly List<(MeshRenderer R, Matrix4x4 Model, float Depth)> _transparent = new();
@@ -36,17 +36,17 @@ public sealed class WorldScene
         return s;
     }
 
-    public IReadOnlyList<WorldCamera> Cameras => _cameras;
-    public IReadOnlyList<MeshRenderer> Renderers => _renderers;
+    public IReadOnlyList<WorldCamera> Cameras => _cameras.Items;
+    public IReadOnlyList<MeshRenderer> Renderers => _renderers.Items;
 
     /// <summary>Cameras drawn in the last frame (on-demand cameras only when asked).</summary>
     public int CamerasDrawnLastFrame { get; private set; }
 
-    internal void Add(WorldCamera c) { if (!_cameras.Contains(c)) _cameras.Add(c); }
+    internal void Add(WorldCamera c) => _cameras.Add(c);
     internal void Remove(WorldCamera c) => _cameras.Remove(c);
-    internal void Add(MeshRenderer r) { if (!_renderers.Contains(r)) _renderers.Add(r); }
+    internal void Add(MeshRenderer r) => _renderers.Add(r);
     internal void Remove(MeshRenderer r) => _renderers.Remove(r);
-    internal void Add(BoxCollider c) { if (!_colliders.Contains(c)) _colliders.Add(c); }
+    internal void Add(BoxCollider c) => _colliders.Add(c);
     internal void Remove(BoxCollider c) => _colliders.Remove(c);
 
     /// <summary>The nearest collider on the ray within <paramref name="maxDistance"/> whose layer is in the mask.</summary>
@@ -54,7 +54,7 @@ public sealed class WorldScene
     {
         hit = default;
         bool found = false;
-        foreach (var c in _colliders)
+        foreach (var c in _colliders.Items)
         {
             if (!c.IsActiveAndEnabled || (layerMask & (1 << c.Layer)) == 0) continue;
             var world = c.Transform.WorldMatrix;
@@ -78,7 +78,7 @@ public sealed class WorldScene
         CamerasDrawnLastFrame = 0;
         if (graphics is not IWorldGraphics world || _cameras.Count == 0) return;
         // a stable order: equal depths draw in the order the cameras came
-        var cameras = _cameras.Where(c => c.IsActiveAndEnabled && c.TargetTexture is not { IsDisposed: true })
+        var cameras = _cameras.Items.Where(c => c.IsActiveAndEnabled && c.TargetTexture is not { IsDisposed: true })
             .OrderBy(c => c.Depth).ToList();
         foreach (var camera in cameras)
         {
@@ -120,7 +120,7 @@ public sealed class WorldScene
         _transparent.Clear();
         var view = camera.ViewMatrix;
         var viewProjection = view * camera.ProjectionMatrix;
-        foreach (var r in _renderers)
+        foreach (var r in _renderers.Items)
         {
             if (!r.IsActiveAndEnabled || r.Mesh is not { IsDisposed: false, TriangleCount: > 0 } || r.Material == null) continue;
             if ((camera.CullingMask & (1 << r.Layer)) == 0) continue;
