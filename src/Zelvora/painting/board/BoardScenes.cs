@@ -26,6 +26,9 @@ public static class BoardScenes
     /// <summary>The picture shown.</summary>
     public const string PictureKey = "012";
 
+    /// <summary>The environment variable that scales the picture to so many cells a side (4 to 2048), to look at boards of any size.</summary>
+    public const string SideVariable = "ZELVORA_BOARD_SIDE";
+
     public static void Register(EngineLoop world)
     {
         ArgumentNullException.ThrowIfNull(world);
@@ -91,6 +94,13 @@ public static class BoardScenes
             var stage = Create(new SceneObject("BoardScene"));
             var picture = Texture2D.FromFile(EnginePaths.SafeJoin(EnginePaths.AssetsPath, Path.Combine("Images", PictureKey + ".png")));
             if (picture == null) return stage;
+            if (int.TryParse(Environment.GetEnvironmentVariable(SideVariable), NumberStyles.Integer, CultureInfo.InvariantCulture, out var side)
+                && side is >= 4 and <= 2048 && side != picture.Width)
+            {
+                var scaled = picture.ResizedCopy(side, side);
+                picture.Dispose();
+                picture = scaled;
+            }
             picture.Filter = FilterMode.Point;
             var progress = new bool[picture.Width, picture.Height];
             var probe = SourceImageHelper.GetImageInfo(picture, progress, new Vector2(10, 20));
