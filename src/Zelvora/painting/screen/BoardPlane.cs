@@ -9,8 +9,9 @@ using Color = Zelvora.Engine.Rendering.Color;
 /// The board in the game screen's 3D content: the cell grid with its tinted plane, picture veil,
 /// numbers and highlights (<see cref="GridManager"/>), the diamonds (<see cref="DiamondStore"/>),
 /// and the game camera above. The static part of the board (plane, veil, diamonds) is drawn by a
-/// camera of its own into a cached picture whenever it or the view changes; the game camera shows
-/// that picture and draws the moving parts (pen, covers, numbers, highlights) over it live. Cell
+/// camera of its own into a cached picture whenever it changes or the view has settled after a
+/// move; the game camera shows that picture (moved and scaled with the view while it moves) and
+/// draws the moving parts (pen, covers, numbers, highlights) over it live. Cell
 /// (x, y) counts y from the bottom of the picture, as the progress record does.
 /// </summary>
 public sealed class BoardPlane : Component, IGridManager, IDisposable
@@ -85,8 +86,12 @@ public sealed class BoardPlane : Component, IGridManager, IDisposable
         CacheCamera = AddCamera(Camera.Owner, "BoardCacheCamera", WindowLook.BackgroundTop);
         CacheCamera.CullingMask = BoardLayers.StaticMask;
         CacheCamera.RenderMode = CameraRenderMode.OnDemand;
-        CacheCamera.RedrawWhenMoved = true;
+        // while the camera pans or zooms the game camera shows the cached picture moved and
+        // scaled; the static board is drawn again once the view has settled
+        CacheCamera.RedrawWhenSettled = true;
         CacheCamera.Depth = -1;
+        Camera.BackdropSource = CacheCamera;
+        Camera.BackdropPlaneHeight = 0;
         ScreenshotCamera = AddCamera(Owner, "ScreenshotCamera", Color.Clear);
         ScreenshotCamera.RenderMode = CameraRenderMode.OnDemand;
         ScreenshotCamera.Enabled = false;

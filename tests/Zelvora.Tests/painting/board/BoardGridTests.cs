@@ -327,7 +327,7 @@ public sealed class BoardCacheTests : IDisposable
     public void Dispose() => _bed.Dispose();
 
     [Fact]
-    public void The_cached_board_is_drawn_again_only_when_it_or_the_view_changed()
+    public void The_cached_board_is_drawn_again_only_when_it_changed_or_the_view_settled_after_a_move()
     {
         var board = BoardPlane.Create(new SceneObject("Content"));
         var info = SourceImageHelper.GetImageInfo(Pictures.FromRows(["ab", "ba"]), new bool[2, 2], new Vector2(2, 2));
@@ -341,8 +341,19 @@ public sealed class BoardCacheTests : IDisposable
         board.ShowOrigin(true, 0);
         _bed.State.Host.Step(2);
         Assert.Equal(drawn + 1, cache.RenderCount);
-        board.Camera!.Owner.Parent!.Transform.LocalPosition += new Vector3(0.5f, 0, 0);
+        // while the camera pans the game camera shows the cached picture moved; it is drawn again once the camera stops
+        var rig = board.Camera!.Owner.Parent!.Transform;
+        for (int frame = 0; frame < 4; frame++)
+        {
+            rig.LocalPosition += new Vector3(0.5f, 0, 0);
+            _bed.State.Host.Step(1);
+            Assert.Equal(drawn + 1, cache.RenderCount);
+            Assert.Contains(_bed.State.Host.Graphics.WorldCalls, d => d.Camera == board.Camera.Owner.Name && d.Material.Shader == Zelvora.Engine.World.Shaders.ReprojectedPicture);
+        }
         _bed.State.Host.Step(1);
         Assert.Equal(drawn + 2, cache.RenderCount);
+        _bed.State.Host.Step(2);
+        Assert.Equal(drawn + 2, cache.RenderCount);
+        Assert.DoesNotContain(_bed.State.Host.Graphics.WorldCalls, d => d.Material.Shader == Zelvora.Engine.World.Shaders.ReprojectedPicture);
     }
 }
