@@ -62,6 +62,7 @@ public static class BoardScenes
             s.Board.CameraFitted = () => s.Camera.FitOverview(s.Board.OverviewCameraOffset);
             s.Covers = new GroupController(root, new Random(5)) { ZoomLevel = () => s.Camera.CurrentZoomLevel };
             s.Camera.Covers = s.Covers;
+            s.Board.CacheCovers(s.Covers);
             return s;
         }
 
@@ -182,6 +183,7 @@ public sealed class BoardScenePlay : Component
             _peeling = _stage.Covers.GetInstance(index);
             _peeling.BlinkAnimation(false);
             _peeling.Sequence?.Kill();
+            _peeling.Live = true;
             _peeling.MeshRenderer.Enabled = true;
             _peeling.ViewRenderer.Enabled = false;
         }

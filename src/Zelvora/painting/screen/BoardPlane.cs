@@ -41,6 +41,9 @@ public sealed class BoardPlane : Component, IGridManager, IDisposable
     /// <summary>Draws the static board into <see cref="CacheTexture"/> when it or the view changed.</summary>
     public WorldCamera? CacheCamera { get; private set; }
 
+    /// <summary>Draws the covers at rest into <see cref="CacheTexture"/> over the static board, whenever the cache camera draws.</summary>
+    public WorldCamera? CoverCacheCamera { get; private set; }
+
     /// <summary>The cached picture of the static board.</summary>
     public RenderTexture? CacheTexture => _cache;
 
@@ -89,7 +92,15 @@ public sealed class BoardPlane : Component, IGridManager, IDisposable
         // while the camera pans or zooms the game camera shows the cached picture moved and
         // scaled; the static board is drawn again once the view has settled
         CacheCamera.RedrawWhenSettled = true;
-        CacheCamera.Depth = -1;
+        CacheCamera.Depth = -2;
+        // the covers at rest go into the same picture after the static board, sorted among
+        // themselves and over the veil as the live covers are (the veil writes no depth)
+        CoverCacheCamera = AddCamera(Camera.Owner, "CoverCacheCamera", WindowLook.BackgroundTop);
+        CoverCacheCamera.ClearFlags = CameraClear.Nothing;
+        CoverCacheCamera.CullingMask = BoardLayers.CachedCoversMask;
+        CoverCacheCamera.RenderMode = CameraRenderMode.OnDemand;
+        CoverCacheCamera.RedrawWhenSettled = true;
+        CoverCacheCamera.Depth = -1;
         Camera.BackdropSource = CacheCamera;
         Camera.BackdropPlaneHeight = 0;
         ScreenshotCamera = AddCamera(Owner, "ScreenshotCamera", Color.Clear);
@@ -115,7 +126,22 @@ public sealed class BoardPlane : Component, IGridManager, IDisposable
         FitCache();
     }
 
-    private void RedrawBoard() => CacheCamera?.Invalidate();
+    private void RedrawBoard() => Redraw();
+
+    /// <summary>Draws the cached board picture again in the next frame (its contents, covers at rest included, changed).</summary>
+    public void Redraw()
+    {
+        CacheCamera?.Invalidate();
+        CoverCacheCamera?.Invalidate();
+    }
+
+    /// <summary>Keeps the covers at rest in the cached picture: it is drawn again when they change.</summary>
+    public void CacheCovers(GroupController covers)
+    {
+        ArgumentNullException.ThrowIfNull(covers);
+        covers.Changed += Redraw;
+        Redraw();
+    }
 
     private void FitCache()
     {
@@ -125,8 +151,9 @@ public sealed class BoardPlane : Component, IGridManager, IDisposable
         _cache?.Dispose();
         _cache = new RenderTexture(w, h) { Filter = FilterMode.Point };
         CacheCamera.TargetTexture = _cache;
+        if (CoverCacheCamera != null) CoverCacheCamera.TargetTexture = _cache;
         Camera.Backdrop = _cache;
-        CacheCamera.Invalidate();
+        Redraw();
     }
 
     private static WorldCamera AddCamera(SceneObject parent, string name, Color background)
