@@ -89,6 +89,27 @@ public static class BoardScenes
             Board.ShowOrigin(true, 0);
         }
 
+        /// <summary>
+        /// Opens a zone at once as the level does (numbers, covers, frames, camera at the near
+        /// zoom) and selects its number with the most empty cells; returns that number.
+        /// </summary>
+        public int OpenZone(PageInfo page)
+        {
+            Info.PageArea.SetSelectPage(page);
+            Board.ActivateNodesByPage(page);
+            Covers.ActivatePage(page, ListTurnAction.Down, Info.PageArea, true);
+            Covers.SetActiveSelectMode(false, Info.PageArea, false);
+            Covers.UpdateFrameSize(Info.PageArea, true);
+            var s = Board.Spacing;
+            var p = Board.GetPosition(page.XArea.From, page.YArea.From);
+            var centre = new Vector3(p.X + s * page.XArea.Length / 2f - s / 2f, 0, p.Z + s * page.YArea.Length / 2f - s / 2f);
+            Camera.FocusedGroup(centre, ZoomButton.ZoomState.XMid, true, null);
+            var number = page.colorGroups.OrderByDescending(g => g.Value.Count(n => !n.IsComplete)).First().Key;
+            var colour = Info.GetColorItemInfoByNumber(number)!;
+            Board.SelectGroup(true, page.colorGroups[number], Board.SelectNumberColor, colour.NumberColor);
+            return number;
+        }
+
         public static Stage Build(bool zone)
         {
             UiSystem.Current.ClearColor = WindowLook.BackgroundTop;
@@ -145,18 +166,8 @@ public sealed class BoardScenePlay : Component
     {
         var info = _stage.Info;
         var page = info.PageArea.GetPageByIndex(_zoneIndex)!;
-        info.PageArea.SetSelectPage(page);
-        _stage.Board.ActivateNodesByPage(page);
-        _stage.Covers.ActivatePage(page, ListTurnAction.Down, info.PageArea, true);
-        _stage.Covers.SetActiveSelectMode(false, info.PageArea, false);
-        _stage.Covers.UpdateFrameSize(info.PageArea, true);
-        var s = _stage.Board.Spacing;
-        var p = _stage.Board.GetPosition(page.XArea.From, page.YArea.From);
-        var centre = new Vector3(p.X + s * page.XArea.Length / 2f - s / 2f, 0, p.Z + s * page.YArea.Length / 2f - s / 2f);
-        _stage.Camera.FocusedGroup(centre, ZoomButton.ZoomState.XMid, true, null);
-        var number = page.colorGroups.OrderByDescending(g => g.Value.Count(n => !n.IsComplete)).First().Key;
+        var number = _stage.OpenZone(page);
         var colour = info.GetColorItemInfoByNumber(number)!;
-        _stage.Board.SelectGroup(true, page.colorGroups[number], _stage.Board.SelectNumberColor, colour.NumberColor);
         // the pen stands over a cell of the number, a few of whose cells already carry diamonds
         var cells = page.colorGroups[number].Where(n => !n.IsComplete).ToList();
         foreach (var cell in cells.Take(Math.Min(5, cells.Count / 3))) _stage.Board.Fill(cell, colour);
@@ -227,13 +238,13 @@ public sealed class BoardProbe : Component
         return root;
     }
 
-    /// <summary>200×200 cells in patches of 100 colours.</summary>
-    public static Texture2D ProbePicture()
+    /// <summary>Cells in patches of 10 × 10 in 100 colours: 200 a side unless asked for another size.</summary>
+    public static Texture2D ProbePicture(int side = 200)
     {
-        var t = new Texture2D(200, 200) { Filter = FilterMode.Point, Name = "probe" };
+        var t = new Texture2D(side, side) { Filter = FilterMode.Point, Name = "probe" };
         var palette = Enumerable.Range(0, 100).Select(i => new ColorHSV { hue = i * 3.6f, saturation = 0.35f + i % 5 * 0.12f, value = 0.45f + i % 7 * 0.08f }.GetColor()).ToArray();
-        for (int y = 0; y < 200; y++)
-            for (int x = 0; x < 200; x++) t.SetPixel(x, y, palette[(x / 10 + y / 10 * 20) % 100]);
+        for (int y = 0; y < side; y++)
+            for (int x = 0; x < side; x++) t.SetPixel(x, y, palette[(x / 10 + y / 10 * 20) % 100]);
         t.Apply();
         return t;
     }
