@@ -93,7 +93,9 @@ internal static class PerformanceTable
     }
 
     /// <summary>How a row of a class with parameters is told apart: its description and its parameters.</summary>
-    private static string ParameterKey(string parameters) => parameters.Length == 0 ? "" : $" [{parameters}]";
+    /// <remarks>The parameters are sorted by name, whatever order the report lists them in.</remarks>
+    private static string ParameterKey(string parameters) =>
+        parameters.Length == 0 ? "" : $" [{string.Join('&', parameters.Split('&').Order(StringComparer.Ordinal))}]";
 
     /// <summary>A measured row: mean and p99 in nanoseconds, bytes allocated per operation (null: not measured).</summary>
     internal sealed record Measured(double MeanNs, double P99Ns, double? Allocated);
