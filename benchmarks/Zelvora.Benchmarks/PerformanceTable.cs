@@ -48,6 +48,8 @@ internal static class PerformanceTable
             ["copy of the 200×200 cell grid"], GoalKind.P99Ms, 1.0),
         new("UI frame, engine images", "FrameLoopBenchmarks", "2,000 visible engine images", ["empty canvas"], GoalKind.Ratio, 3.0),
         new("UI frame, game-defined tiles", "FrameLoopBenchmarks", "2,000 visible game-defined tiles", ["empty canvas"], GoalKind.Ratio, 3.0),
+        // ten times the objects in at most 15 times the time: the cost per object flat within 1.5×
+        new("teardown of 100,000 objects", "TeardownBenchmarks", "destroy 100,000 objects", ["destroy 10,000 objects"], GoalKind.Ratio, 15.0),
         new("scroll view", "FrameLoopBenchmarks", "2,000 tiles, a screenful visible", ["screenful of 32 tiles only"], GoalKind.Ratio, 1.5),
         // a still frame that gathers the screen again is what drawing the grid costs; the plain still frame draws from the cache
         new("library scroll frame", "MenuGridBenchmarks", "steady scroll over four rows (rows crossed)",
@@ -56,6 +58,11 @@ internal static class PerformanceTable
             ["still grid of 1,000 pictures"], GoalKind.AllocatedOverBaseline, 0),
         new("board build", "BoardRenderBenchmarks", "board of the painted picture: 40,000 diamonds restored and merged",
             ["PNG decode + progress read of the picture"], GoalKind.Ratio, 5.0),
+        // the cost per cell flat within 1.5×: 16 and 256 times the cells of 50 a side
+        new("board teardown, 200 a side", "BoardTeardownBenchmarks", "teardown of the painted board, 200 a side",
+            ["teardown of the painted board, 50 a side"], GoalKind.Ratio, 24.0),
+        new("board teardown, 800 a side", "BoardTeardownBenchmarks", "teardown of the painted board, 800 a side",
+            ["teardown of the painted board, 50 a side"], GoalKind.Ratio, 384.0),
         new("board merge of a finished number", "BoardRenderBenchmarks", "400 diamonds of one number placed and merged",
             ["400 diamonds of one number placed"], GoalKind.Figure),
         new("board frame, still camera", "BoardFrameBenchmarks", "overview frame, still camera", ["empty frame"], GoalKind.Ratio, 1.5),
@@ -65,7 +72,30 @@ internal static class PerformanceTable
         new("preview reduction", "CameraPreviewBenchmarks", "reduction of a 64x64 square to 40 colours",
             ["crop and scale of a 320x240 frame to 64x64"], GoalKind.MeanMs, FrameBudgetMs),
         new("start-up to the menu", "StartUpBenchmarks", "game, headless, to the menu's first frame", ["console hello-world"], GoalKind.Figure),
+        .. BoardFrameSizeGoals(),
     ];
+
+    /// <summary>
+    /// The board frame rows by side, painted state and view: a still frame within 1.5× and a
+    /// moving one within 2× of the empty frame of the same run.
+    /// </summary>
+    private static IEnumerable<Goal> BoardFrameSizeGoals()
+    {
+        foreach (var side in new[] { 24, 96, 200, 400, 800 })
+            foreach (var painted in new[] { false, true })
+                foreach (var view in new[] { "Overview", "Zone" })
+                {
+                    var key = ParameterKey($"Side={side}&Painted={painted}&View={view}");
+                    var name = $"board {side}, {(painted ? "painted" : "unpainted")}, {(view == "Zone" ? "open zone" : "overview")}";
+                    yield return new($"{name}, still", "BoardFrameSizeBenchmarks", "board frame, still camera" + key, ["empty frame" + key], GoalKind.Ratio, 1.5);
+                    yield return new($"{name}, moving", "BoardFrameSizeBenchmarks", "board frame, moving camera" + key, ["empty frame" + key], GoalKind.Ratio, 2.0);
+                }
+    }
+
+    /// <summary>How a row of a class with parameters is told apart: its description and its parameters.</summary>
+    /// <remarks>The parameters are sorted by name, whatever order the report lists them in.</remarks>
+    private static string ParameterKey(string parameters) =>
+        parameters.Length == 0 ? "" : $" [{string.Join('&', parameters.Split('&').Order(StringComparer.Ordinal))}]";
 
     /// <summary>A measured row: mean and p99 in nanoseconds, bytes allocated per operation (null: not measured).</summary>
     internal sealed record Measured(double MeanNs, double P99Ns, double? Allocated);
@@ -81,7 +111,8 @@ internal static class PerformanceTable
             foreach (var benchmark in document.RootElement.GetProperty("Benchmarks").EnumerateArray())
             {
                 var type = benchmark.GetProperty("Type").GetString() ?? "";
-                var title = (benchmark.GetProperty("MethodTitle").GetString() ?? "").Trim('\'');
+                var title = (benchmark.GetProperty("MethodTitle").GetString() ?? "").Trim('\'')
+                    + ParameterKey(benchmark.TryGetProperty("Parameters", out var parameters) ? parameters.GetString() ?? "" : "");
                 if (!benchmark.TryGetProperty("Statistics", out var stats) || stats.ValueKind != JsonValueKind.Object) continue;
                 var mean = stats.GetProperty("Mean").GetDouble();
                 double? allocated = benchmark.TryGetProperty("Memory", out var memory) && memory.ValueKind == JsonValueKind.Object

@@ -28,7 +28,14 @@ public sealed class EngineLoop
 
     static EngineLoop() => ProcessState.Register(nameof(EngineLoop), () => _current = null);
 
+    // Roots in order; one that leaves empties its slot and the gaps close before the order is read,
+    // as with a scene object's children.
     private readonly List<SceneObject> _roots = new();
+    private int _emptyRootSlots;
+    // Destroyed components stay in these lists (every walk skips them) until they make up half of
+    // the world, then all lists are swept at once: destroying n components costs O(n), not O(n²),
+    // and the order of the living is kept.
+    private int _destroyedInLists;
     private readonly List<Component> _components = new();
     private readonly List<Component> _updatable = new();
     private readonly List<Component> _lateUpdatable = new();
@@ -63,7 +70,7 @@ public sealed class EngineLoop
 
     public SceneDirector Scenes { get; }
 
-    public IReadOnlyList<SceneObject> Roots => _roots;
+    public IReadOnlyList<SceneObject> Roots => LiveRoots();
 
     public int RoutineCount => _routines.Count;
 
@@ -202,23 +209,59 @@ public sealed class EngineLoop
     /// <summary>Destroys every root object (a world being torn down).</summary>
     public void DestroyAll()
     {
-        foreach (var root in _roots.ToArray()) root.Destroy();
+        foreach (var root in LiveRoots().ToArray()) root.Destroy();
         _routines.Clear();
         _delayed.Clear();
     }
 
     // ---- bookkeeping for scene objects ----
 
-    internal void AddRoot(SceneObject o) => _roots.Add(o);
+    internal void AddRoot(SceneObject o)
+    {
+        o.Slot = _roots.Count;
+        _roots.Add(o);
+    }
 
-    internal void RemoveRoot(SceneObject o) => _roots.Remove(o);
+    internal void RemoveRoot(SceneObject o)
+    {
+        if (o.Slot < 0 || o.Slot >= _roots.Count || _roots[o.Slot] != o) return;
+        _roots[o.Slot] = null!;
+        o.Slot = -1;
+        if (++_emptyRootSlots > 32 && _emptyRootSlots * 2 > _roots.Count) CloseRootGaps();
+    }
 
-    internal int RootIndexOf(SceneObject o) => _roots.IndexOf(o);
+    internal int RootIndexOf(SceneObject o)
+    {
+        LiveRoots();
+        return o.Slot >= 0 && o.Slot < _roots.Count && _roots[o.Slot] == o ? o.Slot : -1;
+    }
 
     internal void MoveRoot(SceneObject o, int index)
     {
-        _roots.Remove(o);
-        _roots.Insert(Math.Clamp(index, 0, _roots.Count), o);
+        var roots = LiveRoots();
+        if (RootIndexOf(o) is var at and >= 0) roots.RemoveAt(at);
+        roots.Insert(Math.Clamp(index, 0, roots.Count), o);
+        for (int i = 0; i < roots.Count; i++) roots[i].Slot = i;
+    }
+
+    private List<SceneObject> LiveRoots()
+    {
+        if (_emptyRootSlots > 0) CloseRootGaps();
+        return _roots;
+    }
+
+    private void CloseRootGaps()
+    {
+        int live = 0;
+        for (int i = 0; i < _roots.Count; i++)
+        {
+            var root = _roots[i];
+            if (root == null) continue;
+            root.Slot = live;
+            _roots[live++] = root;
+        }
+        _roots.RemoveRange(live, _roots.Count - live);
+        _emptyRootSlots = 0;
     }
 
     internal void Register(Component c)
@@ -232,13 +275,22 @@ public sealed class EngineLoop
         if (Overrides(type, "LateUpdate")) { _lateUpdatable.Add(c); _orderDirty = true; }
     }
 
+    /// <summary>Forgets a destroyed component (it is swept out of the lists later, in one pass).</summary>
     internal void Unregister(Component c)
     {
-        _components.Remove(c);
-        _updatable.Remove(c);
-        _lateUpdatable.Remove(c);
-        _toStart.Remove(c);
+        if (++_destroyedInLists > 64 && _destroyedInLists * 2 > _components.Count) SweepDestroyed();
     }
+
+    private void SweepDestroyed()
+    {
+        _components.RemoveAll(IsDestroyed);
+        _updatable.RemoveAll(IsDestroyed);
+        _lateUpdatable.RemoveAll(IsDestroyed);
+        _toStart.RemoveAll(IsDestroyed);
+        _destroyedInLists = 0;
+    }
+
+    private static readonly Predicate<Component> IsDestroyed = c => c.IsDestroyed;
 
     internal void AddRoutine(Routine r) => _routines.Add(r);
 
@@ -283,7 +335,7 @@ public sealed class EngineLoop
                 var c = a.ExecutionOrder.CompareTo(b.ExecutionOrder);
                 return c != 0 ? c : a.Serial.CompareTo(b.Serial);
             });
-            foreach (var c in ready) _toStart.Remove(c);
+            _toStart.RemoveAll(c => c.IsActiveAndEnabled);
             foreach (var c in ready)
                 if (c.IsActiveAndEnabled && !c.Started) c.RunStart();
         }

@@ -6,7 +6,11 @@ namespace Zelvora.Engine.Scene;
 /// </summary>
 public sealed class SceneObject
 {
+    // Children in sibling order. A child that leaves empties its slot (null) instead of shifting
+    // the list, so tearing down n siblings costs O(n); the gaps close before anything reads the
+    // order (and once they outnumber the living).
     private readonly List<SceneObject> _children = new();
+    private int _emptyChildSlots;
     private readonly List<Component> _components = new();
     private SceneObject? _parent;
     private bool _activeSelf = true;
@@ -35,7 +39,10 @@ public sealed class SceneObject
 
     public SceneObject? Parent => _parent;
 
-    public IReadOnlyList<SceneObject> Children => _children;
+    public IReadOnlyList<SceneObject> Children => LiveChildren();
+
+    /// <summary>Where this object stands in its parent's children, or in the world's roots.</summary>
+    internal int Slot { get; set; } = -1;
 
     public IReadOnlyList<Component> Components => _components;
 
@@ -47,7 +54,15 @@ public sealed class SceneObject
 
     public bool IsKeptAcrossScenes { get; private set; }
 
-    public int SiblingIndex => _parent != null ? _parent._children.IndexOf(this) : World.RootIndexOf(this);
+    public int SiblingIndex
+    {
+        get
+        {
+            if (_parent == null) return World.RootIndexOf(this);
+            _parent.LiveChildren();
+            return Slot;
+        }
+    }
 
     /// <summary>Arbitrary tag for finding objects in tests and tools.</summary>
     public string? Tag { get; set; }
@@ -59,12 +74,12 @@ public sealed class SceneObject
         if (IsDestroyed || parent == _parent) return;
         for (var p = parent; p != null; p = p._parent)
             if (p == this) throw new InvalidOperationException("an object cannot be its own ancestor");
-        if (_parent != null) _parent._children.Remove(this);
+        if (_parent != null) _parent.LeaveChildren(this);
         else World.RemoveRoot(this);
         _parent = parent;
         if (parent != null)
         {
-            parent._children.Add(this);
+            parent.JoinChildren(this);
             IsKeptAcrossScenes = false;
         }
         else World.AddRoot(this);
@@ -74,10 +89,11 @@ public sealed class SceneObject
 
     public void SetSiblingIndex(int index)
     {
-        var list = _parent?._children;
-        if (list == null) { World.MoveRoot(this, index); return; }
-        list.Remove(this);
+        if (_parent == null) { World.MoveRoot(this, index); return; }
+        var list = _parent.LiveChildren();
+        list.RemoveAt(Slot);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
+        for (int i = 0; i < list.Count; i++) list[i].Slot = i;
         Transform.OnHierarchyChanged();
     }
 
@@ -137,7 +153,7 @@ public sealed class SceneObject
     {
         if (!includeInactive && !ActiveInHierarchy) return null;
         if (GetComponent<T>() is { } own) return own;
-        foreach (var child in _children)
+        foreach (var child in LiveChildren())
             if (child.GetComponentInChildren<T>(includeInactive) is { } found) return found;
         return null;
     }
@@ -152,7 +168,7 @@ public sealed class SceneObject
         {
             if (!inactive && !node.ActiveInHierarchy) return;
             into.AddRange(node.GetComponents<T>());
-            foreach (var child in node._children) Collect(child, into, inactive);
+            foreach (var child in node.LiveChildren()) Collect(child, into, inactive);
         }
     }
 
@@ -170,7 +186,7 @@ public sealed class SceneObject
         foreach (var part in path.Split('/'))
         {
             SceneObject? next = null;
-            foreach (var child in node._children)
+            foreach (var child in node.LiveChildren())
                 if (child.Name == part) { next = child; break; }
             if (next == null) return null;
             node = next;
@@ -191,15 +207,49 @@ public sealed class SceneObject
         {
             // Disable first, children before parents, so OnDisable sees an intact tree.
             _activeInHierarchy = false;
-            foreach (var child in _children.ToArray()) child.PropagateInactive();
+            foreach (var child in LiveChildren().ToArray()) child.PropagateInactive();
             foreach (var c in _components.ToArray()) c.Deactivate();
         }
-        foreach (var child in _children.ToArray()) child.Destroy();
+        foreach (var child in LiveChildren().ToArray()) child.Destroy();
         IsDestroyed = true;
         foreach (var c in _components.ToArray()) c.DestroyComponent();
-        if (_parent != null) _parent._children.Remove(this);
+        if (_parent != null) _parent.LeaveChildren(this);
         else World.RemoveRoot(this);
         _components.Clear();
+    }
+
+    /// <summary>The children in sibling order, the gaps of those that left closed first.</summary>
+    private List<SceneObject> LiveChildren()
+    {
+        if (_emptyChildSlots > 0) CloseGaps();
+        return _children;
+    }
+
+    private void CloseGaps()
+    {
+        int live = 0;
+        for (int i = 0; i < _children.Count; i++)
+        {
+            var child = _children[i];
+            if (child == null) continue;
+            child.Slot = live;
+            _children[live++] = child;
+        }
+        _children.RemoveRange(live, _children.Count - live);
+        _emptyChildSlots = 0;
+    }
+
+    private void JoinChildren(SceneObject child)
+    {
+        child.Slot = _children.Count;
+        _children.Add(child);
+    }
+
+    private void LeaveChildren(SceneObject child)
+    {
+        _children[child.Slot] = null!;
+        child.Slot = -1;
+        if (++_emptyChildSlots > 32 && _emptyChildSlots * 2 > _children.Count) CloseGaps();
     }
 
     internal void RemoveComponent(Component component)
@@ -215,11 +265,11 @@ public sealed class SceneObject
         if (should)
         {
             foreach (var c in _components.ToArray()) if (!c.IsDestroyed) c.Activate();
-            foreach (var child in _children.ToArray()) child.UpdateActiveInHierarchy();
+            foreach (var child in LiveChildren().ToArray()) child.UpdateActiveInHierarchy();
         }
         else
         {
-            foreach (var child in _children.ToArray()) child.PropagateInactive();
+            foreach (var child in LiveChildren().ToArray()) child.PropagateInactive();
             foreach (var c in _components.ToArray()) c.Deactivate();
         }
     }
@@ -228,7 +278,7 @@ public sealed class SceneObject
     {
         if (!_activeInHierarchy) return;
         _activeInHierarchy = false;
-        foreach (var child in _children.ToArray()) child.PropagateInactive();
+        foreach (var child in LiveChildren().ToArray()) child.PropagateInactive();
         foreach (var c in _components.ToArray()) c.Deactivate();
     }
 }

@@ -268,5 +268,30 @@ public static class Shaders
         }
         """, new() { [Alpha] = MaterialValue.Of(1f) }, main: BaseMap, pass: RenderPass.Transparent);
 
-    public static IReadOnlyList<ShaderProgram> All { get; } = [Textured, Tinted, GrayscaleOverlay, GrayscaleVeil, Highlight, Glyph, LitGem, FacetGem, CellGems, Film];
+    public const string ProjectionX = "_ProjX", ProjectionY = "_ProjY", ProjectionW = "_ProjW";
+
+    /// <summary>
+    /// A picture another camera drew, laid back onto the world where that camera saw it: each
+    /// point is taken to that camera's clip space by "_ProjX", "_ProjY" and "_ProjW" (the columns
+    /// of its view-projection in board space) and samples the picture there;
+    /// points it did not see are left out.
+    /// </summary>
+    public static readonly ShaderProgram ReprojectedPicture = Make("reprojected-picture", $$"""
+        uniform vec4 {{ProjectionX}};
+        uniform vec4 {{ProjectionY}};
+        uniform vec4 {{ProjectionW}};
+        void main()
+        {
+            // the backend's world positions are board space with Z negated (its one mirror)
+            vec4 p = vec4(fragPosition.xy, -fragPosition.z, 1.0);
+            float w = dot(p, {{ProjectionW}});
+            if (w <= 1e-6) discard;
+            vec2 uv = vec2(dot(p, {{ProjectionX}}), dot(p, {{ProjectionY}})) / w * 0.5 + 0.5;
+            if (uv.x < 0.0 || uv.x > 1.0 || uv.y < 0.0 || uv.y > 1.0) discard;
+            finalColor = texture(texture0, uv);
+        }
+        """, new() { [ProjectionX] = MaterialValue.Of(Vector4.Zero), [ProjectionY] = MaterialValue.Of(Vector4.Zero), [ProjectionW] = MaterialValue.Of(Vector4.Zero) },
+        pass: RenderPass.Shadow);
+
+    public static IReadOnlyList<ShaderProgram> All { get; } = [Textured, Tinted, GrayscaleOverlay, GrayscaleVeil, Highlight, Glyph, LitGem, FacetGem, CellGems, Film, ReprojectedPicture];
 }

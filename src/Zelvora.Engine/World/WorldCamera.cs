@@ -52,7 +52,30 @@ public sealed class WorldCamera : Component
     /// <summary>An on-demand camera also draws when its view, projection or target size changed since its last drawing.</summary>
     public bool RedrawWhenMoved { get; set; }
 
+    /// <summary>
+    /// An on-demand camera also draws once its view has settled: in the first frame whose view,
+    /// projection and target size are those of the frame before but not those it last drew with.
+    /// While the view keeps moving it does not draw; a camera showing its picture as
+    /// <see cref="Backdrop"/> with it as <see cref="BackdropSource"/> moves and scales the picture meanwhile.
+    /// </summary>
+    public bool RedrawWhenSettled { get; set; }
+
+    /// <summary>
+    /// The camera that drew <see cref="Backdrop"/>. When this camera's view differs from the one
+    /// the backdrop was drawn with, the backdrop is laid on the horizontal plane at
+    /// <see cref="BackdropPlaneHeight"/> as the source camera saw it and drawn from this camera's
+    /// view: exact for what lies on that plane, near for what stands a little above it.
+    /// </summary>
+    public WorldCamera? BackdropSource { get; set; }
+
+    /// <summary>World height of the plane a moved backdrop is laid on.</summary>
+    public float BackdropPlaneHeight { get; set; }
+
     private Matrix4x4 _drawnViewProjection;
+    private Matrix4x4 _seenViewProjection;
+
+    /// <summary>The view and projection of this camera's last drawing.</summary>
+    public Matrix4x4 DrawnViewProjection => _drawnViewProjection;
 
     /// <summary>Asks an on-demand camera to draw in the next frame.</summary>
     public void Invalidate() => _needsRender = true;
@@ -64,11 +87,29 @@ public sealed class WorldCamera : Component
     internal bool TakeRenderRequest()
     {
         bool draw = RenderMode == CameraRenderMode.EveryFrame || _needsRender;
-        if (!draw && RedrawWhenMoved && ViewProjection != _drawnViewProjection) draw = true;
+        var viewProjection = ViewProjection;
+        if (!draw && RedrawWhenMoved && viewProjection != _drawnViewProjection) draw = true;
+        if (!draw && RedrawWhenSettled && !SameView(viewProjection, _drawnViewProjection) && SameView(viewProjection, _seenViewProjection)) draw = true;
+        _seenViewProjection = viewProjection;
         if (!draw) return false;
         _needsRender = false;
-        if (RedrawWhenMoved) _drawnViewProjection = ViewProjection;
+        _drawnViewProjection = viewProjection;
         RenderCount++;
+        return true;
+    }
+
+    /// <summary>
+    /// Two views that show the same picture: equal up to rounding (a camera riding on another one
+    /// with no offset of its own computes its matrices a few units in the last place apart).
+    /// </summary>
+    public static bool SameView(in Matrix4x4 a, in Matrix4x4 b)
+    {
+        for (int r = 0; r < 4; r++)
+            for (int c = 0; c < 4; c++)
+            {
+                float x = a[r, c], y = b[r, c];
+                if (MathF.Abs(x - y) > 1e-5f * MathF.Max(1, MathF.Max(MathF.Abs(x), MathF.Abs(y)))) return false;
+            }
         return true;
     }
 

@@ -19,9 +19,9 @@ public sealed class WorldScene
 
     private static readonly ConditionalWeakTable<EngineLoop, WorldScene> PerWorld = new();
 
-    private readonly List<WorldCamera> _cameras = new();
-    private readonly List<MeshRenderer> _renderers = new();
-    private readonly List<BoxCollider> _colliders = new();
+    private readonly OrderedRegistry<WorldCamera> _cameras = new();
+    private readonly OrderedRegistry<MeshRenderer> _renderers = new();
+    private readonly OrderedRegistry<BoxCollider> _colliders = new();
     private readonly List<(MeshRenderer R, Matrix4x4 Model, float Depth)> _opaque = new();
     private readonly List<(MeshRenderer R, Matrix4x4 Model, float Depth)> _shadows = new();
     private readonly List<(MeshRenderer R, Matrix4x4 Model, float Depth)> _transparent = new();
@@ -36,17 +36,17 @@ public sealed class WorldScene
         return s;
     }
 
-    public IReadOnlyList<WorldCamera> Cameras => _cameras;
-    public IReadOnlyList<MeshRenderer> Renderers => _renderers;
+    public IReadOnlyList<WorldCamera> Cameras => _cameras.Items;
+    public IReadOnlyList<MeshRenderer> Renderers => _renderers.Items;
 
     /// <summary>Cameras drawn in the last frame (on-demand cameras only when asked).</summary>
     public int CamerasDrawnLastFrame { get; private set; }
 
-    internal void Add(WorldCamera c) { if (!_cameras.Contains(c)) _cameras.Add(c); }
+    internal void Add(WorldCamera c) => _cameras.Add(c);
     internal void Remove(WorldCamera c) => _cameras.Remove(c);
-    internal void Add(MeshRenderer r) { if (!_renderers.Contains(r)) _renderers.Add(r); }
+    internal void Add(MeshRenderer r) => _renderers.Add(r);
     internal void Remove(MeshRenderer r) => _renderers.Remove(r);
-    internal void Add(BoxCollider c) { if (!_colliders.Contains(c)) _colliders.Add(c); }
+    internal void Add(BoxCollider c) => _colliders.Add(c);
     internal void Remove(BoxCollider c) => _colliders.Remove(c);
 
     /// <summary>The nearest collider on the ray within <paramref name="maxDistance"/> whose layer is in the mask.</summary>
@@ -54,7 +54,7 @@ public sealed class WorldScene
     {
         hit = default;
         bool found = false;
-        foreach (var c in _colliders)
+        foreach (var c in _colliders.Items)
         {
             if (!c.IsActiveAndEnabled || (layerMask & (1 << c.Layer)) == 0) continue;
             var world = c.Transform.WorldMatrix;
@@ -78,7 +78,7 @@ public sealed class WorldScene
         CamerasDrawnLastFrame = 0;
         if (graphics is not IWorldGraphics world || _cameras.Count == 0) return;
         // a stable order: equal depths draw in the order the cameras came
-        var cameras = _cameras.Where(c => c.IsActiveAndEnabled && c.TargetTexture is not { IsDisposed: true })
+        var cameras = _cameras.Items.Where(c => c.IsActiveAndEnabled && c.TargetTexture is not { IsDisposed: true })
             .OrderBy(c => c.Depth).ToList();
         foreach (var camera in cameras)
         {
@@ -86,6 +86,60 @@ public sealed class WorldScene
             DrawCamera(world, camera);
             CamerasDrawnLastFrame++;
         }
+    }
+
+    private Mesh? _backdropQuad;
+    private Material? _backdropMaterial;
+
+    /// <summary>
+    /// The backdrop as its source camera saw the plane: a rectangle on the plane around what that
+    /// camera saw of it, each point sampling the picture where that camera put it. Drawn before
+    /// the meshes, without writing depth, so everything else draws over it.
+    /// </summary>
+    private void DrawMovedBackdrop(IWorldGraphics g, WorldCamera camera, RenderTexture backdrop)
+    {
+        var source = camera.BackdropSource!;
+        var drawn = source.DrawnViewProjection;
+        float height = camera.BackdropPlaneHeight;
+        if (!Matrix4x4.Invert(drawn, out var inverse)) return;
+        // where the corners of the source's view meet the plane; far away when a corner looks above it
+        float reach = source.FarPlane;
+        var origin = source.Position;
+        float minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue;
+        for (int corner = 0; corner < 4; corner++)
+        {
+            float nx = (corner & 1) == 0 ? -1 : 1, ny = (corner & 2) == 0 ? -1 : 1;
+            var near = Unproject(new Vector4(nx, ny, -1, 1), inverse);
+            var far = Unproject(new Vector4(nx, ny, 1, 1), inverse);
+            var d = far - near;
+            Vector3 hit;
+            if (MathF.Abs(d.Y) > 1e-9f && (height - near.Y) / d.Y is var t and > 0) hit = near + d * t;
+            else hit = origin + Vector3.Normalize(new Vector3(d.X, 0, d.Z) + new Vector3(1e-6f, 0, 0)) * reach;
+            if (Vector2.Distance(new Vector2(hit.X, hit.Z), new Vector2(origin.X, origin.Z)) > reach)
+                hit = origin + Vector3.Normalize(hit - origin) * reach;
+            minX = MathF.Min(minX, hit.X); maxX = MathF.Max(maxX, hit.X);
+            minZ = MathF.Min(minZ, hit.Z); maxZ = MathF.Max(maxZ, hit.Z);
+        }
+        if (_backdropQuad == null)
+        {
+            var quad = new MeshBuilder();
+            quad.AddFlatQuad(Vector2.Zero, Vector2.One, 0, new Color32(255, 255, 255, 255));
+            _backdropQuad = quad.ToMesh("moved-backdrop");
+            _backdropMaterial = new Material(Shaders.ReprojectedPicture, "moved-backdrop") { Cull = CullMode.Off };
+        }
+        var m = _backdropMaterial!;
+        m.MainTexture = backdrop;
+        m.SetVector(Shaders.ProjectionX, new Vector4(drawn.M11, drawn.M21, drawn.M31, drawn.M41));
+        m.SetVector(Shaders.ProjectionY, new Vector4(drawn.M12, drawn.M22, drawn.M32, drawn.M42));
+        m.SetVector(Shaders.ProjectionW, new Vector4(drawn.M14, drawn.M24, drawn.M34, drawn.M44));
+        var model = Matrix4x4.CreateScale(maxX - minX, 1, maxZ - minZ) * Matrix4x4.CreateTranslation(minX, height, minZ);
+        g.DrawMesh(_backdropQuad, m, model);
+    }
+
+    private static Vector3 Unproject(Vector4 ndc, in Matrix4x4 inverseViewProjection)
+    {
+        var p = Vector4.Transform(ndc, inverseViewProjection);
+        return new Vector3(p.X, p.Y, p.Z) / p.W;
     }
 
     /// <summary>Meshes from this many vertices are tested against the view before they are drawn.</summary>
@@ -120,7 +174,7 @@ public sealed class WorldScene
         _transparent.Clear();
         var view = camera.ViewMatrix;
         var viewProjection = view * camera.ProjectionMatrix;
-        foreach (var r in _renderers)
+        foreach (var r in _renderers.Items)
         {
             if (!r.IsActiveAndEnabled || r.Mesh is not { IsDisposed: false, TriangleCount: > 0 } || r.Material == null) continue;
             if ((camera.CullingMask & (1 << r.Layer)) == 0) continue;
@@ -149,11 +203,16 @@ public sealed class WorldScene
         var sorted = _transparent.Select((e, i) => (e, i)).OrderByDescending(x => x.e.Depth)
             .ThenBy(x => x.e.R.SortingOrder).ThenBy(x => x.i).Select(x => x.e).ToList();
 
+        var backdrop = camera.Backdrop is { IsDisposed: false } b ? b : null;
+        // a backdrop drawn from another view is laid back where its camera saw it, not copied
+        bool moved = backdrop != null && camera.BackdropSource is { RenderCount: > 0 } source
+            && !WorldCamera.SameView(source.DrawnViewProjection, viewProjection);
         g.BeginWorld(new WorldView(camera.Owner.Name, view, camera.ProjectionMatrix, camera.Position, camera.TargetTexture,
             camera.ClearFlags == CameraClear.SolidColor ? camera.BackgroundColor : null, camera.PixelWidth, camera.PixelHeight)
-        { Backdrop = camera.Backdrop is { IsDisposed: false } b ? b : null });
+        { Backdrop = moved ? null : backdrop });
         try
         {
+            if (moved) DrawMovedBackdrop(g, camera, backdrop!);
             foreach (var (r, m, _) in _opaque) g.DrawMesh(r.Mesh!, r.Material!, m);
             foreach (var (r, m, _) in _shadows) g.DrawMesh(r.Mesh!, r.Material!, m);
             foreach (var (r, m, _) in sorted) g.DrawMesh(r.Mesh!, r.Material!, m);

@@ -156,6 +156,45 @@ public sealed class LifecycleTests : IDisposable
         Assert.Throws<InvalidOperationException>(() => p.SetParent(a));
     }
 
+    [Theory]
+    [InlineData("forward")]
+    [InlineData("backward")]
+    [InlineData("every third")]
+    public void Removing_many_siblings_and_roots_keeps_the_order_of_the_rest(string pattern)
+    {
+        // enough objects that the gaps left by the removed close on their own, mid-way
+        const int count = 300;
+        var p = new SceneObject("p");
+        var children = Enumerable.Range(0, count).Select(i => { var o = new SceneObject("c" + i); o.SetParent(p); return o; }).ToArray();
+        var roots = Enumerable.Range(0, count).Select(i => new SceneObject("r" + i)).ToArray();
+        Add(children[0], "probe");
+        var gone = pattern switch
+        {
+            "forward" => Enumerable.Range(0, count - 2).ToArray(),
+            "backward" => Enumerable.Range(2, count - 2).Reverse().ToArray(),
+            _ => Enumerable.Range(0, count).Where(i => i % 3 != 1).ToArray(),
+        };
+        foreach (var i in gone)
+        {
+            children[i].Destroy();
+            if (i % 2 == 0) roots[i].SetParent(p); else roots[i].Destroy();
+        }
+
+        var kept = Enumerable.Range(0, count).Except(gone).ToArray();
+        var expected = kept.Select(i => "c" + i).Concat(gone.Where(i => i % 2 == 0).Select(i => "r" + i)).ToArray();
+        Assert.Equal(expected, p.Children.Select(c => c.Name).ToArray());
+        Assert.All(p.Children, c => Assert.Equal(c.Name, p.Children[c.SiblingIndex].Name));
+        var keptRoots = kept.Select(i => roots[i]).ToArray();
+        Assert.Equal(keptRoots, _host.World.Roots.Where(r => r.Name.StartsWith('r')).ToArray());
+        Assert.All(keptRoots, r => Assert.Same(r, _host.World.Roots[r.SiblingIndex]));
+        // the moved and the kept still move, and the destroyed no longer update or are found
+        keptRoots[^1].SetAsFirstSibling();
+        Assert.Same(keptRoots[^1], _host.World.Roots[0]);
+        children[kept[^1]].SetAsFirstSibling();
+        Assert.Equal(0, children[kept[^1]].SiblingIndex);
+        Assert.Equal(pattern == "backward" ? children[0] : null, SceneObject.FindObjectOfType<Probe>()?.Owner);
+    }
+
     [Fact]
     public void Template_instantiates_under_its_parent()
     {

@@ -149,4 +149,74 @@ public class WorldWindowTests
             TestDisplay.Release();
         }
     }
+    [DisplayFact]
+    public void A_moving_view_shows_the_cached_picture_moved_and_scaled_and_the_cache_draws_again_once_the_view_settles()
+    {
+        TestDisplay.OpenHiddenWindow(64, 64, "world");
+        using var host = HeadlessHost.Start(new HeadlessOptions { ScreenWidth = 64, ScreenHeight = 64 });
+        using var g = new RaylibGraphics();
+        try
+        {
+            host.World.Graphics = g;
+            Texture2D? screen = null;
+            host.World.AddRenderer(5000, gr => screen = gr.CaptureScreen());
+
+            // a leaning game camera, and a cache camera riding on it that draws the board on demand
+            var main = Camera("main", 1 << 0);
+            main.FieldOfView = 40;
+            main.Transform.LocalRotation = WorldMath.Euler(78, 0, 0);
+            var cacheObject = new SceneObject("cache");
+            cacheObject.SetParent(main.Owner);
+            var cache = cacheObject.AddComponent<WorldCamera>();
+            (cache.FieldOfView, cache.CullingMask, cache.ClearFlags, cache.BackgroundColor) = (40, 1 << 5, CameraClear.SolidColor, Color.Black);
+            (cache.RenderMode, cache.RedrawWhenSettled, cache.Depth) = (CameraRenderMode.OnDemand, true, -1);
+            cache.TargetTexture = new RenderTexture(64, 64);
+            main.Backdrop = cache.TargetTexture;
+            main.BackdropSource = cache;
+            Put("board", Board(), new Material(Shaders.Tinted), layer: 5);
+            var rig = main.Owner.Parent!.Transform;
+            // the lean looks ahead: the rig stands back so the board's middle is in the middle of the view
+            rig.LocalPosition = new Vector3(0, 10, -2.1f);
+
+            void Shows(string when)
+            {
+                // each quarter near the board's middle and near its corner, wherever the camera now puts them
+                foreach (float reach in new[] { 0.3f, 1.7f })
+                    foreach (var (at, colour) in new[] { (new Vector3(-1, 0, -1), Red), (new Vector3(1, 0, -1), Green), (new Vector3(-1, 0, 1), Blue), (new Vector3(1, 0, 1), White) })
+                    {
+                        var p = main.WorldToScreenPoint(at * reach);
+                        Close(colour, screen!.GetPixel((int)p.X, (int)p.Y), $"{when}: the quarter at {at * reach}");
+                    }
+            }
+
+            host.Step(2);
+            int drawn = cache.RenderCount;
+            Shows("still");
+
+            // panned and brought closer: the frames of the move copy the picture, laid where the cache saw it
+            for (int frame = 1; frame <= 3; frame++)
+            {
+                rig.LocalPosition = new Vector3(0.2f * frame, 10 - 0.6f * frame, -2.1f + 0.15f * frame);
+                host.Step();
+                Assert.Equal(drawn, cache.RenderCount);
+                Shows($"moving, frame {frame}");
+            }
+            // a board corner the cache never saw stays cleared rather than smeared
+            var outside = main.WorldToScreenPoint(new Vector3(-2.6f, 0, 2.6f));
+            if (outside.X is >= 0 and < 64 && outside.Y is >= 0 and < 64) Close(new Color32(0, 0, 0), screen!.GetPixel((int)outside.X, (int)outside.Y), "off the board");
+
+            host.Step();
+            Assert.Equal(drawn + 1, cache.RenderCount);
+            Shows("settled");
+            host.Step();
+            Assert.Equal(drawn + 1, cache.RenderCount);
+        }
+        finally
+        {
+            host.World.Graphics = new NullGraphics();
+            g.Dispose();
+            Raylib_cs.Raylib.CloseWindow();
+            TestDisplay.Release();
+        }
+    }
 }

@@ -57,6 +57,9 @@ public static class SkinArt
         return s;
     }
 
+    /// <summary>Whether the kit can draw a sprite of that name (nothing is drawn).</summary>
+    public static bool Knows(string name) => Recipes.ContainsKey(name);
+
     public static Sprite Get(string name) => Find(name) ?? throw new KeyNotFoundException($"no sprite named '{name}' in the art kit");
 
     /// <summary>How far (reference units) a panel sprite's shadow reaches beyond its visible body.</summary>

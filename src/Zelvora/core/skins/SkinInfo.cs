@@ -117,6 +117,35 @@ public sealed class SkinInfo
     public bool WinWindowNextImageBackEnabled;
     public bool WinWindowNextImageShadowEnabled;
 
+    // The art of a skin read from the file is drawn when the skin is first used, not when the
+    // file is read: the sprite fields are filled from these names then.
+    private List<(System.Reflection.FieldInfo Field, string Name)>? _undrawn;
+    private Func<string, Sprite?>? _drawSprite;
+
+    /// <summary>Whether the skin's art is still to be drawn.</summary>
+    public bool ArtPending => _undrawn != null;
+
+    internal void DrawLater(List<(System.Reflection.FieldInfo Field, string Name)> sprites, Func<string, Sprite?> draw)
+    {
+        _undrawn = sprites.Count > 0 ? sprites : null;
+        _drawSprite = draw;
+    }
+
+    /// <summary>Draws the skin's sprites if they are not drawn yet; a sprite that cannot be drawn stays null, with a log line.</summary>
+    public SkinInfo DrawArt()
+    {
+        if (_undrawn is not { } pending) return this;
+        _undrawn = null;
+        foreach (var (field, name) in pending)
+        {
+            var sprite = _drawSprite!(name);
+            if (sprite == null) Zelvora.Engine.Diagnostics.Log.Error($"[SkinsInfo] {SkinType}.{field.Name}: the sprite '{name}' could not be drawn");
+            field.SetValue(this, sprite);
+        }
+        _drawSprite = null;
+        return this;
+    }
+
     public Sprite? GetSprite(ChangeableElementType type) => type switch
     {
         ChangeableElementType.Background => BackgroundSprite,

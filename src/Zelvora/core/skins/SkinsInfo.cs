@@ -36,7 +36,8 @@ public sealed class SkinsInfo
         var path = EnginePaths.SafeJoin(EnginePaths.AssetsPath, ResourceFile);
         try
         {
-            s_skinsInfo = Parse(File.ReadAllText(path), SkinArt.Find);
+            // only the names are checked now; each skin's art is drawn when the skin is first used
+            s_skinsInfo = Parse(File.ReadAllText(path), SkinArt.Find, SkinArt.Knows);
         }
         catch (Exception e) when (e is SkinsInfoFormatException or IOException or UnauthorizedAccessException)
         {
@@ -48,11 +49,17 @@ public sealed class SkinsInfo
 
     /// <summary>The first skin of a type; else the first blue skin; else null.</summary>
     public SkinInfo? this[SkinType type] =>
-        Skins.Find(s => s.SkinType == type) ?? Skins.Find(s => s.SkinType == _defaultSkinType);
+        (Skins.Find(s => s.SkinType == type) ?? Skins.Find(s => s.SkinType == _defaultSkinType))?.DrawArt();
 
     /// <summary>Reads a skin set strictly: a missing, unknown or ill-typed field fails, naming it.</summary>
+    /// <param name="findSprite">Draws (or finds) a sprite by name.</param>
+    /// <param name="knows">
+    /// When given, sprite names are only checked with it, and each skin's sprites are drawn with
+    /// <paramref name="findSprite"/> when the skin is first used (<see cref="SkinInfo.DrawArt"/>);
+    /// otherwise they are drawn at once.
+    /// </param>
     /// <exception cref="SkinsInfoFormatException">The text is not a complete, well-typed skin set.</exception>
-    public static SkinsInfo Parse(string json, Func<string, Sprite?> findSprite)
+    public static SkinsInfo Parse(string json, Func<string, Sprite?> findSprite, Func<string, bool>? knows = null)
     {
         JObject root;
         try
@@ -71,15 +78,16 @@ public sealed class SkinsInfo
         {
             var where = $"Skins[{i}]";
             if (skins[i] is not JObject skin) throw new SkinsInfoFormatException($"{where}: expected an object");
-            result.Skins.Add(ReadSkin(skin, where, findSprite));
+            result.Skins.Add(ReadSkin(skin, where, findSprite, knows));
         }
         return result;
     }
 
     private static readonly FieldInfo[] SkinFields = typeof(SkinInfo).GetFields(BindingFlags.Public | BindingFlags.Instance);
 
-    private static SkinInfo ReadSkin(JObject skin, string where, Func<string, Sprite?> findSprite)
+    private static SkinInfo ReadSkin(JObject skin, string where, Func<string, Sprite?> findSprite, Func<string, bool>? knows)
     {
+        var later = new List<(FieldInfo, string)>();
         foreach (var p in skin.Properties())
             if (Array.TrueForAll(SkinFields, f => f.Name != p.Name)) throw new SkinsInfoFormatException($"{where}.{p.Name}: unknown field");
         var info = new SkinInfo();
@@ -87,8 +95,16 @@ public sealed class SkinsInfo
         {
             var name = $"{where}.{field.Name}";
             if (!skin.TryGetValue(field.Name, out var token)) throw new SkinsInfoFormatException($"{name}: missing");
+            if (knows != null && field.FieldType == typeof(Sprite) && token.Type == JTokenType.String)
+            {
+                var spriteName = (string)token!;
+                if (!knows(spriteName)) throw new SkinsInfoFormatException($"{name}: no sprite named '{spriteName}'");
+                later.Add((field, spriteName));
+                continue;
+            }
             field.SetValue(info, ReadValue(field.FieldType, token, name, findSprite));
         }
+        if (knows != null) info.DrawLater(later, findSprite);
         return info;
     }
 

@@ -26,6 +26,9 @@ public static class BoardScenes
     /// <summary>The picture shown.</summary>
     public const string PictureKey = "012";
 
+    /// <summary>The environment variable that scales the picture to so many cells a side (4 to 2048), to look at boards of any size.</summary>
+    public const string SideVariable = "ZELVORA_BOARD_SIDE";
+
     public static void Register(EngineLoop world)
     {
         ArgumentNullException.ThrowIfNull(world);
@@ -59,6 +62,7 @@ public static class BoardScenes
             s.Board.CameraFitted = () => s.Camera.FitOverview(s.Board.OverviewCameraOffset);
             s.Covers = new GroupController(root, new Random(5)) { ZoomLevel = () => s.Camera.CurrentZoomLevel };
             s.Camera.Covers = s.Covers;
+            s.Board.CacheCovers(s.Covers);
             return s;
         }
 
@@ -85,12 +89,40 @@ public static class BoardScenes
             Board.ShowOrigin(true, 0);
         }
 
+        /// <summary>
+        /// Opens a zone at once as the level does (numbers, covers, frames, camera at the near
+        /// zoom) and selects its number with the most empty cells; returns that number.
+        /// </summary>
+        public int OpenZone(PageInfo page)
+        {
+            Info.PageArea.SetSelectPage(page);
+            Board.ActivateNodesByPage(page);
+            Covers.ActivatePage(page, ListTurnAction.Down, Info.PageArea, true);
+            Covers.SetActiveSelectMode(false, Info.PageArea, false);
+            Covers.UpdateFrameSize(Info.PageArea, true);
+            var s = Board.Spacing;
+            var p = Board.GetPosition(page.XArea.From, page.YArea.From);
+            var centre = new Vector3(p.X + s * page.XArea.Length / 2f - s / 2f, 0, p.Z + s * page.YArea.Length / 2f - s / 2f);
+            Camera.FocusedGroup(centre, ZoomButton.ZoomState.XMid, true, null);
+            var number = page.colorGroups.OrderByDescending(g => g.Value.Count(n => !n.IsComplete)).First().Key;
+            var colour = Info.GetColorItemInfoByNumber(number)!;
+            Board.SelectGroup(true, page.colorGroups[number], Board.SelectNumberColor, colour.NumberColor);
+            return number;
+        }
+
         public static Stage Build(bool zone)
         {
             UiSystem.Current.ClearColor = WindowLook.BackgroundTop;
             var stage = Create(new SceneObject("BoardScene"));
             var picture = Texture2D.FromFile(EnginePaths.SafeJoin(EnginePaths.AssetsPath, Path.Combine("Images", PictureKey + ".png")));
             if (picture == null) return stage;
+            if (int.TryParse(Environment.GetEnvironmentVariable(SideVariable), NumberStyles.Integer, CultureInfo.InvariantCulture, out var side)
+                && side is >= 4 and <= 2048 && side != picture.Width)
+            {
+                var scaled = picture.ResizedCopy(side, side);
+                picture.Dispose();
+                picture = scaled;
+            }
             picture.Filter = FilterMode.Point;
             var progress = new bool[picture.Width, picture.Height];
             var probe = SourceImageHelper.GetImageInfo(picture, progress, new Vector2(10, 20));
@@ -134,18 +166,8 @@ public sealed class BoardScenePlay : Component
     {
         var info = _stage.Info;
         var page = info.PageArea.GetPageByIndex(_zoneIndex)!;
-        info.PageArea.SetSelectPage(page);
-        _stage.Board.ActivateNodesByPage(page);
-        _stage.Covers.ActivatePage(page, ListTurnAction.Down, info.PageArea, true);
-        _stage.Covers.SetActiveSelectMode(false, info.PageArea, false);
-        _stage.Covers.UpdateFrameSize(info.PageArea, true);
-        var s = _stage.Board.Spacing;
-        var p = _stage.Board.GetPosition(page.XArea.From, page.YArea.From);
-        var centre = new Vector3(p.X + s * page.XArea.Length / 2f - s / 2f, 0, p.Z + s * page.YArea.Length / 2f - s / 2f);
-        _stage.Camera.FocusedGroup(centre, ZoomButton.ZoomState.XMid, true, null);
-        var number = page.colorGroups.OrderByDescending(g => g.Value.Count(n => !n.IsComplete)).First().Key;
+        var number = _stage.OpenZone(page);
         var colour = info.GetColorItemInfoByNumber(number)!;
-        _stage.Board.SelectGroup(true, page.colorGroups[number], _stage.Board.SelectNumberColor, colour.NumberColor);
         // the pen stands over a cell of the number, a few of whose cells already carry diamonds
         var cells = page.colorGroups[number].Where(n => !n.IsComplete).ToList();
         foreach (var cell in cells.Take(Math.Min(5, cells.Count / 3))) _stage.Board.Fill(cell, colour);
@@ -172,6 +194,7 @@ public sealed class BoardScenePlay : Component
             _peeling = _stage.Covers.GetInstance(index);
             _peeling.BlinkAnimation(false);
             _peeling.Sequence?.Kill();
+            _peeling.Live = true;
             _peeling.MeshRenderer.Enabled = true;
             _peeling.ViewRenderer.Enabled = false;
         }
@@ -215,13 +238,13 @@ public sealed class BoardProbe : Component
         return root;
     }
 
-    /// <summary>200×200 cells in patches of 100 colours.</summary>
-    public static Texture2D ProbePicture()
+    /// <summary>Cells in patches of 10 × 10 in 100 colours: 200 a side unless asked for another size.</summary>
+    public static Texture2D ProbePicture(int side = 200)
     {
-        var t = new Texture2D(200, 200) { Filter = FilterMode.Point, Name = "probe" };
+        var t = new Texture2D(side, side) { Filter = FilterMode.Point, Name = "probe" };
         var palette = Enumerable.Range(0, 100).Select(i => new ColorHSV { hue = i * 3.6f, saturation = 0.35f + i % 5 * 0.12f, value = 0.45f + i % 7 * 0.08f }.GetColor()).ToArray();
-        for (int y = 0; y < 200; y++)
-            for (int x = 0; x < 200; x++) t.SetPixel(x, y, palette[(x / 10 + y / 10 * 20) % 100]);
+        for (int y = 0; y < side; y++)
+            for (int x = 0; x < side; x++) t.SetPixel(x, y, palette[(x / 10 + y / 10 * 20) % 100]);
         t.Apply();
         return t;
     }

@@ -12,13 +12,17 @@ public static class BoardLayers
     /// <summary>Things that change only now and then: the board plane, the diamonds, the picture overlay.</summary>
     public const int Static = 1;
 
-    /// <summary>The zone covers and frames: live, and left out of the finished picture's screenshot.</summary>
+    /// <summary>A zone cover while it peels or hints (and its frame): live, and left out of the finished picture's screenshot.</summary>
     public const int Covers = 2;
 
-    public const int ScreenshotMask = ~(1 << Covers);
+    /// <summary>The covers and frames at rest: drawn into the cached board over the static layer, left out of the screenshot.</summary>
+    public const int CachedCovers = 3;
 
-    public const int LiveMask = ~(1 << Static);
+    public const int ScreenshotMask = ~(1 << Covers | 1 << CachedCovers);
+
+    public const int LiveMask = ~(1 << Static | 1 << CachedCovers);
     public const int StaticMask = 1 << Static;
+    public const int CachedCoversMask = 1 << CachedCovers;
 }
 
 /// <summary>

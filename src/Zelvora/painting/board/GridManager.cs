@@ -525,7 +525,8 @@ public sealed class GridManager : Component, IDisposable
         t.Position = new Vector3(c.X + (b.X - c.X) * k, OverlayHeight, c.Z + (b.Z - c.Z) * k);
         t.LocalScale = new Vector3(k, 1, k);
         _lastCamera = c;
-        Changed();
+        // no redraw of the cached board for this: from the camera the veil looks the same, and
+        // the cache draws again with it in place once the camera has settled
     }
 
     /// <summary>The highlight material: the blinking colour with a darker frame and a lighter fill made from <paramref name="c"/>.</summary>

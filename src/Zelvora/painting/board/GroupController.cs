@@ -8,7 +8,9 @@ using Color = Zelvora.Engine.Rendering.Color;
 /// <summary>
 /// The zone overview layer: one film cover per unfinished zone inside a thin frame, the
 /// suggested zone lifting its corner and pulsing, the peel when a zone opens, the film texture
-/// for near and far views, the frames, and whether the whole board is in view.
+/// for near and far views, the frames, and whether the whole board is in view. Covers at rest
+/// are drawn into the cached board picture; only a cover that peels or hints draws live, and
+/// <see cref="Changed"/> tells the cache when what it holds of the covers changed.
 /// </summary>
 public sealed class GroupController : IGroupController, IDisposable
 {
@@ -21,6 +23,11 @@ public sealed class GroupController : IGroupController, IDisposable
     /// screen (they are drawn over the cached board, so the veil above needs no depth test).
     /// </summary>
     public const float CoverHeight = 0.24f;
+
+    /// <summary>Raised when the covers at rest look different (the cached board draws again).</summary>
+    public event Action Changed = delegate { };
+
+    private void Redraw() => Changed();
 
     public readonly List<GroupViewItem> ViewPagesPool = new();
     private readonly SceneObject _root;
@@ -40,6 +47,9 @@ public sealed class GroupController : IGroupController, IDisposable
         plenkaMaterial.SetTexture(Shaders.BaseMap, zoomOutPlenkaSprite);
         WhiteFrame = new FrameView(_root, "BoardFrame", new Color(1, 1, 1, 0.95f));
     }
+
+    /// <summary>Covers that peel or hint now, drawn live.</summary>
+    public IEnumerable<GroupViewItem> Animating => ViewPagesPool.Where(v => v.Live);
 
     public Vector2 Size { get; set; }
 
@@ -71,7 +81,7 @@ public sealed class GroupController : IGroupController, IDisposable
     public GroupViewItem GetInstance(int index)
     {
         if (index < ViewPagesPool.Count) return ViewPagesPool.First(v => v.PageIndex == index);
-        while (ViewPagesPool.Count <= index) ViewPagesPool.Add(new GroupViewItem(_root, ViewPagesPool.Count, plenkaMaterial));
+        while (ViewPagesPool.Count <= index) ViewPagesPool.Add(new GroupViewItem(_root, ViewPagesPool.Count, plenkaMaterial) { Redraw = Redraw });
         return ViewPagesPool[index];
     }
 
@@ -101,6 +111,7 @@ public sealed class GroupController : IGroupController, IDisposable
         }
         SetActiveSelectMode(isSelectMode, area, isSelectMode);
         UpdatePlenka(!isSelectMode);
+        Redraw();
     }
 
     public void SetActiveSelectMode(bool isSelect, PageArea area, bool showFilm)
@@ -197,6 +208,7 @@ public sealed class GroupController : IGroupController, IDisposable
         WhiteFrame.Place(Vector3.Zero with { Y = CoverHeight - 0.01f });
         WhiteFrame.Show(true);
         foreach (var cover in ViewPagesPool) cover.FrameSize(cover.size + new Vector2(e, e), zoomIn);
+        Redraw();
     }
 
     public void SetFrameActive(int pageIndex, bool value)
@@ -206,7 +218,11 @@ public sealed class GroupController : IGroupController, IDisposable
     }
 
     /// <summary>The film's texture for a near (zoomed in) or a far view.</summary>
-    public void UpdatePlenka(bool zoomIn) => plenkaMaterial.SetTexture(Shaders.BaseMap, zoomIn ? zoomInPlenkaSprite : zoomOutPlenkaSprite);
+    public void UpdatePlenka(bool zoomIn)
+    {
+        plenkaMaterial.SetTexture(Shaders.BaseMap, zoomIn ? zoomInPlenkaSprite : zoomOutPlenkaSprite);
+        Redraw();
+    }
 
     /// <summary>Fades the film out, swaps its texture and fades it back in.</summary>
     public void SwapPlenkaAnimation(bool zoomIn, float duration)
@@ -214,9 +230,9 @@ public sealed class GroupController : IGroupController, IDisposable
         _swap?.Kill();
         var m = plenkaMaterial;
         _swap = Tweens.Sequence()
-            .Append(Tweens.To(() => m.GetFloat(Shaders.Alpha), v => m.SetFloat(Shaders.Alpha, v), 0, duration / 2))
+            .Append(Tweens.To(() => m.GetFloat(Shaders.Alpha), v => { m.SetFloat(Shaders.Alpha, v); Redraw(); }, 0, duration / 2))
             .AppendCallback(() => UpdatePlenka(zoomIn))
-            .Append(Tweens.To(() => m.GetFloat(Shaders.Alpha), v => m.SetFloat(Shaders.Alpha, v), 1, duration / 2));
+            .Append(Tweens.To(() => m.GetFloat(Shaders.Alpha), v => { m.SetFloat(Shaders.Alpha, v); Redraw(); }, 1, duration / 2));
     }
 
     public void Dispose()
@@ -260,7 +276,7 @@ public sealed class GroupViewItem : IDisposable
         ViewRenderer = flat.AddComponent<MeshRenderer>();
         ViewRenderer.Material = film;
         ViewRenderer.SortingOrder = 2;
-        ViewRenderer.Layer = BoardLayers.Covers;
+        ViewRenderer.Layer = BoardLayers.CachedCovers;
         var b = new MeshBuilder();
         b.AddFlatQuad(new Vector2(-0.5f, -0.5f), new Vector2(0.5f, 0.5f), 0, Color32.White);
         ViewRenderer.Mesh = b.ToMesh("film");
@@ -271,7 +287,7 @@ public sealed class GroupViewItem : IDisposable
         _curlMaterial = new Material(film) { Name = "film-curl" };
         MeshRenderer.Material = _curlMaterial;
         MeshRenderer.SortingOrder = 3;
-        MeshRenderer.Layer = BoardLayers.Covers;
+        MeshRenderer.Layer = BoardLayers.CachedCovers;
         _curl = new PageCurl();
         MeshRenderer.Mesh = _curl.Mesh;
         Collider = _root.AddComponent<BoxCollider>();
@@ -280,6 +296,30 @@ public sealed class GroupViewItem : IDisposable
     }
 
     public int PageIndex { get; }
+
+    /// <summary>Called when the cover looks different while at rest (its owner redraws the cached board).</summary>
+    public Action Redraw { get; set; } = () => { };
+
+    /// <summary>
+    /// The cover peels or hints: its sheets and frame draw live, over the cached board, rather
+    /// than into it. Set by the animations; a caller that moves the sheets itself sets it too.
+    /// </summary>
+    public bool Live
+    {
+        get => _live;
+        set
+        {
+            if (_live == value) return;
+            _live = value;
+            int layer = value ? BoardLayers.Covers : BoardLayers.CachedCovers;
+            ViewRenderer.Layer = layer;
+            MeshRenderer.Layer = layer;
+            Frame.Layer = layer;
+            Redraw();
+        }
+    }
+    private bool _live;
+
     public BoxCollider Collider { get; }
     public MeshRenderer MeshRenderer { get; }
     public MeshRenderer ViewRenderer { get; }
@@ -299,7 +339,11 @@ public sealed class GroupViewItem : IDisposable
 
     public Sequence? Sequence => tipSequence;
 
-    public void SetActive(bool value) => _root.SetActive(value);
+    public void SetActive(bool value)
+    {
+        _root.SetActive(value);
+        Redraw();
+    }
 
     /// <summary>Puts the cover's pivot (left edge, mid height) and sizes it to its zone.</summary>
     public void Place(Vector3 pivot, float w, float h)
@@ -311,6 +355,7 @@ public sealed class GroupViewItem : IDisposable
         Collider.Center = new Vector3(w / 2, 0, 0);
         _curl.Size = new Vector2(w, h);
         Page.LocalScale = new Vector3(1 / Math.Max(w, 1e-4f), 1, 1 / Math.Max(h, 1e-4f));
+        Redraw();
     }
 
     public void Initialize()
@@ -325,10 +370,15 @@ public sealed class GroupViewItem : IDisposable
         tipSequence?.Kill();
         tipSequence = null;
         PageView.Owner.SetActive(true);
+        Redraw();
     }
 
     /// <summary>Sets the curl (the sheet is reshaped at once).</summary>
-    public void SetCurl(float amount) => _curl.Amount = amount;
+    public void SetCurl(float amount)
+    {
+        _curl.Amount = amount;
+        if (!_live) Redraw();
+    }
 
     public void SetActiveCollider(bool isSetActive, bool showFilm)
     {
@@ -341,11 +391,20 @@ public sealed class GroupViewItem : IDisposable
             ViewRenderer.Enabled = true;
             MeshRenderer.Enabled = false;
         }
+        Redraw();
     }
 
-    public void SetFrameActive(bool value) => Frame.Show(value && IsActive);
+    public void SetFrameActive(bool value)
+    {
+        Frame.Show(value && IsActive);
+        Redraw();
+    }
 
-    public void FrameSize(Vector2 framed, bool zoomIn) => Frame.Resize(framed, zoomIn ? 0.04f : 0.08f);
+    public void FrameSize(Vector2 framed, bool zoomIn)
+    {
+        Frame.Resize(framed, zoomIn ? 0.04f : 0.08f);
+        Redraw();
+    }
 
     /// <summary>The sheet leaves at once.</summary>
     public void OffView()
@@ -357,6 +416,7 @@ public sealed class GroupViewItem : IDisposable
         MeshRenderer.Enabled = false;
         ViewRenderer.Enabled = false;
         TurnListDown(1);
+        Redraw();
     }
 
     // the curling sheet sits on the flat one; with diamonds under it, a little higher and forward
@@ -371,6 +431,7 @@ public sealed class GroupViewItem : IDisposable
         _ = turn;
         TurnListDown(zoom);
         BlinkAnimation(false);
+        Live = true;
         MeshRenderer.Enabled = true;
         ViewRenderer.Enabled = false;
         var (x, z) = (PageView.LocalPosition.X, PageView.LocalPosition.Z);
@@ -385,6 +446,7 @@ public sealed class GroupViewItem : IDisposable
                 _curl.Store(0);
                 MeshRenderer.Enabled = false;
                 PageView.Owner.SetActive(false);
+                Live = false;
             }));
         tipSequence = seq;
     }
@@ -401,8 +463,11 @@ public sealed class GroupViewItem : IDisposable
             _curlMaterial.Color = StartColor;
             tipSequence?.Kill();
             tipSequence = null;
+            Live = false;
+            Redraw();
             return;
         }
+        Live = true;
         TurnListDown(1);
         MeshRenderer.Enabled = true;
         ViewRenderer.Enabled = true;
@@ -541,7 +606,7 @@ public sealed class FrameView : IDisposable
         _renderer.Material = new Material(Shaders.Tinted, name) { Pass = RenderPass.Transparent, Cull = CullMode.Off };
         _renderer.Mesh = _mesh;
         _renderer.SortingOrder = 4;
-        _renderer.Layer = BoardLayers.Covers;
+        _renderer.Layer = BoardLayers.CachedCovers;
         _colour = colour.ToColor32();
     }
 
@@ -554,6 +619,13 @@ public sealed class FrameView : IDisposable
     }
 
     public bool Shown => _renderer.Enabled;
+
+    /// <summary>The render layer: live while its cover animates, cached at rest.</summary>
+    public int Layer
+    {
+        get => _renderer.Layer;
+        set => _renderer.Layer = value;
+    }
 
     public void Place(Vector3 at, bool local = false)
     {

@@ -9,8 +9,9 @@ using Color = Zelvora.Engine.Rendering.Color;
 /// The board in the game screen's 3D content: the cell grid with its tinted plane, picture veil,
 /// numbers and highlights (<see cref="GridManager"/>), the diamonds (<see cref="DiamondStore"/>),
 /// and the game camera above. The static part of the board (plane, veil, diamonds) is drawn by a
-/// camera of its own into a cached picture whenever it or the view changes; the game camera shows
-/// that picture and draws the moving parts (pen, covers, numbers, highlights) over it live. Cell
+/// camera of its own into a cached picture whenever it changes or the view has settled after a
+/// move; the game camera shows that picture (moved and scaled with the view while it moves) and
+/// draws the moving parts (pen, covers, numbers, highlights) over it live. Cell
 /// (x, y) counts y from the bottom of the picture, as the progress record does.
 /// </summary>
 public sealed class BoardPlane : Component, IGridManager, IDisposable
@@ -39,6 +40,9 @@ public sealed class BoardPlane : Component, IGridManager, IDisposable
 
     /// <summary>Draws the static board into <see cref="CacheTexture"/> when it or the view changed.</summary>
     public WorldCamera? CacheCamera { get; private set; }
+
+    /// <summary>Draws the covers at rest into <see cref="CacheTexture"/> over the static board, whenever the cache camera draws.</summary>
+    public WorldCamera? CoverCacheCamera { get; private set; }
 
     /// <summary>The cached picture of the static board.</summary>
     public RenderTexture? CacheTexture => _cache;
@@ -85,8 +89,20 @@ public sealed class BoardPlane : Component, IGridManager, IDisposable
         CacheCamera = AddCamera(Camera.Owner, "BoardCacheCamera", WindowLook.BackgroundTop);
         CacheCamera.CullingMask = BoardLayers.StaticMask;
         CacheCamera.RenderMode = CameraRenderMode.OnDemand;
-        CacheCamera.RedrawWhenMoved = true;
-        CacheCamera.Depth = -1;
+        // while the camera pans or zooms the game camera shows the cached picture moved and
+        // scaled; the static board is drawn again once the view has settled
+        CacheCamera.RedrawWhenSettled = true;
+        CacheCamera.Depth = -2;
+        // the covers at rest go into the same picture after the static board, sorted among
+        // themselves and over the veil as the live covers are (the veil writes no depth)
+        CoverCacheCamera = AddCamera(Camera.Owner, "CoverCacheCamera", WindowLook.BackgroundTop);
+        CoverCacheCamera.ClearFlags = CameraClear.Nothing;
+        CoverCacheCamera.CullingMask = BoardLayers.CachedCoversMask;
+        CoverCacheCamera.RenderMode = CameraRenderMode.OnDemand;
+        CoverCacheCamera.RedrawWhenSettled = true;
+        CoverCacheCamera.Depth = -1;
+        Camera.BackdropSource = CacheCamera;
+        Camera.BackdropPlaneHeight = 0;
         ScreenshotCamera = AddCamera(Owner, "ScreenshotCamera", Color.Clear);
         ScreenshotCamera.RenderMode = CameraRenderMode.OnDemand;
         ScreenshotCamera.Enabled = false;
@@ -110,7 +126,22 @@ public sealed class BoardPlane : Component, IGridManager, IDisposable
         FitCache();
     }
 
-    private void RedrawBoard() => CacheCamera?.Invalidate();
+    private void RedrawBoard() => Redraw();
+
+    /// <summary>Draws the cached board picture again in the next frame (its contents, covers at rest included, changed).</summary>
+    public void Redraw()
+    {
+        CacheCamera?.Invalidate();
+        CoverCacheCamera?.Invalidate();
+    }
+
+    /// <summary>Keeps the covers at rest in the cached picture: it is drawn again when they change.</summary>
+    public void CacheCovers(GroupController covers)
+    {
+        ArgumentNullException.ThrowIfNull(covers);
+        covers.Changed += Redraw;
+        Redraw();
+    }
 
     private void FitCache()
     {
@@ -120,8 +151,9 @@ public sealed class BoardPlane : Component, IGridManager, IDisposable
         _cache?.Dispose();
         _cache = new RenderTexture(w, h) { Filter = FilterMode.Point };
         CacheCamera.TargetTexture = _cache;
+        if (CoverCacheCamera != null) CoverCacheCamera.TargetTexture = _cache;
         Camera.Backdrop = _cache;
-        CacheCamera.Invalidate();
+        Redraw();
     }
 
     private static WorldCamera AddCamera(SceneObject parent, string name, Color background)

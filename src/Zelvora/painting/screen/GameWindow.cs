@@ -164,6 +164,7 @@ public class GameWindow : BaseWindow, IGameWindow, IDisposable
         panel.ZoneBounds = window.OpenZoneBounds;
         window._touch = panel;
         window._covers = new GroupController(content) { Opening = camera.NoKillFocus, ZoomLevel = () => camera.CurrentZoomLevel };
+        window._board.CacheCovers(window._covers);
         window._colorBar = ColorBarView.Build(root);
         window._tools = ToolPanelView.Build(root, WindowLook.TopBarHeight + 24);
         // under the progress preview, so neither the colour bar nor the tools cover it

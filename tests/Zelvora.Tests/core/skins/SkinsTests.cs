@@ -83,6 +83,36 @@ public class SkinsFileTests
         Assert.Contains("bg_wood", names);
     }
 
+    [Fact]
+    public void With_a_name_check_each_skin_draws_its_art_when_first_used_and_a_bad_name_still_fails_at_once()
+    {
+        var drawn = new List<string>();
+        Sprite? Draw(string n) { drawn.Add(n); return n == "bg_wood" ? null : new Sprite(Texture2D.White, name: n); }
+        var set = SkinsInfo.Parse(Shipped, Draw, SkinArt.Knows);
+        Assert.Empty(drawn);
+        Assert.All(set.Skins, s => Assert.True(s.ArtPending));
+
+        var blue = set[SkinType.blue]!;
+        Assert.NotEmpty(drawn);
+        Assert.DoesNotContain("bg_wood", drawn);
+        Assert.False(blue.ArtPending);
+        Assert.True(set.Skins.Single(s => s.SkinType == SkinType.wood).ArtPending);
+        int blueDrawn = drawn.Count;
+        Assert.Same(blue.BackgroundSprite, set[SkinType.blue]!.BackgroundSprite);
+        Assert.Equal(blueDrawn, drawn.Count);
+
+        // a sprite the kit fails to draw leaves its field empty, not the skin
+        var wood = set[SkinType.wood]!;
+        Assert.Contains("bg_wood", drawn);
+        Assert.Null(wood.BackgroundSprite);
+        Assert.NotNull(wood.CloseButtonSprite);
+
+        var doc = JObject.Parse(Shipped);
+        doc["Skins"]![1]!["CloseButtonSprite"] = "missing";
+        var e = Assert.Throws<SkinsInfoFormatException>(() => SkinsInfo.Parse(doc.ToString(), Draw, SkinArt.Knows));
+        Assert.StartsWith("Skins[1].CloseButtonSprite: no sprite named 'missing'", e.Message);
+    }
+
     [Theory]
     [InlineData("remove:MenuTitleColor", "Skins[0].MenuTitleColor: missing")]
     [InlineData("add:MenuTitleColour", "Skins[0].MenuTitleColour: unknown field")]

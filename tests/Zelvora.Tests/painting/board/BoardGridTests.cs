@@ -2,6 +2,7 @@ using System.Numerics;
 using Zelvora.Engine.Rendering;
 using Zelvora.Engine.Scene;
 using Zelvora.Engine.Tweening;
+using Zelvora.Engine.World;
 
 namespace Zelvora.Tests.Painting.Board;
 
@@ -217,6 +218,48 @@ public sealed class BoardGridTests : IDisposable
     }
 
     [Fact]
+    public void Covers_at_rest_are_in_the_cached_board_and_only_the_hinting_or_peeling_one_draws_live()
+    {
+        var info = Build();
+        var covers = Covers(info);
+        covers.UpdateFrameSize(info.PageArea, false);
+        _board.CacheCovers(covers);
+        var host = _bed.State.Host;
+        host.Step(2);
+        string game = _board.Camera!.Owner.Name, coverCache = _board.CoverCacheCamera!.Owner.Name;
+        var hint = covers.GetInstance(covers.Current!.Value);
+        List<WorldDrawCall> CoverDraws(string camera) => host.Graphics.WorldCalls
+            .Where(d => d.Camera == camera && (d.Material.Shader == Shaders.Film || d.Material.Name is "Frame" or "BoardFrame")).ToList();
+        // a frame that draws the cache: every resting cover's film and frame go into it, the hint's do not
+        _board.Redraw();
+        host.Step();
+        Assert.Equal(2 * 8 + 1, CoverDraws(coverCache).Count);
+        Assert.DoesNotContain(CoverDraws(coverCache), d => d.Mesh == hint.ViewRenderer.Mesh || d.Mesh == hint.MeshRenderer.Mesh);
+        Assert.All(CoverDraws(coverCache), d => Assert.Equal(_board.CacheTexture, d.Target));
+        // a still frame draws the hint alone live (flat sheet, curling sheet, frame) and leaves the cache be
+        int cached = _board.CoverCacheCamera.RenderCount;
+        host.Step(3);
+        Assert.Equal(cached, _board.CoverCacheCamera.RenderCount);
+        Assert.Equal(new[] { hint.ViewRenderer.Mesh, hint.MeshRenderer.Mesh }, CoverDraws(game).Where(d => d.Material.Shader == Shaders.Film).Select(d => d.Mesh).OrderBy(m => m!.Name));
+        Assert.Equal(3, CoverDraws(game).Count);
+
+        // a change to a resting cover draws the cache again; the peel draws live until the sheet has flown
+        covers.SetFrameActive((hint.PageIndex + 1) % 9, false);
+        host.Step();
+        Assert.Equal(cached + 1, _board.CoverCacheCamera.RenderCount);
+        var other = info.PageArea.Pages.First(p => p.Index != hint.PageIndex);
+        covers.ActivatePage(other, ListTurnAction.Down, info.PageArea, false);
+        var peeling = covers.GetInstance(other.Index);
+        Assert.True(peeling.Live);
+        Assert.False(hint.Live);
+        Seconds(1.2f);
+        Assert.Contains(CoverDraws(game), d => d.Mesh == peeling.MeshRenderer.Mesh);
+        Seconds(2.5f);
+        Assert.False(peeling.Live);
+        Assert.Empty(CoverDraws(game));
+    }
+
+    [Fact]
     public void Unfinished_zones_get_covers_and_the_top_left_one_is_suggested()
     {
         var progress = new bool[6, 6];
@@ -335,7 +378,7 @@ public sealed class BoardCacheTests : IDisposable
     public void Dispose() => _bed.Dispose();
 
     [Fact]
-    public void The_cached_board_is_drawn_again_only_when_it_or_the_view_changed()
+    public void The_cached_board_is_drawn_again_only_when_it_changed_or_the_view_settled_after_a_move()
     {
         var board = BoardPlane.Create(new SceneObject("Content"));
         var info = SourceImageHelper.GetImageInfo(Pictures.FromRows(["ab", "ba"]), new bool[2, 2], new Vector2(2, 2));
@@ -349,8 +392,19 @@ public sealed class BoardCacheTests : IDisposable
         board.ShowOrigin(true, 0);
         _bed.State.Host.Step(2);
         Assert.Equal(drawn + 1, cache.RenderCount);
-        board.Camera!.Owner.Parent!.Transform.LocalPosition += new Vector3(0.5f, 0, 0);
+        // while the camera pans the game camera shows the cached picture moved; it is drawn again once the camera stops
+        var rig = board.Camera!.Owner.Parent!.Transform;
+        for (int frame = 0; frame < 4; frame++)
+        {
+            rig.LocalPosition += new Vector3(0.5f, 0, 0);
+            _bed.State.Host.Step(1);
+            Assert.Equal(drawn + 1, cache.RenderCount);
+            Assert.Contains(_bed.State.Host.Graphics.WorldCalls, d => d.Camera == board.Camera.Owner.Name && d.Material.Shader == Shaders.ReprojectedPicture);
+        }
         _bed.State.Host.Step(1);
         Assert.Equal(drawn + 2, cache.RenderCount);
+        _bed.State.Host.Step(2);
+        Assert.Equal(drawn + 2, cache.RenderCount);
+        Assert.DoesNotContain(_bed.State.Host.Graphics.WorldCalls, d => d.Material.Shader == Shaders.ReprojectedPicture);
     }
 }
