@@ -102,6 +102,15 @@ public static partial class RegularFile
         }
     }
 
+    /// <summary>What the name leads to, without reading it and without blocking: <see cref="RegularFileStatus.Read"/> for a readable regular file.</summary>
+    public static RegularFileStatus Probe(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        var opened = Open(path, write: false, out var handle);
+        handle?.Dispose();
+        return opened.Status;
+    }
+
     /// <summary>
     /// Moves an unusable entry out of the way as "name.corrupt" (replacing an older one), so the
     /// player's data it may stand for is kept and the name is free for a good copy. A link moves as

@@ -55,6 +55,11 @@ public static class GameBoot
 
         if (line.DataDir != null) EnginePaths.DataPath = line.DataDir;
         if (line.AssetsDir != null) EnginePaths.AssetsPath = line.AssetsDir;
+        if (EnginePaths.DataPathProblem() is { } dataProblem)
+        {
+            Console.Error.WriteLine($"Zelvora: {dataProblem}");
+            return 1;
+        }
         ConfigureDiagnostics(line.Log);
         App.LaunchLink = line.LaunchLink;
         // A game already running on this data folder takes the link, and this launch ends.
