@@ -71,11 +71,11 @@ public static class Log
     public static IDisposable AddFileSink(string path)
     {
         IO.StorageSeal.ThrowIfSealed(path);
-        FileStream stream;
+        StreamWriter writer;
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            stream = IO.RegularFile.OpenAppend(path);
+            writer = new StreamWriter(IO.RegularFile.OpenAppend(path), new UTF8Encoding(false)) { AutoFlush = true };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -85,7 +85,6 @@ public static class Log
             Warning($"[log] the log file {path} cannot be written ({e.Message}); logging to standard error only");
             return NoFile.Instance;
         }
-        var writer = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
         // Sinks run on whatever thread logs; a StreamWriter is not safe to share unlocked.
         Action<LogLevel, string> sink = (level, line) =>
         {

@@ -74,6 +74,26 @@ public static partial class RegularFile
         }
     }
 
+    /// <summary>The bytes of <see cref="ReadAllBytes"/>, for callers that handle I/O errors as they come.</summary>
+    /// <exception cref="FileNotFoundException">Nothing by that name.</exception>
+    /// <exception cref="IOException">Anything else that gave no bytes.</exception>
+    public static byte[] ReadAllBytesOrThrow(string path, long maxBytes)
+    {
+        var read = ReadAllBytes(path, maxBytes);
+        if (read.IsRead) return read.Bytes!;
+        if (read.Status == RegularFileStatus.Missing) throw new FileNotFoundException(read.Problem, path);
+        throw new IOException(read.Problem);
+    }
+
+    /// <summary>The file as text: UTF-8 unless a byte-order mark names another Unicode encoding, the mark left out.</summary>
+    /// <exception cref="IOException">As for <see cref="ReadAllBytesOrThrow"/>.</exception>
+    public static string ReadAllTextOrThrow(string path, long maxBytes)
+    {
+        using var reader = new StreamReader(new MemoryStream(ReadAllBytesOrThrow(path, maxBytes), writable: false),
+            System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        return reader.ReadToEnd();
+    }
+
     /// <summary>The same read on a worker, for callers on the main thread.</summary>
     public static Task<RegularFileRead> ReadAllBytesAsync(string path, long maxBytes) =>
         Task.Run(() => ReadAllBytes(path, maxBytes));

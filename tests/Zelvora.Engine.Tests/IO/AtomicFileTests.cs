@@ -18,7 +18,7 @@ public sealed partial class AtomicFileTests : IDisposable
     // Whole-file writes of every project in src go through AtomicFile. Appending to a log (the
     // log file, the crash log, the analytics events) is the one other kind of write allowed, and
     // the regular-file opener is where appends that must not block on a FIFO are opened.
-    [GeneratedRegex(@"(?<!\w)File\.(WriteAll\w*|Create(Text)?|OpenWrite|Replace|Copy)\s*\(|FileMode\.(Create|CreateNew|Truncate|OpenOrCreate)\b|FileAccess\.(Write|ReadWrite)\b|new\s+StreamWriter\s*\(\s*(?!new\s+FileStream)|Raylib\.(TakeScreenshot|Export\w+|SaveFileData)\s*\(")]
+    [GeneratedRegex(@"(?<!\w)File\.(WriteAll\w*|Create(Text)?|OpenWrite|Replace|Copy)\s*\(|FileMode\.(Create|CreateNew|Truncate|OpenOrCreate)\b|FileAccess\.(Write|ReadWrite)\b|new\s+StreamWriter\s*\(\s*(?!new\s+FileStream|(IO\.)?RegularFile\.OpenAppend)|Raylib\.(TakeScreenshot|Export\w+|SaveFileData)\s*\(")]
     private static partial Regex WriteCall();
 
     [Fact]

@@ -30,13 +30,16 @@ public sealed class SkinsInfo
     public List<SkinInfo> Skins = new();
 
     /// <summary>The loaded skin set. A file that cannot be read logs why and gives an empty set, so the UI keeps its template look.</summary>
+    /// <summary>Far more than every skin's fields take.</summary>
+    public const long MaxFileBytes = 4L * 1024 * 1024;
+
     public static SkinsInfo Get()
     {
         if (s_skinsInfo != null) return s_skinsInfo;
         var path = EnginePaths.SafeJoin(EnginePaths.AssetsPath, ResourceFile);
         try
         {
-            s_skinsInfo = Parse(File.ReadAllText(path), SkinArt.Find);
+            s_skinsInfo = Parse(RegularFile.ReadAllTextOrThrow(path, MaxFileBytes), SkinArt.Find);
         }
         catch (Exception e) when (e is SkinsInfoFormatException or IOException or UnauthorizedAccessException)
         {
