@@ -168,7 +168,7 @@ public static partial class RegularFile
     private const int ReadOnly = 0, ReadWrite = 2, Create = 0x40, Append = 0x400, NonBlock = 0x800, CloseOnExec = 0x80000;
     private const int EmptyPath = 0x1000, StatxType = 0x1, StatxSize = 0x200;
     private const int TypeMask = 0xF000, TypeRegular = 0x8000, TypeDirectory = 0x4000;
-    private const int NoEntry = 2, NoDevice = 6;
+    private const int NoEntry = 2, NoDevice = 6, NotDirectory = 20;
 
     [SupportedOSPlatform("linux")]
     private static unsafe RegularFileRead OpenLinux(string path, bool write, out SafeFileHandle? handle)
@@ -181,7 +181,8 @@ public static partial class RegularFile
             int errno = Marshal.GetLastPInvokeError();
             return errno switch
             {
-                NoEntry => new RegularFileRead(RegularFileStatus.Missing, null, $"{path} does not exist"),
+                // a file where a folder of the path should be: nothing by that name either
+                NoEntry or NotDirectory => new RegularFileRead(RegularFileStatus.Missing, null, $"{path} does not exist"),
                 // a FIFO without a reader refuses a non-blocking open for writing
                 NoDevice => new RegularFileRead(RegularFileStatus.NotRegular, null, $"{path} is not a regular file"),
                 _ => new RegularFileRead(RegularFileStatus.Failed, null, $"{path} cannot be opened: {Marshal.GetPInvokeErrorMessage(errno)}"),

@@ -36,6 +36,7 @@ public sealed class RegularFileTests : IDisposable
         { "file at the cap", RegularFileStatus.Read },
         { "file one byte over the cap", RegularFileStatus.TooLarge },
         { "missing", RegularFileStatus.Missing },
+        { "under a file where its folder should be", RegularFileStatus.Missing },
         { "dangling link", RegularFileStatus.Missing },
         { "folder", RegularFileStatus.NotRegular },
         { "fifo", RegularFileStatus.NotRegular },
@@ -57,6 +58,10 @@ public sealed class RegularFileTests : IDisposable
             case "file at the cap": File.WriteAllBytes(path, new byte[cap]); break;
             case "file one byte over the cap": File.WriteAllBytes(path, new byte[cap + 1]); break;
             case "missing": break;
+            case "under a file where its folder should be":
+                File.WriteAllText(PathOf("plain"), "x");
+                path = Path.Combine(PathOf("plain"), "subject");
+                break;
             case "dangling link": File.CreateSymbolicLink(path, PathOf("nowhere")); break;
             case "folder": Directory.CreateDirectory(path); break;
             case "fifo": MakeFifo(path); break;
