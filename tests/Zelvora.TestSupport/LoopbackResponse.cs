@@ -34,6 +34,9 @@ public sealed record LoopbackResponse
     /// <summary>Sends no Content-Length: the body runs until the connection closes.</summary>
     public bool OmitContentLength { get; init; }
 
+    /// <summary>When set, the body goes in chunks of this many bytes (Transfer-Encoding: chunked, no Content-Length).</summary>
+    public int? ChunkBytes { get; init; }
+
     public static LoopbackResponse Text(string body, string? contentType = "text/plain; charset=utf-8", int status = 200) =>
         Bytes(Encoding.UTF8.GetBytes(body), contentType, status);
 
@@ -75,6 +78,8 @@ public sealed record LoopbackResponse
     public LoopbackResponse DroppedAfter(int bodyBytes) => this with { DropAfterBodyBytes = bodyBytes };
 
     public LoopbackResponse WithoutContentLength() => this with { OmitContentLength = true };
+
+    public LoopbackResponse Chunked(int chunkBytes = 64 * 1024) => this with { ChunkBytes = chunkBytes };
 }
 
 /// <summary>One request as the loopback server read it.</summary>

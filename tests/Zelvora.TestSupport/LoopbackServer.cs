@@ -182,7 +182,21 @@ public sealed class LoopbackServer : IDisposable
             if (request.Method != "HEAD")
             {
                 var count = response.DropAfterBodyBytes is { } n ? Math.Clamp(n, 0, response.Body.Length) : response.Body.Length;
-                await stream.WriteAsync(response.Body.AsMemory(0, count), token).ConfigureAwait(false);
+                if (response.ChunkBytes is { } chunk)
+                {
+                    for (int at = 0; at < count; at += chunk)
+                    {
+                        var size = Math.Min(chunk, count - at);
+                        await stream.WriteAsync(Encoding.ASCII.GetBytes($"{size:x}\r\n"), token).ConfigureAwait(false);
+                        await stream.WriteAsync(response.Body.AsMemory(at, size), token).ConfigureAwait(false);
+                        await stream.WriteAsync("\r\n"u8.ToArray(), token).ConfigureAwait(false);
+                    }
+                    if (response.DropAfterBodyBytes == null) await stream.WriteAsync("0\r\n\r\n"u8.ToArray(), token).ConfigureAwait(false);
+                }
+                else
+                {
+                    await stream.WriteAsync(response.Body.AsMemory(0, count), token).ConfigureAwait(false);
+                }
                 if (response.DropAfterBodyBytes != null)
                 {
                     await stream.FlushAsync(token).ConfigureAwait(false);
@@ -242,7 +256,8 @@ public sealed class LoopbackServer : IDisposable
             hasLength |= name.Equals("Content-Length", StringComparison.OrdinalIgnoreCase);
             head.Append(name).Append(": ").Append(value).Append("\r\n");
         }
-        if (!hasLength && !response.OmitContentLength) head.Append("Content-Length: ").Append(response.Body.Length).Append("\r\n");
+        if (response.ChunkBytes != null) head.Append("Transfer-Encoding: chunked\r\n");
+        else if (!hasLength && !response.OmitContentLength) head.Append("Content-Length: ").Append(response.Body.Length).Append("\r\n");
         head.Append("Connection: close\r\n\r\n");
         return Encoding.Latin1.GetBytes(head.ToString());
     }

@@ -24,12 +24,15 @@ public sealed class AudioClip
 
     public static readonly string[] Extensions = { ".wav", ".ogg", ".mp3" };
 
+    /// <summary>The longest music track shipped is a few megabytes.</summary>
+    public const long MaxFileBytes = 64L * 1024 * 1024;
+
     /// <summary>Reads a clip's header; null (and a log line) when the file is missing or unreadable.</summary>
     public static AudioClip? FromFile(string path)
     {
         try
         {
-            var bytes = File.ReadAllBytes(path);
+            var bytes = IO.RegularFile.ReadAllBytesOrThrow(path, MaxFileBytes);
             var length = System.IO.Path.GetExtension(path).ToLowerInvariant() switch
             {
                 ".wav" => WavLength(bytes),

@@ -1,3 +1,4 @@
+using System.Text;
 namespace Zelvora.Engine.Diagnostics;
 
 /// <summary>One recorded non-fatal exception.</summary>
@@ -42,7 +43,9 @@ public static class CrashReporter
                 try
                 {
                     Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(_filePath))!);
-                    File.AppendAllText(_filePath, $"{report.Time:O} {context}\n{exception}\n\n");
+                    // Not a blocking open: a FIFO in the file's place must not hold the game here.
+                    using var file = IO.RegularFile.OpenAppend(_filePath);
+                    file.Write(Encoding.UTF8.GetBytes($"{report.Time:O} {context}\n{exception}\n\n"));
                 }
                 catch { /* nowhere left to report to */ }
             }

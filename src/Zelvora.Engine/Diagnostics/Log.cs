@@ -31,6 +31,7 @@ public static class Log
             files = FileSinks.ToArray();
             FileSinks.Clear();
             Sinks.Clear();
+            _toStderr = false;
         }
         foreach (var file in files) file.Dispose();
         Enabled = true;
@@ -47,18 +48,43 @@ public static class Log
         lock (Gate) Sinks.Remove(sink);
     }
 
-    public static void AddStderrSink() =>
-        AddSink((level, line) => Console.Error.WriteLine($"{Prefix(level)}{line}"));
+    public static void AddStderrSink()
+    {
+        lock (Gate)
+        {
+            Sinks.Add(StderrSink);
+            _toStderr = true;
+        }
+    }
+
+    private static readonly Action<LogLevel, string> StderrSink = (level, line) => Console.Error.WriteLine($"{Prefix(level)}{line}");
+
+    private static bool _toStderr;
 
     /// <summary>
     /// Appends every line to a file (kept open, flushed each line) until the returned handle is
-    /// disposed.
+    /// disposed. A file that cannot be opened as a regular file for appending (a folder, a
+    /// read-only file, a FIFO in its place) costs one warning, and the lines go to standard error
+    /// instead.
     /// </summary>
+    /// <exception cref="IOException">The stored data was erased in this run.</exception>
     public static IDisposable AddFileSink(string path)
     {
         IO.StorageSeal.ThrowIfSealed(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        var writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false)) { AutoFlush = true };
+        StreamWriter writer;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            writer = new StreamWriter(IO.RegularFile.OpenAppend(path), new UTF8Encoding(false)) { AutoFlush = true };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            bool toStderr;
+            lock (Gate) toStderr = _toStderr;
+            if (!toStderr) AddStderrSink();
+            Warning($"[log] the log file {path} cannot be written ({e.Message}); logging to standard error only");
+            return NoFile.Instance;
+        }
         // Sinks run on whatever thread logs; a StreamWriter is not safe to share unlocked.
         Action<LogLevel, string> sink = (level, line) =>
         {
@@ -77,6 +103,13 @@ public static class Log
         IDisposable[] files;
         lock (Gate) files = FileSinks.ToArray();
         foreach (var file in files) file.Dispose();
+    }
+
+    private sealed class NoFile : IDisposable
+    {
+        public static readonly NoFile Instance = new();
+
+        public void Dispose() { }
     }
 
     private sealed class FileSink(Action<LogLevel, string> sink, StreamWriter writer) : IDisposable

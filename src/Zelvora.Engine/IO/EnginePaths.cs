@@ -24,14 +24,37 @@ public static class EnginePaths
     {
         get
         {
-            var path = _dataPath ??= Environment.GetEnvironmentVariable(DataDirVariable) is { Length: > 0 } env
-                ? Path.GetFullPath(env)
-                : Path.Combine(XdgDir("XDG_DATA_HOME", ".local/share"), EngineIdentity.Current.FolderName);
+            var path = ResolvedDataPath;
             // after the erase the folder stays gone
             if (!StorageSeal.IsSealed) Directory.CreateDirectory(path);
             return path;
         }
         set => _dataPath = value == null ? null : Path.GetFullPath(value);
+    }
+
+    private static string ResolvedDataPath => _dataPath ??= Environment.GetEnvironmentVariable(DataDirVariable) is { Length: > 0 } env
+        ? Path.GetFullPath(env)
+        : Path.Combine(XdgDir("XDG_DATA_HOME", ".local/share"), EngineIdentity.Current.FolderName);
+
+    /// <summary>
+    /// Null when the data folder exists or could be made; else why it cannot serve (a file in its
+    /// place, no permission), naming the folder. Asked once at start, so a bad folder ends the
+    /// launch with a message instead of failing somewhere later.
+    /// </summary>
+    public static string? DataPathProblem()
+    {
+        var path = ResolvedDataPath;
+        try
+        {
+            if (!StorageSeal.IsSealed) Directory.CreateDirectory(path);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return File.Exists(path)
+                ? $"the data folder {path} is a file, not a folder"
+                : $"the data folder {path} cannot be made: {e.Message}";
+        }
     }
 
     /// <summary>The read-only assets folder shipped beside the executable.</summary>

@@ -148,14 +148,27 @@ public sealed class PreferencesStore
         return buffer.ToArray();
     }
 
+    /// <summary>Far more than every setting of a long-played game takes.</summary>
+    public const long MaxFileBytes = 16L * 1024 * 1024;
+
     private void Load(string path)
     {
         // A temporary file left by a save that a crash cut short is of no use now.
         AtomicFile.RemoveStray(path);
-        if (!File.Exists(path)) return;
+        var read = RegularFile.ReadAllBytes(path, MaxFileBytes);
+        if (read.Status == RegularFileStatus.Missing) return;
+        if (!read.IsRead)
+        {
+            // A FIFO, a device or a huge file in its place: what it stands for is kept aside, the
+            // name is freed for the next save, and the run starts as with no preferences.
+            var aside = RegularFile.AsidePathFor(path);
+            Log.Error($"[prefs] {read.Problem}; kept aside as {aside}, starting empty");
+            if (RegularFile.SetAside(path) is { } moveError) Log.Error($"[prefs] could not keep {path} aside: {moveError}");
+            return;
+        }
         try
         {
-            ReadOnlyMemory<byte> bytes = File.ReadAllBytes(path);
+            ReadOnlyMemory<byte> bytes = read.Bytes;
             // Editors often start a UTF-8 file with a byte-order mark; it is not part of the document.
             if (bytes.Span.StartsWith(Encoding.UTF8.Preamble)) bytes = bytes[Encoding.UTF8.Preamble.Length..];
             using var doc = JsonDocument.Parse(bytes);
@@ -182,7 +195,7 @@ public sealed class PreferencesStore
         catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or KeyNotFoundException or OverflowException)
         {
             _values.Clear();
-            var aside = path + ".corrupt";
+            var aside = RegularFile.AsidePathFor(path);
             Log.Error($"[prefs] {path} is unreadable ({e.Message}); kept aside as {aside}, starting empty");
             try { File.Move(path, aside, overwrite: true); }
             catch (Exception moveError) { Log.Error($"[prefs] could not keep {path} aside: {moveError.Message}"); }

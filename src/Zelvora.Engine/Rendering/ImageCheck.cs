@@ -156,12 +156,22 @@ public static class ImageCheck
 
     // ---- JPEG ----
 
+    /// <summary>
+    /// How many times over its blocks a JPEG may be scanned. Common progressive encodings take
+    /// about six passes' worth (each scan covers one component or all of them); a file of many
+    /// thousand scans of a few bytes each would keep the decoder busy for hours.
+    /// </summary>
+    public const int MaxJpegPasses = 32;
+
     private static string? CheckJpeg(byte[] bytes, ImageLimits limits, out ImageHeader header)
     {
         header = default;
         int pos = 2;
         bool sawFrame = false, sawScan = false;
         int components = 0, width = 0, height = 0;
+        Span<int> ids = stackalloc int[4], across = stackalloc int[4], down = stackalloc int[4];
+        int mostAcross = 1, mostDown = 1;
+        long mcusAcross = 0, mcusDown = 0, onePass = 0, work = 0, allowed = 0, scans = 0;
         while (true)
         {
             if (pos >= bytes.Length || bytes[pos] != 0xFF) return $"no marker at byte {pos}";
@@ -196,7 +206,16 @@ public static class ImageCheck
                     int sampling = body[6 + 3 * c + 1];
                     if (sampling >> 4 is < 1 or > 4 || (sampling & 15) is < 1 or > 4 || body[6 + 3 * c + 2] > 3)
                         return "frame header with bad sampling or table numbers";
+                    ids[c] = body[6 + 3 * c];
+                    across[c] = sampling >> 4;
+                    down[c] = sampling & 15;
+                    mostAcross = Math.Max(mostAcross, across[c]);
+                    mostDown = Math.Max(mostDown, down[c]);
                 }
+                mcusAcross = (width + 8 * mostAcross - 1) / (8 * mostAcross);
+                mcusDown = (height + 8 * mostDown - 1) / (8 * mostDown);
+                for (int c = 0; c < components; c++) onePass += mcusAcross * across[c] * mcusDown * down[c];
+                allowed = MaxJpegPasses * onePass;
                 sawFrame = true;
             }
             else if (marker == 0xDA)
@@ -204,6 +223,21 @@ public static class ImageCheck
                 if (!sawFrame) return "image data before the frame header";
                 if (body.Length < 1 || body[0] is < 1 or > 4 || body[0] > components || body.Length != 4 + 2 * body[0])
                     return "scan header of a bad size";
+                // The decoder visits every block a scan covers, however few bytes code it, so the
+                // scans' blocks together are its work; a picture may take a few times one pass.
+                long blocks = 0;
+                for (int s = 0; s < body[0]; s++)
+                {
+                    int c = ids[..components].IndexOf(body[1 + 2 * s]);
+                    if (c < 0) return "scan names a component the frame has not";
+                    blocks += body[0] == 1
+                        ? ((width * across[c] + 8 * mostAcross - 1) / (8 * mostAcross)) * (long)((height * down[c] + 8 * mostDown - 1) / (8 * mostDown))
+                        : mcusAcross * across[c] * mcusDown * down[c];
+                }
+                work += blocks;
+                scans++;
+                if (work > allowed)
+                    return $"{scans} scans or more cover {work} blocks, more than {MaxJpegPasses} times the picture's {onePass}";
                 pos = EndOfScan(bytes, pos);
                 if (pos < 0) return "image data runs past the end";
                 sawScan = true;

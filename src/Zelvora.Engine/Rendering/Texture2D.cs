@@ -74,7 +74,7 @@ public sealed class Texture2D : ITexture, IDisposable
     {
         try
         {
-            return FromImageBytes(File.ReadAllBytes(path), Path.GetFileNameWithoutExtension(path));
+            return FromImageBytes(IO.RegularFile.ReadAllBytesOrThrow(path, ImageLimits.Default.MaxBytes), Path.GetFileNameWithoutExtension(path));
         }
         catch (IOException e)
         {

@@ -19,6 +19,7 @@ public static class JsonLines
     public const long DefaultMaxBytes = 4L << 20;
 
     private static readonly object Gate = new();
+    private static readonly HashSet<string> Unwritable = new(StringComparer.Ordinal);
     private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
     public static long MaxBytes { get; set; } = DefaultMaxBytes;
@@ -38,23 +39,39 @@ public static class JsonLines
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-                var length = File.Exists(path) ? new FileInfo(path).Length : 0;
-                if (length > 0 && length + bytes.Length > MaxBytes)
+                // The name may hold a FIFO, a device or a link to a huge file: it is no log of
+                // ours, so it goes aside like a full file and a fresh one is begun.
+                if (RegularFile.Probe(path) is RegularFileStatus.NotRegular)
                 {
+                    Log.Warning($"[JsonLines] {path} is not a regular file; moved aside as {RotatedPathFor(path)}");
                     File.Move(path, RotatedPathFor(path), overwrite: true);
-                    length = 0;
                 }
-                var closeOff = length > 0 && EndsWithoutLineEnd(path);
-                using var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
-                if (closeOff)
-                    stream.WriteByte((byte)'\n');
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: false);
+                var stream = RegularFile.OpenAppend(path);
+                try
+                {
+                    var length = stream.Length;
+                    if (length > 0 && length + bytes.Length > MaxBytes)
+                    {
+                        stream.Dispose();
+                        File.Move(path, RotatedPathFor(path), overwrite: true);
+                        stream = RegularFile.OpenAppend(path);
+                        length = 0;
+                    }
+                    if (length > 0 && EndsWithoutLineEnd(stream))
+                        stream.WriteByte((byte)'\n');
+                    stream.Write(bytes);
+                    stream.Flush(flushToDisk: false);
+                }
+                finally
+                {
+                    stream.Dispose();
+                }
                 return true;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Log.Warning($"[JsonLines] {path} cannot be written: {e.Message}");
+                // Once a run per file: a name that stays unusable would otherwise log every event.
+                if (Unwritable.Add(path)) Log.Warning($"[JsonLines] {path} cannot be written: {e.Message}");
                 return false;
             }
         }
@@ -76,14 +93,20 @@ public static class JsonLines
         }
     }
 
-    private static bool EndsWithoutLineEnd(string path)
+    /// <summary>Whether the file's last byte is no line end; the stream is left at its end.</summary>
+    private static bool EndsWithoutLineEnd(FileStream stream)
     {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
         if (stream.Length == 0) return false;
         stream.Seek(-1, SeekOrigin.End);
-        return stream.ReadByte() != '\n';
+        var last = stream.ReadByte();
+        stream.Seek(0, SeekOrigin.End);
+        return last != '\n';
     }
 
     /// <summary>Tests only: the default size limit again.</summary>
-    internal static void ResetForTests() => MaxBytes = DefaultMaxBytes;
+    internal static void ResetForTests()
+    {
+        MaxBytes = DefaultMaxBytes;
+        lock (Gate) Unwritable.Clear();
+    }
 }

@@ -180,12 +180,11 @@ public sealed class RemoteConfigService
 
     private async Task<string?> ReadDocument()
     {
-        if (_options.OverrideFile is { } file && File.Exists(file))
+        if (_options.OverrideFile is { } file && RegularFile.Probe(file) != RegularFileStatus.Missing)
         {
-            var info = new FileInfo(file);
-            if (info.Length > _options.MaxDocumentBytes)
-                throw new InvalidDataException($"override file {file} is larger than {_options.MaxDocumentBytes} bytes");
-            return await File.ReadAllTextAsync(file).ConfigureAwait(false);
+            var local = await RegularFile.ReadAllBytesAsync(file, _options.MaxDocumentBytes).ConfigureAwait(false);
+            if (!local.IsRead) throw new InvalidDataException($"override file: {local.Problem}");
+            return TextOf(local.Bytes!);
         }
         if (_options.FetchUrl is not { } url)
         {
@@ -271,15 +270,27 @@ public sealed class RemoteConfigService
         return values;
     }
 
+    /// <summary>The stored state holds at most one fetched document's values and a few fields.</summary>
+    private long MaxStateBytes => 2 * _options.MaxDocumentBytes + 64 * 1024;
+
+    /// <summary>UTF-8 text, or the Unicode encoding a byte-order mark names, the mark left out.</summary>
+    private static string TextOf(byte[] bytes)
+    {
+        using var reader = new StreamReader(new MemoryStream(bytes, writable: false), System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        return reader.ReadToEnd();
+    }
+
     private void LoadState()
     {
         // What a save that a crash cut short left beside the state file.
         Zelvora.Engine.IO.AtomicFile.RemoveStray(_stateFile);
-        if (!File.Exists(_stateFile))
+        var read = RegularFile.ReadAllBytes(_stateFile, MaxStateBytes);
+        if (read.Status == RegularFileStatus.Missing)
             return;
         try
         {
-            var state = JsonConvert.DeserializeObject<StoredState>(File.ReadAllText(_stateFile));
+            if (!read.IsRead) throw new InvalidDataException(read.Problem);
+            var state = JsonConvert.DeserializeObject<StoredState>(TextOf(read.Bytes!));
             if (state == null)
                 return;
             _status = state.LastFetchStatus == LastFetchStatus.Pending ? LastFetchStatus.Failure : state.LastFetchStatus;

@@ -17,8 +17,9 @@ public sealed partial class AtomicFileTests : IDisposable
     private string PathOf(string name) => Path.Combine(_folder, name);
 
     // Whole-file writes of every project in src go through AtomicFile. Appending to a log (the
-    // log file, the crash log, the analytics events) is the one other kind of write allowed.
-    [GeneratedRegex(@"(?<!\w)File\.(WriteAll\w*|Create(Text)?|OpenWrite|Replace|Copy)\s*\(|FileMode\.(Create|CreateNew|Truncate|OpenOrCreate)\b|FileAccess\.(Write|ReadWrite)\b|new\s+StreamWriter\s*\(\s*(?!new\s+FileStream)|Raylib\.(TakeScreenshot|Export\w+|SaveFileData)\s*\(")]
+    // log file, the crash log, the analytics events) is the one other kind of write allowed, and
+    // the regular-file opener is where appends that must not block on a FIFO are opened.
+    [GeneratedRegex(@"(?<!\w)File\.(WriteAll\w*|Create(Text)?|OpenWrite|Replace|Copy)\s*\(|FileMode\.(Create|CreateNew|Truncate|OpenOrCreate)\b|FileAccess\.(Write|ReadWrite)\b|new\s+StreamWriter\s*\(\s*(?!new\s+FileStream|(IO\.)?RegularFile\.OpenAppend)|Raylib\.(TakeScreenshot|Export\w+|SaveFileData)\s*\(")]
     private static partial Regex WriteCall();
 
     [Fact]
@@ -30,7 +31,7 @@ public sealed partial class AtomicFileTests : IDisposable
         {
             var relative = Path.GetRelativePath(src, file).Replace('\\', '/');
             if (relative.Contains("/obj/", StringComparison.Ordinal) || relative.Contains("/bin/", StringComparison.Ordinal)) continue;
-            if (relative == "Zelvora.Engine/IO/AtomicFile.cs") continue;
+            if (relative is "Zelvora.Engine/IO/AtomicFile.cs" or "Zelvora.Engine/IO/RegularFile.cs") continue;
             var lines = File.ReadAllLines(file);
             for (var i = 0; i < lines.Length; i++)
             {

@@ -153,7 +153,11 @@ public sealed class CreatePictureTests : IDisposable
         Assert.Equal("Allow access to your photos to pick one.", DesktopToast.Current);
     }
 
-    public static TheoryData<string> BadFiles() => new() { "empty", "truncated", "huge", "text", "too-large", "missing", "folder" };
+    public static TheoryData<string> BadFiles() => new()
+    {
+        "empty", "truncated", "huge", "text", "too-large", "missing", "folder",
+        "link to a big sparse file", "link to the zero device", "fifo", "link to a fifo",
+    };
 
     [Theory]
     [MemberData(nameof(BadFiles))]
@@ -172,6 +176,11 @@ public sealed class CreatePictureTests : IDisposable
                 File.WriteAllBytes(path, bytes);
                 break;
             case "folder": Directory.CreateDirectory(path); break;
+            // A link's own size says nothing of what it leads to.
+            case "link to a big sparse file": File.CreateSymbolicLink(path, Sparse(Path.Combine(_scratch, "big.png"), 2L << 30)); break;
+            case "link to the zero device": File.CreateSymbolicLink(path, "/dev/zero"); break;
+            case "fifo": Fifo(path); break;
+            case "link to a fifo": File.CreateSymbolicLink(path, Fifo(Path.Combine(_scratch, "pipe"))); break;
         }
         var window = Open();
         var still = window.Camera!.Camera!.CapturedTexture;
@@ -182,6 +191,20 @@ public sealed class CreatePictureTests : IDisposable
         Assert.False(window.ConfirmShown);
         Assert.True(window.Camera.Camera!.Active);
         Assert.Same(still, window.Camera.Camera.CapturedTexture);
+    }
+
+    private static string Sparse(string path, long length)
+    {
+        using (var stream = new FileStream(path, FileMode.CreateNew, FileAccess.Write)) stream.SetLength(length);
+        return path;
+    }
+
+    private static string Fifo(string path)
+    {
+        using var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path]);
+        mkfifo.WaitForExit();
+        Assert.Equal(0, mkfifo.ExitCode);
+        return path;
     }
 
     // A PNG that is only a sound header stating a size far beyond any texture.

@@ -49,7 +49,10 @@ public sealed class TrueTypeFace
     public int LineGap { get; }
     public int GlyphCount { get; }
 
-    public static TrueTypeFace Load(string path) => FromBytes(File.ReadAllBytes(path), Path.GetFileNameWithoutExtension(path));
+    /// <summary>The largest font file read (whole CJK fonts take some 20 MB).</summary>
+    public const long MaxFileBytes = 64L * 1024 * 1024;
+
+    public static TrueTypeFace Load(string path) => FromBytes(IO.RegularFile.ReadAllBytesOrThrow(path, MaxFileBytes), Path.GetFileNameWithoutExtension(path));
 
     public static TrueTypeFace FromBytes(byte[] data, string name = "font")
     {

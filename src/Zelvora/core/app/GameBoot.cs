@@ -55,6 +55,11 @@ public static class GameBoot
 
         if (line.DataDir != null) EnginePaths.DataPath = line.DataDir;
         if (line.AssetsDir != null) EnginePaths.AssetsPath = line.AssetsDir;
+        if (EnginePaths.DataPathProblem() is { } dataProblem)
+        {
+            Console.Error.WriteLine($"Zelvora: {dataProblem}");
+            return 1;
+        }
         // Before anything in the data folder is read or written: a game already running there
         // takes the link (or comes to the front), and this launch ends.
         if (DataFolderOwner.Enter(line.LaunchLink, Console.Error, out var owner) is { } leave) return leave;

@@ -8,8 +8,9 @@ namespace Tools.IO;
 /// Binary record files and the small file operations the progress stores use, all on paths
 /// relative to <see cref="LoadingLocal.LocalPath"/>. Failures stay here: the caller gets false,
 /// a default or an empty result, and nothing is logged or reported, except that a missing or
-/// unreadable folder listing and a failed delete reach the caller as errors. The write forms can
-/// also hand back what stopped a write, for the caller to log.
+/// unreadable folder listing and a failed delete reach the caller as errors, and a record file
+/// that is no usable file is logged and kept aside. The write forms can also hand back what
+/// stopped a write, for the caller to log.
 ///
 /// Writes land whole (see <see cref="AtomicFile"/>): a write that fails or is cut short leaves
 /// the file's earlier content, a second write of a path whose write is still running fails and
@@ -83,20 +84,21 @@ public static class LoadingBinary
     public static async Task<bool> LoadBinary(string fileNamePath, Action<BinaryReader> loader)
     {
         ArgumentNullException.ThrowIfNull(loader);
-        if (!TryOpenRead(fileNamePath, out var stream)) return false;
         try
         {
-            var reader = new BinaryReader(stream, Utf8, leaveOpen: true);
-            await Workers.Run(() => loader(reader));
-            return true;
+            // The read too runs on the worker: whatever stands in the file's place, the caller never waits on it.
+            return await Workers.Run(() =>
+            {
+                if (!TryOpenRead(fileNamePath, out var stream)) return false;
+                using (stream)
+                using (var reader = new BinaryReader(stream, Utf8, leaveOpen: true))
+                    loader(reader);
+                return true;
+            });
         }
         catch (Exception)
         {
             return false;
-        }
-        finally
-        {
-            stream.Dispose();
         }
     }
 
@@ -234,18 +236,29 @@ public static class LoadingBinary
         }
     }
 
-    private static bool TryOpenRead(string fileNamePath, out FileStream stream)
+    /// <summary>The most a record file may hold: far more than the largest picture's record.</summary>
+    public const long MaxRecordBytes = 64L * 1024 * 1024;
+
+    /// <summary>
+    /// The file's bytes, read whole, when it is a regular file within <see cref="MaxRecordBytes"/>.
+    /// Anything else in its place (a FIFO, a device, a folder, a link to a huge file) is logged
+    /// and moved aside as "name.corrupt", so the player's record it stands for is kept and no
+    /// later save writes over it; the caller sees a missing file.
+    /// </summary>
+    private static bool TryOpenRead(string fileNamePath, out Stream stream)
     {
         stream = null!;
-        if (!LoadingLocal.TryJoin(fileNamePath, out var path) || !File.Exists(path)) return false;
-        try
+        if (!LoadingLocal.TryJoin(fileNamePath, out var path)) return false;
+        var read = RegularFile.ReadAllBytes(path, MaxRecordBytes);
+        if (read.IsUnusable)
         {
-            stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            return true;
+            var aside = RegularFile.SetAside(path);
+            Zelvora.Engine.Diagnostics.Log.Warning(aside == null
+                ? $"[files] {read.Problem}; kept aside as {RegularFile.AsidePathFor(path)}"
+                : $"[files] {read.Problem}; it could not be kept aside: {aside}");
         }
-        catch (Exception)
-        {
-            return false;
-        }
+        if (!read.IsRead) return false;
+        stream = new MemoryStream(read.Bytes!, writable: false);
+        return true;
     }
 }

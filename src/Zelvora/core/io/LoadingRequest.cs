@@ -104,7 +104,7 @@ public static class LoadingRequest
         }
         // Anything else is a path of the file system, opened as it stands: read as a URI it would
         // have its escapes decoded, and "%2e%2e" would become a ".." that no path check saw.
-        return File.Exists(url) ? await File.ReadAllBytesAsync(url) : null;
+        return await Task.Run(() => LoadingFile.LoadFileBytes(url));
     }
 
     private static bool IsWebAddress(string url, out Uri uri)

@@ -74,15 +74,21 @@ public static class Serializer
         }
     }
 
+    /// <summary>The most an object-graph file may hold (the whole catalogue takes a few megabytes).</summary>
+    public const long MaxFileBytes = 64L * 1024 * 1024;
+
     /// <summary>
     /// The graph stored at <paramref name="path"/>; <paramref name="_default"/> when there is no
     /// file (unreported) or it cannot be read (reported).
     /// </summary>
-    /// <exception cref="IOException">The file exists but cannot be opened.</exception>
+    /// <exception cref="IOException">The file exists but cannot be used: unreadable, larger than
+    /// <see cref="MaxFileBytes"/>, or no regular file (a FIFO, a device, a folder).</exception>
     public static T Deserialize<T>(string path, T _default)
     {
-        if (!File.Exists(path)) return _default;
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 64 * 1024);
+        var read = RegularFile.ReadAllBytes(path, MaxFileBytes);
+        if (read.Status == RegularFileStatus.Missing) return _default;
+        if (!read.IsRead) throw new IOException(read.Problem);
+        using var stream = new MemoryStream(read.Bytes!, writable: false);
         try
         {
             return Deserialize<T>(stream);

@@ -1,4 +1,5 @@
 using Zelvora.Engine;
+using Zelvora.Engine.Diagnostics;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
@@ -38,7 +39,8 @@ internal interface IHttpOperation : IDisposable
 internal interface IHttpTransport
 {
     /// <param name="timeoutSeconds">The request's own time-out; 0 or less leaves only the backstop.</param>
-    IHttpOperation Start(HttpMethod method, Uri url, int timeoutSeconds);
+    /// <param name="maxBodyBytes">The most body bytes (after any decompression) what is asked for may hold; 0 or less leaves only the client's own cap.</param>
+    IHttpOperation Start(HttpMethod method, Uri url, int timeoutSeconds, long maxBodyBytes = 0);
 }
 
 /// <summary>
@@ -47,7 +49,8 @@ internal interface IHttpTransport
 /// </summary>
 /// <remarks>
 /// Limits the callers never set: a request without a time-out of its own is still abandoned after
-/// <see cref="BackstopTimeout"/>, a body larger than <see cref="MaxBodyBytes"/> fails the request,
+/// <see cref="BackstopTimeout"/>, a body larger than <see cref="MaxBodyBytes"/> (or the smaller cap
+/// a caller gives for what it asks for) fails the request with a log line,
 /// and at most <see cref="MaxRedirects"/> redirects are followed (a redirect beyond them fails).
 /// </remarks>
 internal sealed class HttpTransport : IHttpTransport, IDisposable
@@ -87,19 +90,20 @@ internal sealed class HttpTransport : IHttpTransport, IDisposable
 
     static HttpTransport() => ProcessState.Register(nameof(HttpTransport), () => MaxBodyBytes = DefaultMaxBodyBytes);
 
-    public IHttpOperation Start(HttpMethod method, Uri url, int timeoutSeconds)
+    public IHttpOperation Start(HttpMethod method, Uri url, int timeoutSeconds, long maxBodyBytes = 0)
     {
         ArgumentNullException.ThrowIfNull(method);
         ArgumentNullException.ThrowIfNull(url);
         var limit = timeoutSeconds > 0 ? TimeSpan.FromSeconds(timeoutSeconds) : BackstopTimeout;
+        var cap = maxBodyBytes > 0 ? Math.Min(maxBodyBytes, MaxBodyBytes) : MaxBodyBytes;
         var cancel = new CancellationTokenSource(limit);
         var token = cancel.Token;
         // Run off the caller's context: nothing of the transfer may queue onto the main thread.
-        var task = Task.Run(() => Send(method, url, limit, token), CancellationToken.None);
+        var task = Task.Run(() => Send(method, url, limit, cap, token), CancellationToken.None);
         return new Operation(task, cancel);
     }
 
-    private async Task<HttpOutcome> Send(HttpMethod method, Uri url, TimeSpan limit, CancellationToken token)
+    private async Task<HttpOutcome> Send(HttpMethod method, Uri url, TimeSpan limit, long cap, CancellationToken token)
     {
         if (!url.IsAbsoluteUri || (url.Scheme != Uri.UriSchemeHttp && url.Scheme != Uri.UriSchemeHttps))
             return new HttpOutcome { Error = $"Unsupported URL: {url}" };
@@ -127,9 +131,11 @@ internal sealed class HttpTransport : IHttpTransport, IDisposable
             var body = new MemoryStream();
             string? error = null;
             var declared = response.Content.Headers.ContentLength;
-            if (declared > MaxBodyBytes)
+            // The cap counts what the (decompressing) stream gives, so a chunked body or a small
+            // compressed one that inflates past it fails as well as one whose length says so.
+            if (declared > cap)
             {
-                error = BodyTooLarge();
+                error = BodyTooLarge(url, cap);
             }
             else
             {
@@ -140,9 +146,9 @@ internal sealed class HttpTransport : IHttpTransport, IDisposable
                     int n;
                     while ((n = await stream.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
                     {
-                        if (body.Length + n > MaxBodyBytes)
+                        if (body.Length + n > cap)
                         {
-                            error = BodyTooLarge();
+                            error = BodyTooLarge(url, cap);
                             body.SetLength(0);
                             break;
                         }
@@ -228,7 +234,13 @@ internal sealed class HttpTransport : IHttpTransport, IDisposable
     private static string TimeoutText(TimeSpan limit) =>
         $"Request timeout after {limit.TotalSeconds:0.###} s";
 
-    private static string BodyTooLarge() => $"Response body is larger than {MaxBodyBytes} bytes";
+    /// <summary>The error of a body over its cap; it is logged as well, since no caller may see it otherwise.</summary>
+    private static string BodyTooLarge(Uri url, long cap)
+    {
+        var error = $"Response body is larger than {cap} bytes";
+        Log.Warning($"[http] {url.GetLeftPart(UriPartial.Path)}: {error}; the request failed");
+        return error;
+    }
 
     private static string Describe(Exception e)
     {

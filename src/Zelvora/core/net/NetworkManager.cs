@@ -43,10 +43,11 @@ public static class NetworkManager
     /// <paramref name="binaryData"/>, else as <see cref="DownloadResult.Text"/>. A
     /// <paramref name="timeout"/> in whole seconds above 0 abandons the request that long after its
     /// start. <paramref name="waitFrameBeforeDispose"/> holds the result 20 ms after the request is done.
+    /// A body over <paramref name="maxBytes"/> (above 0; what the thing asked for may hold) fails the request.
     /// </summary>
-    public static async Task<DownloadResult> GetRequestTask(Uri url, bool binaryData, int timeout, bool waitFrameBeforeDispose)
+    public static async Task<DownloadResult> GetRequestTask(Uri url, bool binaryData, int timeout, bool waitFrameBeforeDispose, long maxBytes = 0)
     {
-        using var request = Transport.Start(HttpMethod.Get, url, timeout);
+        using var request = Transport.Start(HttpMethod.Get, url, timeout, maxBytes);
         await TaskHelper.WaitUntil(() => request.IsDone);
         var outcome = request.Outcome;
         var result = new DownloadResult
@@ -62,19 +63,19 @@ public static class NetworkManager
         return result;
     }
 
-    public static Task<DownloadResult> GetRequestTaskBin(Uri url, int timeout, bool waitFrameBeforeDispose) =>
-        GetRequestTask(url, true, timeout, waitFrameBeforeDispose);
+    public static Task<DownloadResult> GetRequestTaskBin(Uri url, int timeout, bool waitFrameBeforeDispose, long maxBytes = 0) =>
+        GetRequestTask(url, true, timeout, waitFrameBeforeDispose, maxBytes);
 
-    public static Task<DownloadResult> GetRequestTaskText(Uri url, int timeout, bool waitFrameBeforeDispose) =>
-        GetRequestTask(url, false, timeout, waitFrameBeforeDispose);
+    public static Task<DownloadResult> GetRequestTaskText(Uri url, int timeout, bool waitFrameBeforeDispose, long maxBytes = 0) =>
+        GetRequestTask(url, false, timeout, waitFrameBeforeDispose, maxBytes);
 
     /// <summary>
     /// The body bytes of a file, or null when the request failed or the response's content type
     /// names a character set (a text page is never a file). An empty body gives an empty array.
     /// </summary>
-    public static async Task<byte[]?> GetFileRequestTask(Uri url, int timeout)
+    public static async Task<byte[]?> GetFileRequestTask(Uri url, int timeout, long maxBytes = 0)
     {
-        var result = await GetRequestTaskBin(url, timeout, true);
+        var result = await GetRequestTaskBin(url, timeout, true, maxBytes);
         if (!result.Success) return null;
         if (result.Headers != null && result.Headers.TryGetValue("Content-Type", out var type)
             && type.ToLowerInvariant().Contains("charset", StringComparison.Ordinal))
@@ -89,11 +90,11 @@ public static class NetworkManager
     /// happens to be JSON would otherwise replace good cached data. <paramref name="ignoreErrors"/>
     /// changes nothing.
     /// </summary>
-    public static async Task<T?> GetRequestTask<T>(Uri url, int timeout, bool ignoreErrors) where T : class, IVersionedData, new()
+    public static async Task<T?> GetRequestTask<T>(Uri url, int timeout, bool ignoreErrors, long maxBytes = 0) where T : class, IVersionedData, new()
     {
         _ = ignoreErrors;
         var document = new T();
-        var result = await GetRequestTaskText(url, timeout, false);
+        var result = await GetRequestTaskText(url, timeout, false, maxBytes);
         if (string.IsNullOrEmpty(result.Text) || result.StatusCode >= 400) return null;
         try
         {

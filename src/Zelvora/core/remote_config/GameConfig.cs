@@ -125,6 +125,9 @@ public class GameConfig
 
     /// <summary>Loads the named asset from the assets folder.</summary>
     /// <exception cref="InvalidDataException">The file is missing, is not a valid settings asset, or has no number labels.</exception>
+    /// <summary>Far more than every setting takes.</summary>
+    public const long MaxFileBytes = 4L * 1024 * 1024;
+
     public static GameConfig Load(string name = ResourceName)
     {
         if (!EnginePaths.TrySafeJoin(EnginePaths.AssetsPath, name + ".json", out var path))
@@ -132,7 +135,7 @@ public class GameConfig
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            text = RegularFile.ReadAllTextOrThrow(path, MaxFileBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

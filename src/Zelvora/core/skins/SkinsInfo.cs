@@ -29,7 +29,11 @@ public sealed class SkinsInfo
 
     public List<SkinInfo> Skins = new();
 
+    /// <summary>Far more than every skin's fields take.</summary>
+    public const long MaxFileBytes = 4L * 1024 * 1024;
+
     /// <summary>The loaded skin set. A file that cannot be read logs why and gives an empty set, so the UI keeps its template look.</summary>
+
     public static SkinsInfo Get()
     {
         if (s_skinsInfo != null) return s_skinsInfo;
@@ -37,7 +41,7 @@ public sealed class SkinsInfo
         try
         {
             // only the names are checked now; each skin's art is drawn when the skin is first used
-            s_skinsInfo = Parse(File.ReadAllText(path), SkinArt.Find, SkinArt.Knows);
+            s_skinsInfo = Parse(RegularFile.ReadAllTextOrThrow(path, MaxFileBytes), SkinArt.Find, SkinArt.Knows);
         }
         catch (Exception e) when (e is SkinsInfoFormatException or IOException or UnauthorizedAccessException)
         {

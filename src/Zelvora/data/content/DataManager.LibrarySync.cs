@@ -33,13 +33,20 @@ public sealed partial class DataManager
         var localRead = await _storageManager.GetLocalVersion<LibraryPagesInfo>(_gameConfig.PagesFileName);
         var local = localRead.Success ? localRead.Data : null;
 
-        var serverRead = await _serverDataManager.GetServerVersion<LibraryPagesInfo>(_gameConfig.ServerPagesSuburl, 0);
+        var serverRead = await _serverDataManager.GetServerVersion<LibraryPagesInfo>(_gameConfig.ServerPagesSuburl, 0, ContentLimits.MaxPageIndexBytes);
         if (!serverRead.Success)
         {
             Log.Info("[DataManager] library sync: the page index cannot be fetched; the cached library stands");
             return null;
         }
         var server = serverRead.Data!;
+        // Every page named is a fetch and a file of its own: an index naming far more pages than
+        // any catalogue has is no index to follow.
+        if (server.Pages.Count > ContentLimits.MaxIndexPages)
+        {
+            Log.Warning($"[DataManager] library sync: the page index names {server.Pages.Count} pages, more than {ContentLimits.MaxIndexPages}; the cached library stands");
+            return null;
+        }
 
         var version = LibraryVersionSetting();
         var fullSync = version.Value != LibraryManager.LIBRARY_VERSION;

@@ -96,7 +96,7 @@ public sealed partial class DataManager : IDataManager
                 return;
             }
         }
-        var fetched = await _serverDataManager.GetServerBinaryFile(serverPath);
+        var fetched = await _serverDataManager.GetServerBinaryFile(serverPath, ContentLimits.MaxPictureBytes);
         if (!fetched.Success)
         {
             callback?.Invoke(null);
@@ -135,7 +135,7 @@ public sealed partial class DataManager : IDataManager
             callback?.Invoke(null);
             return;
         }
-        var fetched = await _serverDataManager.GetServerBinaryFile(subUrl);
+        var fetched = await _serverDataManager.GetServerBinaryFile(subUrl, ContentLimits.MaxPictureBytes);
         if (!fetched.Success)
         {
             callback?.Invoke(null);
@@ -226,7 +226,7 @@ public sealed partial class DataManager : IDataManager
             callback?.Invoke(null);
             return;
         }
-        var fetched = await _serverDataManager.GetServerBinaryFile(url!);
+        var fetched = await _serverDataManager.GetServerBinaryFile(url!, ContentLimits.MaxBannerPackageBytes);
         if (!fetched.Success)
         {
             callback?.Invoke(null);

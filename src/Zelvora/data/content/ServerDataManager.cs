@@ -7,16 +7,19 @@ public interface IServerDataManager
 {
     void SetServers(List<string> servers);
 
-    Task<AsyncResult<T>> GetServerVersion<T>(string networkPath, long version) where T : class, IVersionedData, new();
+    /// <param name="maxBytes">The most bytes the document may take as text (see <see cref="ContentLimits"/>).</param>
+    Task<AsyncResult<T>> GetServerVersion<T>(string networkPath, long version, long maxBytes = ContentLimits.MaxDocumentBytes) where T : class, IVersionedData, new();
 
-    Task<AsyncResult<byte[]>> GetServerBinaryFile(string networkPath);
+    /// <param name="maxBytes">The most bytes the file may hold: a picture's or a banner package's limit.</param>
+    Task<AsyncResult<byte[]>> GetServerBinaryFile(string networkPath, long maxBytes);
 }
 
 /// <summary>
 /// Walks its servers once per request, the one that answered last first. A server fails a request
 /// when it cannot be reached, times out, answers with a status outside 200–299 (an error page never
-/// stands in for a document or a file), or sends something unusable; the next one is tried at once.
-/// Nothing is retried and nothing is logged: the callers judge by the result.
+/// stands in for a document or a file), sends more than what was asked for may hold (the HTTP
+/// client logs that), or sends something unusable; the next one is tried at once. Nothing is
+/// retried and nothing else is logged: the callers judge by the result.
 /// </summary>
 public sealed class ServerDataManager : IServerDataManager
 {
@@ -42,18 +45,18 @@ public sealed class ServerDataManager : IServerDataManager
     /// The document at <paramref name="networkPath"/>, read with its own lenient parse, with its
     /// <see cref="IVersionedData.Version"/> then set to <paramref name="version"/> whatever the parse put there.
     /// </summary>
-    public async Task<AsyncResult<T>> GetServerVersion<T>(string networkPath, long version) where T : class, IVersionedData, new()
+    public async Task<AsyncResult<T>> GetServerVersion<T>(string networkPath, long version, long maxBytes = ContentLimits.MaxDocumentBytes) where T : class, IVersionedData, new()
     {
-        var document = await Walk(networkPath, FetchDocument<T>);
+        var document = await Walk(networkPath, url => FetchDocument<T>(url, maxBytes));
         if (document == null) return AsyncResult<T>.Failed;
         document.Version = version;
         return AsyncResult<T>.Of(document);
     }
 
     /// <summary>The bytes of the file at <paramref name="networkPath"/>; possibly empty.</summary>
-    public async Task<AsyncResult<byte[]>> GetServerBinaryFile(string networkPath)
+    public async Task<AsyncResult<byte[]>> GetServerBinaryFile(string networkPath, long maxBytes)
     {
-        var bytes = await Walk(networkPath, FetchFile);
+        var bytes = await Walk(networkPath, url => FetchFile(url, maxBytes));
         return bytes == null ? AsyncResult<byte[]>.Failed : AsyncResult<byte[]>.Of(bytes);
     }
 
@@ -72,10 +75,10 @@ public sealed class ServerDataManager : IServerDataManager
         return null;
     }
 
-    private static async Task<T?> FetchDocument<T>(Uri url) where T : class, IVersionedData, new()
+    private static async Task<T?> FetchDocument<T>(Uri url, long maxBytes) where T : class, IVersionedData, new()
     {
         var document = new T();
-        var response = await NetworkManager.GetRequestTaskText(url, 0, false);
+        var response = await NetworkManager.GetRequestTaskText(url, 0, false, maxBytes);
         if (!IsOk(response) || string.IsNullOrEmpty(response.Text)) return null;
         try
         {
@@ -87,9 +90,9 @@ public sealed class ServerDataManager : IServerDataManager
         }
     }
 
-    private static async Task<byte[]?> FetchFile(Uri url)
+    private static async Task<byte[]?> FetchFile(Uri url, long maxBytes)
     {
-        var response = await NetworkManager.GetRequestTaskBin(url, BinaryTimeoutSeconds, true);
+        var response = await NetworkManager.GetRequestTaskBin(url, BinaryTimeoutSeconds, true, maxBytes);
         if (!IsOk(response)) return null;
         // A response that names a character set is a text page, never a file.
         if (response.Headers != null && response.Headers.TryGetValue("Content-Type", out var type)

@@ -82,9 +82,11 @@ public sealed class StorageManager : IStorageManager
         if (!TryDownloadPath(fileName, out var path) || !File.Exists(path)) return AsyncResult<T>.Failed;
         try
         {
-            await using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 64 * 1024, useAsync: false);
-            if (stream.Length > MaxDocumentBytes) return AsyncResult<T>.Failed;
-            var document = await SerializerAsync.Deserialize<T>(stream);
+            // Read on a worker as a regular file within the limit, whatever stands in its place.
+            var read = await RegularFile.ReadAllBytesAsync(path, MaxDocumentBytes);
+            if (read.Status == RegularFileStatus.TooLarge) return AsyncResult<T>.Failed;
+            if (!read.IsRead) throw new IOException(read.Problem);
+            var document = await SerializerAsync.Deserialize<T>(new MemoryStream(read.Bytes!, writable: false));
             return document == null ? AsyncResult<T>.Failed : AsyncResult<T>.Of(document);
         }
         catch (Exception e)

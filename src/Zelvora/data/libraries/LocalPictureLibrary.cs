@@ -166,9 +166,10 @@ public abstract class LocalPictureLibrary<T> : Singletone<T> where T : LocalPict
 
         try
         {
-            using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 64 * 1024);
-            if (stream.Length > MaxFileBytes)
-                throw new InvalidDataException($"{stream.Length} bytes, more than a library file may hold");
+            // A FIFO or a device in the file's place is never waited on, nor read past the limit.
+            var read = RegularFile.ReadAllBytes(file, MaxFileBytes);
+            if (!read.IsRead) throw new InvalidDataException(read.Problem);
+            using var stream = new MemoryStream(read.Bytes!, writable: false);
             var library = Serializer.Deserialize<LibraryInfo>(stream);
             if (library != null)
             {

@@ -1,11 +1,12 @@
 using Data;
 using Zelvora.Engine.Diagnostics;
+using Zelvora.Engine.IO;
 using Zelvora.Engine.Rendering;
 
 /// <summary>
 /// Loads a photo the player chose or dropped on the window. The file may be anything: it is
-/// checked against the content store's limits (size on disk first, then its structure and stated
-/// size) and decoded only as PNG or JPEG, on a worker with a deadline.
+/// checked against the content store's limits (its real size as it is read, then its structure and
+/// stated size) and decoded only as PNG or JPEG, on a worker with a deadline.
 /// </summary>
 public static class GalleryImages
 {
@@ -17,19 +18,12 @@ public static class GalleryImages
     public static async Task<(Texture2D? Texture, string? Error)> LoadAsync(string? path)
     {
         if (string.IsNullOrEmpty(path)) return (null, "no file");
-        byte[] bytes;
-        try
-        {
-            var info = new FileInfo(path);
-            if (!info.Exists) return (null, "no such file");
-            if (info.Length == 0) return (null, "empty file");
-            if (info.Length > ContentImages.MaxImageBytes) return (null, $"{info.Length} bytes, more than {ContentImages.MaxImageBytes}");
-            bytes = await File.ReadAllBytesAsync(path).ConfigureAwait(true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            return (null, e.Message);
-        }
+        // The name may be a link to anything: the read (on a worker) opens what it leads to,
+        // takes it only as a regular file within the limit, and reads no further than that.
+        var read = await RegularFile.ReadAllBytesAsync(path, ContentImages.MaxImageBytes).ConfigureAwait(true);
+        if (!read.IsRead) return (null, read.Problem);
+        var bytes = read.Bytes!;
+        if (bytes.Length == 0) return (null, "empty file");
         var (image, error) = await ContentImages.DecodeWithReasonAsync(bytes).ConfigureAwait(true);
         if (image == null) return (null, error ?? "not a PNG or JPEG file");
         return (image.ToTexture("gallery-photo"), null);

@@ -164,7 +164,7 @@ public class AttributionAnalyticsPlatform : AnalyticsPlatform
                 Log.Warning($"[Attribution] token table {path} is larger than {MaxTokenTableBytes} bytes");
                 return new TokensMapping();
             }
-            return TokensMapping.Parse(File.ReadAllText(path));
+            return TokensMapping.Parse(RegularFile.ReadAllTextOrThrow(path, MaxTokenTableBytes));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

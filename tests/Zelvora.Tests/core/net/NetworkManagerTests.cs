@@ -283,8 +283,8 @@ public sealed class NetworkManagerTests : IDisposable
     {
         public double? DoneSeenAt { get; private set; }
 
-        public IHttpOperation Start(HttpMethod method, Uri url, int timeoutSeconds) =>
-            new Operation(inner.Start(method, url, timeoutSeconds), this, clock);
+        public IHttpOperation Start(HttpMethod method, Uri url, int timeoutSeconds, long maxBodyBytes = 0) =>
+            new Operation(inner.Start(method, url, timeoutSeconds, maxBodyBytes), this, clock);
 
         private sealed class Operation(IHttpOperation inner, WatchedTransport owner, IClock clock) : IHttpOperation
         {

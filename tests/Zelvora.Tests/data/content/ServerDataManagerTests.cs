@@ -179,10 +179,46 @@ public sealed class ServerDataManagerTests : IDisposable
         s[1].Map("/release/images/a.png", LoopbackResponse.Bytes([9], "image/png"));
         client.SetServers([s[1].BaseUri.AbsoluteUri]);
 
-        var result = _bed.Run(client.GetServerBinaryFile("images/a.png"));
+        var result = _bed.Run(client.GetServerBinaryFile("images/a.png", ContentLimits.MaxPictureBytes));
 
         Assert.True(result.Success);
         Assert.Equal(firstServerServes ? new byte[] { 1, 2, 3 } : [9], result.Data);
         Assert.Equal(firstServerServes ? 0 : 1, s[1].Hits("/release/images/a.png"));
+    }
+    public static TheoryData<string> OversizeAnswers => new() { "chunked picture", "gzip bomb picture", "stated banner package", "chunked document" };
+
+    [Theory]
+    [MemberData(nameof(OversizeAnswers))]
+    public void An_answer_over_what_its_kind_may_hold_is_a_failed_server_with_a_log_line(string kind)
+    {
+        var (client, s) = ClientWith(2);
+        client.SetServers([s[1].BaseUri.AbsoluteUri]);
+        var path = kind.EndsWith("document", StringComparison.Ordinal) ? "/release/servers.json" : "/release/files/a.bin";
+        var (bad, good) = kind switch
+        {
+            "chunked picture" => (LoopbackResponse.Bytes(new byte[ContentLimits.MaxPictureBytes + 1], "image/png").Chunked(), LoopbackResponse.Bytes([1], "image/png")),
+            // A few kilobytes on the wire that inflate to four times the limit.
+            "gzip bomb picture" => (LoopbackResponse.Bytes(Gzip(new byte[4 * ContentLimits.MaxPictureBytes]), "image/png").WithHeader("Content-Encoding", "gzip"), LoopbackResponse.Bytes([1], "image/png")),
+            "stated banner package" => (LoopbackResponse.Bytes(new byte[ContentLimits.MaxBannerPackageBytes + 1]), LoopbackResponse.Bytes([1])),
+            _ => (LoopbackResponse.Json("""{"servers": [""" + string.Join(",", Enumerable.Repeat("\"http://a.example/\"", (int)(ContentLimits.MaxDocumentBytes / 19))) + "]}").Chunked(),
+                  LoopbackResponse.Json("""{"servers": ["http://b.example/"]}""")),
+        };
+        s[0].Map(path, bad);
+        s[1].Map(path, good);
+
+        bool served = kind.EndsWith("document", StringComparison.Ordinal)
+            ? _bed.Run(client.GetServerVersion<ServersInfo>("servers.json", 0)).Data?.Servers.SequenceEqual(["http://b.example/"]) == true
+            : _bed.Run(client.GetServerBinaryFile("files/a.bin", kind == "stated banner package" ? ContentLimits.MaxBannerPackageBytes : ContentLimits.MaxPictureBytes)).Data?.SequenceEqual(new byte[] { 1 }) == true;
+
+        Assert.True(served, "the second server's answer was not taken");
+        Assert.Equal(1, s[0].Hits(path));
+        lock (_bed.Lines) Assert.Contains(_bed.Lines, l => l.Line.Contains("[http]", StringComparison.Ordinal) && l.Line.Contains(path, StringComparison.Ordinal));
+    }
+
+    private static byte[] Gzip(byte[] plain)
+    {
+        using var packed = new MemoryStream();
+        using (var gzip = new System.IO.Compression.GZipStream(packed, System.IO.Compression.CompressionLevel.SmallestSize)) gzip.Write(plain);
+        return packed.ToArray();
     }
 }

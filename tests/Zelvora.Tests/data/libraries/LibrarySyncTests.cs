@@ -107,10 +107,16 @@ public sealed class LibrarySyncTests : IDisposable
     [InlineData("unreachable")]
     [InlineData("404")]
     [InlineData("500 page")]
+    [InlineData("index naming too many pages")]
+    [InlineData("index over its size")]
     public void Without_the_server_index_nothing_changes(string failure)
     {
         var manager = _manager;
         if (failure == "unreachable") manager = _bed.NewDataManager(ContentTestBed.Unreachable);
+        else if (failure == "index naming too many pages")
+            Publish(Enumerable.Range(1, ContentLimits.MaxIndexPages + 1).Select(n => new Page(n, T1)).ToArray());
+        else if (failure == "index over its size")
+            _server.Map(IndexPath, LoopbackResponse.Json(IndexJson(ThreePages(T1)) + new string(' ', (int)ContentLimits.MaxPageIndexBytes)));
         else _server.Map(IndexPath, failure == "404" ? LoopbackResponse.Json("""{"error": "none"}""", 404) : LoopbackResponse.Text("<html>down</html>", "text/html", 500));
         CacheIndex(T1, (1, T1));
 
