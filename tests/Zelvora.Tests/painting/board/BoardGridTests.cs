@@ -252,7 +252,7 @@ public sealed class BoardGridTests : IDisposable
         var peeling = covers.GetInstance(other.Index);
         Assert.True(peeling.Live);
         Assert.False(hint.Live);
-        Seconds(1.2f);
+        Seconds(0.7f); // the sheet is on its way up
         Assert.Contains(CoverDraws(game), d => d.Mesh == peeling.MeshRenderer.Mesh);
         Seconds(2.5f);
         Assert.False(peeling.Live);
