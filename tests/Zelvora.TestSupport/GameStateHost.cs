@@ -4,6 +4,7 @@ using Zelvora.Engine;
 using Zelvora.Engine.Hosting;
 using Zelvora.Engine.Prefs;
 using Zelvora.Engine.Scene;
+using Zelvora.Engine.Threading;
 
 namespace Zelvora.TestSupport;
 
@@ -92,6 +93,10 @@ public sealed class GameStateHost : IDisposable
         try
         {
             PendingSaves.WaitForAll(Host);
+            // Other writes (a library granted a picture, a cache) hop between workers and frames:
+            // the folder goes only once no worker runs and no continuation waits for a frame.
+            Host.Until("the workers still running at the end of the test",
+                () => !Workers.Busy && MainThread.Queue.PendingCount == 0);
         }
         finally
         {
