@@ -250,9 +250,8 @@ public sealed class BoardPlane : Component, IGridManager, IDisposable
     /// <summary>The selected, unfinished cell at (x, y), or none.</summary>
     public Node? SelectedNode(int x, int y) => Grid.SelectedAt(x, y) is { IsComplete: false } node ? node : null;
 
-    /// <summary>Index of the cell under a board point (may lie off the board).</summary>
-    public (int X, int Y) IndexAt(Vector3 point) =>
-        ((int)MathF.Floor(point.X / CellSpacing + Width / 2f), (int)MathF.Floor(point.Z / CellSpacing + Height / 2f));
+    /// <summary>Index of the cell under a board point (may lie off the board): the grid's one lookup, a half to the even cell.</summary>
+    public (int X, int Y) IndexAt(Vector3 point) => Grid.GetIndexNode(point);
 
     /// <summary>Puts the camera where the whole board fits between the screen's bars.</summary>
     public void FitCamera()
