@@ -24,7 +24,7 @@ public interface ITouchPen
 /// the way the zoom button would.
 /// </summary>
 public sealed class UITouchPanel : Component, IUITouchPanel, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler,
-    IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
+    IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
 {
     public enum TapState
     {
@@ -99,7 +99,11 @@ public sealed class UITouchPanel : Component, IUITouchPanel, IPointerDownHandler
 
     public void OnPointerClick(PointerEventData e) => _currentStrategy?.OnPointerClick(e.Position);
 
-    public void OnBeginDrag(PointerEventData e) => _currentStrategy?.OnBeginDrag(e.Position);
+    /// <summary>On the board a drag starts at once: the pen answers the first pixel the pointer moves.</summary>
+    public void OnInitializePotentialDrag(PointerEventData e) => e.UseDragThreshold = false;
+
+    // anchored where the finger went down, so the way it moved before the drag began counts too
+    public void OnBeginDrag(PointerEventData e) => _currentStrategy?.OnBeginDrag(e.PressPosition);
 
     public void OnDrag(PointerEventData e) => _currentStrategy?.OnDrag(e.Position);
 

@@ -140,7 +140,7 @@ public class GameWindow : BaseWindow, IGameWindow, IDisposable
         pen.Grid = new BoardPenGrid(window._board);
         pen.Store = window._board.Store;
         PenLook.UsePaintingFeel(pen);
-        PenLook.Create(pen, content);
+        PenLook.Create(pen, content, window._board.Camera);
         window._board.OnUseColor += pen.ReportPainted;
         window._pen = pen;
         var camera = new CameraManager(window._board.Camera!.Owner.Parent!.Transform, window._board.Camera.Transform) { Grid = window._board };
