@@ -20,8 +20,8 @@ public interface ITouchPen
 
 /// <summary>
 /// The transparent layer over the board. The mouse is its one touch: in the overview a press and
-/// click on a zone opens it, in an open zone a drag moves the pen, and the wheel steps the zoom
-/// the way the zoom button would.
+/// click on a zone opens it, in an open zone a drag moves the pen, and each wheel notch moves the
+/// zoom one step.
 /// </summary>
 public sealed class UITouchPanel : Component, IUITouchPanel, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler,
     IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
@@ -109,13 +109,11 @@ public sealed class UITouchPanel : Component, IUITouchPanel, IPointerDownHandler
 
     public void OnEndDrag(PointerEventData e) => _currentStrategy?.OnEndDrag(e.Position);
 
-    /// <summary>The wheel does what the zoom button offers: away zooms in, towards the player goes back out.</summary>
+    /// <summary>Each wheel notch is one zoom step: away from the player nearer, towards the player farther.</summary>
     public void OnScroll(PointerEventData e)
     {
-        if (Zoom is not { Clickable: true } zoom || DiamandGameManager.runtime is not { } level) return;
-        bool inward = e.ScrollDelta.Y > 0;
-        var state = zoom.Zoomed;
-        if (inward ? state != ZoomButton.ZoomState.XMax : state == ZoomButton.ZoomState.XMax) level.ZoomInOut();
+        if (Zoom is not { Clickable: true } || DiamandGameManager.runtime is not { } level || e.ScrollDelta.Y == 0) return;
+        level.ZoomStep(e.ScrollDelta.Y > 0);
     }
 
     protected override void Update() => _currentStrategy?.Update(Zelvora.Engine.Input.InputState.PointerPosition);

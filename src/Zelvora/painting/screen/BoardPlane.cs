@@ -253,6 +253,12 @@ public sealed class BoardPlane : Component, IGridManager, IDisposable
     /// <summary>Index of the cell under a board point (may lie off the board): the grid's one lookup, a half to the even cell.</summary>
     public (int X, int Y) IndexAt(Vector3 point) => Grid.GetIndexNode(point);
 
+    /// <summary>
+    /// The part of the window (pixels, y down) the screen's controls leave free in the overview,
+    /// for content of a width-to-height shape; none fits the board between the margins.
+    /// </summary>
+    public Func<float, Rect>? FreeArea { get; set; }
+
     /// <summary>Puts the camera where the whole board fits between the screen's bars.</summary>
     public void FitCamera()
     {
@@ -268,6 +274,14 @@ public sealed class BoardPlane : Component, IGridManager, IDisposable
         var up = Vector3.Transform(Vector3.UnitY, rotation);
         Camera.Transform.LocalRotation = rotation;
         OverviewCameraOffset = -forward * distance + up * shift;
+        if (FreeArea != null)
+        {
+            // the board as large as it shows clear of every control, its pan kept in the camera's offset so the rig stays home
+            var view = new BoardViewFit.View(rotation, FieldOfView, Camera.PixelWidth, Camera.PixelHeight, d => -forward * d);
+            var board = new Rect(-bw / 2, -bh / 2, bw, bh);
+            var (fitted, pan) = BoardViewFit.Fit(view, board, GridManager.CellLift, FreeArea(bw / bh), distance, fill: true);
+            OverviewCameraOffset = -forward * fitted + pan;
+        }
         if (CameraFitted != null) CameraFitted();
         else
         {
