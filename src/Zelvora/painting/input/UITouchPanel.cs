@@ -12,6 +12,8 @@ public interface ITouchPen
     bool Locked { get; }
     bool Hidden { get; }
     Vector3 Position { get; }
+    /// <summary>Where the pen heads on the board: the sum of the finger's moves since the drag began, stamps or not.</summary>
+    Vector3 Aim { get; }
     event Action OnUnlocked;
     bool MoveBy(Vector3 delta, bool isFirstMove);
     void MoveTo(Vector3 moveTo);
@@ -207,11 +209,15 @@ public sealed class UITouchPanelSimpleStrategy
         _lastMousePosition = p;
     }
 
+    /// <summary>
+    /// The pen may move again: it looks whether it can stamp where it heads. The finger's motion
+    /// while it stamped is not dropped: the last point stayed where it was, so the next frame adds
+    /// that motion, and the pen keeps its one gain over a whole painted stroke.
+    /// </summary>
     private void OnPenUnlocked()
     {
         if (!IsBeginDrag || _pen == null || _pen.IsGroupSelectMode) return;
-        Anchor();
-        _pen.MoveTo(PointerPoint() + offset);
+        _pen.MoveTo(_pen.Aim);
     }
 
     private void Anchor()

@@ -280,9 +280,11 @@ public sealed class PenManager : Component, IPenManager, ITouchPen, IDevPen
     {
         CollisionLock = true;
         _locked = true;
+        // the slide onto the cell is the stamp's own: the pen still heads where the finger sent it
+        var aim = _aim;
         StopTweens();
         var target = Grid!.CellTop(x, y);
-        _aim = target with { Y = 0 };
+        _aim = aim ?? target with { Y = 0 };
         _paintCentre = target;
         _slide = Vector3.Distance(Transform.Position, target) > SlideThreshold;
         (_slideFrom, _slideTo) = (Transform.Position, target);

@@ -89,12 +89,15 @@ public sealed class PenFootprintTests : IDisposable
         WalkTo(grid.GetPosition(zone.XArea.From, row) with { Y = 0 } - new Vector3(s * 0.2f, 0, 0));
         Assert.True(_bed.StepUntil(() => !pen.Locked && !pen.Stamping));
         stamped.Clear();
+        // the pen heads where the finger says over a whole painted stroke: stamps drop none of its motion
+        var lead = pen.Aim - BoardPoint(window, finger);
         WalkTo(grid.GetPosition(zone.XArea.To - 1, row) with { Y = 0 } + new Vector3(s * 0.2f, 0, 0));
         Assert.True(_bed.StepUntil(() => !pen.Locked && !pen.Stamping && !Zelvora.Engine.Tweening.Tweens.IsTweening(pen.Transform)));
         _bed.Step(2);
 
         Assert.Empty(mismatches);
         Assert.NotEmpty(stamped);
+        Assert.True(Vector3.Distance(lead, pen.Aim - BoardPoint(window, finger)) < 0.01f, "the pen drifted from the finger while it stamped");
         Assert.All(stamped, c => Assert.Equal(row, c.Y));
         // at rest the tip is drawn inside its footprint's cell, seen from where the camera is
         var cell = pen.FootprintCell!.Value;
