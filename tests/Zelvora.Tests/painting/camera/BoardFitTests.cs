@@ -52,6 +52,18 @@ public sealed class BoardFitTests : IDisposable
         return bad;
     }
 
+    /// <summary>The zone's picture sits in the middle of the free part it was fitted into.</summary>
+    private static void Centred(GameWindow window, PageInfo zone)
+    {
+        var bounds = window.OpenZoneBounds()!.Value;
+        var free = BoardViewFit.FreeArea(window.Owner.Rect().ScreenBounds(), window.BoardControls(true), bounds.Width / bounds.Height);
+        var camera = window.Board!.Camera!;
+        var corners = new[] { (bounds.XMin, bounds.YMin), (bounds.XMax, bounds.YMin), (bounds.XMin, bounds.YMax), (bounds.XMax, bounds.YMax) }
+            .Select(c => camera.WorldToScreenPoint(new Vector3(c.Item1, GridManager.CellLift, c.Item2))).ToArray();
+        var centre = new Vector2((corners.Min(p => p.X) + corners.Max(p => p.X)) / 2, (corners.Min(p => p.Y) + corners.Max(p => p.Y)) / 2);
+        Assert.True(Vector2.Distance(centre, free.Center) < 3, $"zone {zone.Index} shows centred at {centre}, its free part's centre is {free.Center} ({free})");
+    }
+
     [Theory]
     [InlineData(540, 960)]
     [InlineData(720, 1280)]
@@ -69,11 +81,13 @@ public sealed class BoardFitTests : IDisposable
         float mid = camera.CurrentZoomLevel;
         Assert.True(mid < camera.defaultZoom, "the zone opened without coming nearer");
         Assert.Empty(Covered(window, zone, inZone: true));
+        Centred(window, zone);
 
         GameScreenBed.OnMain(() => level.ZoomStep(true));
         Assert.True(_bed.StepUntil(() => camera.Zooming == 0));
         Assert.True(camera.CurrentZoomLevel < mid, "no nearer step");
         Assert.Equal(ZoomButton.ZoomState.XMax, window.Zoom!.Zoomed);
         Assert.Empty(Covered(window, zone, inZone: true));
+        Centred(window, zone);
     }
 }
