@@ -284,20 +284,26 @@ public class CacheTests : IDisposable
         }
     }
 
-    [Fact]
-    public void A_still_pointer_over_a_graphic_from_outside_the_engine_tests_it_once()
+    // The invalidation check (on by default in debug builds) raycasts afresh every frame to compare
+    // with the kept answer, so with it on a still pointer costs exactly that one test a frame; with it
+    // off, a still pointer over a still screen tests nothing until the graphic raises a change.
+    [Theory]
+    [InlineData(false, 0)]
+    [InlineData(true, 1)]
+    public void A_still_pointer_over_a_graphic_from_outside_the_engine_tests_it_once(bool check, int testsPerStillFrame)
     {
         var s = Build(check: false);
+        UiSystem.Current.CheckInvalidation = check;
         var own = s.Panel.Owner.CreateChild("own").AddComponent<OwnGraphic>();
         own.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(300, 200));
         InputState.InjectPointer(new Vector2(270, 480), false);
         _host.Step(2);
         int tests = own.HitTests;
         _host.Step(5);
-        Assert.Equal(tests, own.HitTests);
+        Assert.Equal(tests + 5 * testsPerStillFrame, own.HitTests);
         own.TellingHittable = false;
         _host.Step();
-        Assert.Equal(tests + 1, own.HitTests);
+        Assert.Equal(tests + 5 * testsPerStillFrame + 1, own.HitTests);
     }
 
     [Fact]
