@@ -200,6 +200,18 @@ public sealed class CameraManager : ICameraManager
         _setNoKillFocus = false;
     }
 
+    /// <summary>The window changed shape: an open zone is fitted again at once, at the zone level it showed.</summary>
+    public void RefitZone()
+    {
+        if (zooming > 0 || FitZone == null) return;
+        float level = CurrentZoomLevel;
+        float target = _staticZoom ? defaultZoom : MathF.Abs(level - NearZoom) <= MathF.Abs(level - MidZoom) ? NearZoom : MidZoom;
+        if (FitZone(target) is not { } fit) return;
+        if (!_staticZoom) CurrentZoomLevel = fit.Level;
+        PagePosition = fit.Rig;
+        _rig.LocalPosition = fit.Rig;
+    }
+
     public void KillFocus()
     {
         _focusedSeq?.Kill();

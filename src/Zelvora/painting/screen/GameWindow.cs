@@ -177,7 +177,12 @@ public class GameWindow : BaseWindow, IGameWindow, IDisposable
         window._board.OnUseColor += pen.ReportPainted;
         window._pen = pen;
         var camera = new CameraManager(window._board.Camera!.Owner.Parent!.Transform, window._board.Camera.Transform) { Grid = window._board };
-        window._board.CameraFitted = () => camera.FitOverview(window._board.OverviewCameraOffset);
+        window._board.CameraFitted = () =>
+        {
+            camera.FitOverview(window._board.OverviewCameraOffset);
+            // a new window shape: an open zone is fitted again, clear of the controls where they now are
+            if (!pen.IsGroupSelectMode && window.BoardReady) camera.RefitZone();
+        };
         window._camera = camera;
         // neither the overview's board nor an open zone goes under a control
         window._board.FreeArea = aspect => BoardViewFit.FreeArea(root.Rect().ScreenBounds(), window.BoardControls(false), aspect);
