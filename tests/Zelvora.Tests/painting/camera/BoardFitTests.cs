@@ -90,4 +90,19 @@ public sealed class BoardFitTests : IDisposable
         Assert.Empty(Covered(window, zone, inZone: true));
         Centred(window, zone);
     }
+
+    [Fact]
+    public void A_window_that_changes_shape_fits_the_open_zone_again()
+    {
+        var window = OpenLarge(768, 1024);
+        var camera = window.Camera!;
+        var level = window.LevelController!;
+        var zone = level.imageInfo!.PageArea.Pages[0];
+        GameScreenBed.OnMain(() => level.OnClickGroup(zone.Index, false));
+        Assert.True(_bed.StepUntil(() => camera.Zooming == 0 && window.Zoom!.Clickable));
+        GameScreenBed.OnMain(() => (App.ScreenWidth, App.ScreenHeight) = (540, 960));
+        _bed.Step(3);
+        Assert.Empty(Covered(window, zone, inZone: true));
+        Centred(window, zone);
+    }
 }
