@@ -35,6 +35,7 @@ public sealed class InputFrame
     private readonly HashSet<Key> _released = new();
     private readonly Queue<Action<InputFrame>> _injected = new();
     private readonly List<string> _dropped = new();
+    private readonly Queue<bool> _pendingEdges = new();
 
     public Vector2 PointerPosition { get; set; }
     public bool PointerDown { get; private set; }
@@ -76,6 +77,36 @@ public sealed class InputFrame
         _dropped.Clear();
     }
 
+    /// <summary>
+    /// The window's pointer for this frame: where it is, whether its button is down now, and the
+    /// button's presses (true) and releases (false) since the last frame, in order. A press and
+    /// its release between two frames both count this frame, so a quick click is never lost; a
+    /// press that follows a release waits for the next frame, so every press gets its own down
+    /// and up. With no edges reported the button's state alone decides, as a plain sampling would.
+    /// </summary>
+    public void SamplePointer(Vector2 position, bool down, ReadOnlySpan<bool> edges)
+    {
+        PointerPosition = position;
+        foreach (var edge in edges) _pendingEdges.Enqueue(edge);
+        while (_pendingEdges.TryPeek(out var press))
+        {
+            if (press == PointerDown)
+            {
+                _pendingEdges.Dequeue(); // no change: a repeat the window sent twice
+                continue;
+            }
+            if (press && (PointerPressed || PointerReleased)) break;
+            _pendingEdges.Dequeue();
+            PointerDown = press;
+            if (press) PointerPressed = true;
+            else PointerReleased = true;
+        }
+        if (_pendingEdges.Count == 0 && down != PointerDown) SetPointer(position, down);
+    }
+
+    /// <summary>Presses still to be played out, held back so each press gets a frame of its own.</summary>
+    public int PendingPointerEdges => _pendingEdges.Count;
+
     public void SetPointer(Vector2 position, bool down)
     {
         PointerPosition = position;
@@ -112,6 +143,7 @@ public sealed class InputFrame
         _down.Clear();
         BeginFrame();
         PointerDown = false;
+        _pendingEdges.Clear();
         Scripted = CloseRequested = false;
         lock (_injected) _injected.Clear();
     }
@@ -139,6 +171,9 @@ public static class InputState
     public static void InjectKey(Key key, bool down) => Frame.Inject(f => f.SetKey(key, down));
     public static void InjectWheel(float delta) => Frame.Inject(f => f.WheelDelta = delta);
     public static void InjectDrop(params string[] paths) => Frame.Inject(f => f.SetDroppedFiles(paths));
+
+    /// <summary>A press and its release between two frames, as a touchpad tap or a fast click arrives: one frame's change.</summary>
+    public static void InjectQuickClick(Vector2 position) => Frame.Inject(f => f.SamplePointer(position, false, [true, false]));
 
     /// <summary>Presses a key on one frame and releases it on the next.</summary>
     public static void InjectKeyTap(Key key)

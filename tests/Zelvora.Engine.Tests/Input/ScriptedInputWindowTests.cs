@@ -10,12 +10,14 @@ namespace Zelvora.Engine.Tests.Input;
 public class ScriptedInputWindowTests
 {
     [DisplayFact]
-    public void A_scripted_press_holds_across_frames_in_a_window_and_a_scripted_close_closes_it()
+    public void A_window_hears_every_press_a_scripted_press_holds_across_frames_and_a_scripted_close_closes_it()
     {
         TestDisplay.Ensure(out _);
         try
         {
             using var window = new RaylibWindow(64, 64, "scripted");
+            // the window hears each press and release itself, so a click between two frames is not lost
+            Assert.True(window.PointerEdgesHooked);
             var frame = InputState.Frame;
             frame.Scripted = true;
             var at = new Vector2(40, 20);

@@ -68,6 +68,30 @@ public class EventTests : IDisposable
     }
 
     [Fact]
+    public void A_press_and_release_between_two_frames_clicks_and_a_second_one_gets_its_own_frame()
+    {
+        var log = new List<string>();
+        var canvas = Canvas.Create("ui");
+        ButtonAt(canvas.Owner, "btn", new(0, 0), new(300, 100), log);
+        _host.Step();
+        // the window's button reads up at both frames; only its events saw the click
+        InputState.InjectQuickClick(Px(0, 0));
+        _host.Step(2);
+        Assert.Equal(new[] { "btn:down", "btn:up", "btn:click" }, log);
+
+        // a double click within one frame: the second press waits for the next frame
+        log.Clear();
+        InputState.Frame.Inject(f => f.SamplePointer(Px(0, 0), false, [true, false, true, false]));
+        _host.Step();
+        Assert.Equal(new[] { "btn:down", "btn:up", "btn:click" }, log);
+        Assert.Equal(2, InputState.Frame.PendingPointerEdges);
+        InputState.Frame.Inject(f => f.SamplePointer(Px(0, 0), false, []));
+        _host.Step();
+        Assert.Equal(new[] { "btn:down", "btn:up", "btn:click", "btn:down", "btn:up", "btn:click" }, log);
+        Assert.False(InputState.PointerDown);
+    }
+
+    [Fact]
     public void Labels_without_raycast_pass_the_press_to_their_button_and_release_elsewhere_gives_no_click()
     {
         var log = new List<string>();

@@ -42,11 +42,16 @@ public sealed class RaylibWindow : IInputSource, IDisposable
             throw new InvalidOperationException($"no window could be opened on display '{Environment.GetEnvironmentVariable("DISPLAY")}'");
         }
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
+        unsafe { PointerEdgesHooked = GlfwPointerEdges.Install((IntPtr)Raylib_cs.Raylib.GetWindowHandle()); }
         ApplyFrameRate(App.TargetFrameRate);
         _appliedRate = App.TargetFrameRate;
     }
 
     private int _appliedRate;
+    private readonly List<bool> _edges = new();
+
+    /// <summary>Every press and release of the mouse reaches the game, however short; false where only the sampled state does.</summary>
+    public bool PointerEdgesHooked { get; }
 
     public int Width => Raylib_cs.Raylib.GetScreenWidth();
     public int Height => Raylib_cs.Raylib.GetScreenHeight();
@@ -101,13 +106,16 @@ public sealed class RaylibWindow : IInputSource, IDisposable
         }
         App.ScreenWidth = Width;
         App.ScreenHeight = Height;
+        // taken every frame, so a script's end never replays the presses made while it played
+        GlfwPointerEdges.TakeInto(_edges);
         if (frame.Scripted)
         {
             frame.ApplyInjected();
             return;
         }
         frame.BeginFrame();
-        frame.SetPointer(Raylib_cs.Raylib.GetMousePosition(), Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left));
+        frame.SamplePointer(Raylib_cs.Raylib.GetMousePosition(), Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left),
+            System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_edges));
         frame.WheelDelta = Raylib_cs.Raylib.GetMouseWheelMove();
         foreach (var (native, key) in KeyMap)
             frame.SetKey(key, Raylib_cs.Raylib.IsKeyDown(native));
@@ -130,5 +138,9 @@ public sealed class RaylibWindow : IInputSource, IDisposable
         return paths;
     }
 
-    public void Dispose() => Raylib_cs.Raylib.CloseWindow();
+    public void Dispose()
+    {
+        GlfwPointerEdges.Uninstall();
+        Raylib_cs.Raylib.CloseWindow();
+    }
 }

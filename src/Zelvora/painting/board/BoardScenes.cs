@@ -174,7 +174,8 @@ public sealed class BoardScenePlay : Component
         var pen = new SceneObject("Pen");
         pen.SetParent(_stage.Root);
         var manager = pen.AddComponent<PenManager>();
-        PenLook.Create(manager, _stage.Root);
+        PenLook.Create(manager, _stage.Root, _stage.Board.Camera);
+        manager.Grid = new BoardPenGrid(_stage.Board);
         manager.Store = _stage.Board.Store;
         manager.Tool = () => new GameTool(GameToolType.Single, 1, unlimited: true);
         manager.SetCurrent(colour);

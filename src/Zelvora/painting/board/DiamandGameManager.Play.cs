@@ -259,6 +259,11 @@ public partial class DiamandGameManager
                     ReportZoom("in");
                 }
                 break;
+            case ZoomButton.ZoomState.XMid when !HasNearerStep(views.CameraManager):
+                // the zone already shows as near as it fits: the next step is back out
+                MoveToSelectMode(false, "settings", null);
+                ReportZoom("out");
+                break;
             case ZoomButton.ZoomState.XMid:
                 if (views.GroupController.Current is { } current && info.PageArea.GetPageByIndex(current) is { } page)
                 {
@@ -271,6 +276,40 @@ public partial class DiamandGameManager
                 ReportZoom("out");
                 break;
         }
+    }
+
+    private const float StepEpsilon = 1e-3f;
+
+    private static bool HasNearerStep(ICameraManager camera) =>
+        camera is CameraManager c && c.NearZoom < c.CurrentZoomLevel - StepEpsilon;
+
+    /// <summary>
+    /// One zoom step in or out, as a wheel notch asks: the overview, the open zone at the middle
+    /// level, the open zone at the near level; a step past either end does nothing.
+    /// </summary>
+    public void ZoomStep(bool inward)
+    {
+        if (Views is not { } views || imageInfo is not { } info || views.CameraManager.Zooming > 0) return;
+        if (views.PenManager is ITouchPen { IsGroupSelectMode: true })
+        {
+            if (inward) ZoomInOut();
+            return;
+        }
+        if (views.CameraManager is not CameraManager camera) return;
+        if (inward)
+        {
+            if (HasNearerStep(camera)) ZoomInOut();
+            return;
+        }
+        if (camera.MidZoom > camera.CurrentZoomLevel + StepEpsilon
+            && views.GroupController.Current is { } current && info.PageArea.GetPageByIndex(current) is { } page)
+        {
+            camera.NoKillFocus();
+            camera.FocusedGroup(GetPagePos(page), ZoomButton.ZoomState.XMin, false, null);
+            return;
+        }
+        MoveToSelectMode(false, "settings", null);
+        ReportZoom("out");
     }
 
     /// <summary>The covers' frames follow the overview state.</summary>

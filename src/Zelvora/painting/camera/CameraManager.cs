@@ -78,9 +78,35 @@ public sealed class CameraManager : ICameraManager
 
     public Vector3 RigPosition => _rig.LocalPosition;
 
-    public float NearZoom => _staticZoom ? defaultZoom : defaultZoom > 1 ? 0.7f : 0.5f;
+    /// <summary>
+    /// Fits the open zone into the part of the window the controls leave free: for a level a
+    /// focus asks for, the level to use (farther when the zone would not fit there) and the rig's
+    /// place that centres the zone in that part. None puts the zone's centre under the rig.
+    /// </summary>
+    public Func<float, (float Level, Vector3 Rig)?>? FitZone { get; set; }
 
-    public float MidZoom => _staticZoom ? defaultZoom : defaultZoom > 1 ? 1f : (defaultZoom + 0.5f) / 2;
+    /// <summary>The nearest level at which the whole open zone fits the window's free part (0 when nothing limits it).</summary>
+    public Func<float>? NearestZoneLevel { get; set; }
+
+    // a step nearer must bring the camera this much closer, or it counts as no step
+    private const float DistinctStep = 1.15f;
+
+    public float NearZoom => _staticZoom ? defaultZoom : MathF.Max(defaultZoom > 1 ? 0.7f : 0.5f, NearestZoneLevel?.Invoke() ?? 0);
+
+    /// <summary>The middle zone level; when the zone's fit leaves no room below it, halfway from the overview to the near level.</summary>
+    public float MidZoom
+    {
+        get
+        {
+            if (_staticZoom) return defaultZoom;
+            float mid = defaultZoom > 1 ? 1f : (defaultZoom + 0.5f) / 2;
+            if (NearestZoneLevel == null) return mid;
+            float near = NearZoom;
+            if (mid >= near * DistinctStep) return mid;
+            float halfway = (defaultZoom + near) / 2;
+            return halfway >= near * DistinctStep ? halfway : near;
+        }
+    }
 
     public float CurrentZoomX => defaultZoom / CurrentZoomLevel;
 
@@ -140,6 +166,12 @@ public sealed class CameraManager : ICameraManager
     {
         float target = _staticZoom ? defaultZoom : zoomState == ZoomButton.ZoomState.XMin ? MidZoom : NearZoom;
         PagePosition = pagePosition with { Z = pagePosition.Z - FocusLowering };
+        if (FitZone?.Invoke(target) is { } fit)
+        {
+            // a still camera keeps its level and only moves over the zone
+            PagePosition = fit.Rig;
+            if (!_staticZoom) target = fit.Level;
+        }
         if (instant)
         {
             if (_focusingTween is { IsActive: true }) _focusingTween.Complete();
@@ -166,6 +198,18 @@ public sealed class CameraManager : ICameraManager
             Grid?.ShowOrigin(false, CameraMoveTime);
         }
         _setNoKillFocus = false;
+    }
+
+    /// <summary>The window changed shape: an open zone is fitted again at once, at the zone level it showed.</summary>
+    public void RefitZone()
+    {
+        if (zooming > 0 || FitZone == null) return;
+        float level = CurrentZoomLevel;
+        float target = _staticZoom ? defaultZoom : MathF.Abs(level - NearZoom) <= MathF.Abs(level - MidZoom) ? NearZoom : MidZoom;
+        if (FitZone(target) is not { } fit) return;
+        if (!_staticZoom) CurrentZoomLevel = fit.Level;
+        PagePosition = fit.Rig;
+        _rig.LocalPosition = fit.Rig;
     }
 
     public void KillFocus()

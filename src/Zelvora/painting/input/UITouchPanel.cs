@@ -12,6 +12,8 @@ public interface ITouchPen
     bool Locked { get; }
     bool Hidden { get; }
     Vector3 Position { get; }
+    /// <summary>Where the pen heads on the board: the sum of the finger's moves since the drag began, stamps or not.</summary>
+    Vector3 Aim { get; }
     event Action OnUnlocked;
     bool MoveBy(Vector3 delta, bool isFirstMove);
     void MoveTo(Vector3 moveTo);
@@ -20,11 +22,11 @@ public interface ITouchPen
 
 /// <summary>
 /// The transparent layer over the board. The mouse is its one touch: in the overview a press and
-/// click on a zone opens it, in an open zone a drag moves the pen, and the wheel steps the zoom
-/// the way the zoom button would.
+/// click on a zone opens it, in an open zone a drag moves the pen, and each wheel notch moves the
+/// zoom one step.
 /// </summary>
 public sealed class UITouchPanel : Component, IUITouchPanel, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler,
-    IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
+    IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
 {
     public enum TapState
     {
@@ -99,19 +101,21 @@ public sealed class UITouchPanel : Component, IUITouchPanel, IPointerDownHandler
 
     public void OnPointerClick(PointerEventData e) => _currentStrategy?.OnPointerClick(e.Position);
 
-    public void OnBeginDrag(PointerEventData e) => _currentStrategy?.OnBeginDrag(e.Position);
+    /// <summary>On the board a drag starts at once: the pen answers the first pixel the pointer moves.</summary>
+    public void OnInitializePotentialDrag(PointerEventData e) => e.UseDragThreshold = false;
+
+    // anchored where the finger went down, so the way it moved before the drag began counts too
+    public void OnBeginDrag(PointerEventData e) => _currentStrategy?.OnBeginDrag(e.PressPosition);
 
     public void OnDrag(PointerEventData e) => _currentStrategy?.OnDrag(e.Position);
 
     public void OnEndDrag(PointerEventData e) => _currentStrategy?.OnEndDrag(e.Position);
 
-    /// <summary>The wheel does what the zoom button offers: away zooms in, towards the player goes back out.</summary>
+    /// <summary>Each wheel notch is one zoom step: away from the player nearer, towards the player farther.</summary>
     public void OnScroll(PointerEventData e)
     {
-        if (Zoom is not { Clickable: true } zoom || DiamandGameManager.runtime is not { } level) return;
-        bool inward = e.ScrollDelta.Y > 0;
-        var state = zoom.Zoomed;
-        if (inward ? state != ZoomButton.ZoomState.XMax : state == ZoomButton.ZoomState.XMax) level.ZoomInOut();
+        if (Zoom is not { Clickable: true } || DiamandGameManager.runtime is not { } level || e.ScrollDelta.Y == 0) return;
+        level.ZoomStep(e.ScrollDelta.Y > 0);
     }
 
     protected override void Update() => _currentStrategy?.Update(Zelvora.Engine.Input.InputState.PointerPosition);
@@ -205,11 +209,15 @@ public sealed class UITouchPanelSimpleStrategy
         _lastMousePosition = p;
     }
 
+    /// <summary>
+    /// The pen may move again: it looks whether it can stamp where it heads. The finger's motion
+    /// while it stamped is not dropped: the last point stayed where it was, so the next frame adds
+    /// that motion, and the pen keeps its one gain over a whole painted stroke.
+    /// </summary>
     private void OnPenUnlocked()
     {
         if (!IsBeginDrag || _pen == null || _pen.IsGroupSelectMode) return;
-        Anchor();
-        _pen.MoveTo(PointerPoint() + offset);
+        _pen.MoveTo(_pen.Aim);
     }
 
     private void Anchor()

@@ -21,8 +21,11 @@ public interface IPenLook
 
 /// <summary>
 /// The drawn pen: a pastel body that rides on the tip, the tip (one for the single tool, a wide
-/// one for the triples), a ring in the current colour, the preview diamonds under the tip, a soft
-/// blob shadow on the board that stretches with the tool, and a small sparkle burst per stamp.
+/// one for the triples), the preview diamonds under the tip, a soft blob shadow on the board that
+/// stretches with the tool, and a small sparkle burst per stamp. Its footprint, one ring in the
+/// current colour per cell the next stamp takes, lies on the board around those very cells; the
+/// raised parts are drawn along the camera's line of sight through the pen's point on the board,
+/// so the tip shows over that point from any camera height or tilt.
 /// </summary>
 public sealed class PenLook : Component, IPenLook
 {
@@ -35,30 +38,48 @@ public sealed class PenLook : Component, IPenLook
     private readonly List<Mesh> _meshes = new();
     private MeshRenderer _singleTip = null!, _tripleTip = null!;
     private Transform _shadow = null!;
+    private Transform _view = null!;
+    private PenManager _pen = null!;
+    private GameToolType _tool = GameToolType.Single;
+    private readonly MeshRenderer[] _footprint = new MeshRenderer[3];
     private readonly MeshRenderer[] _preview = new MeshRenderer[3];
     private readonly Transform[] _sparks = new Transform[BurstCount];
     private readonly Vector3[] _velocity = new Vector3[BurstCount];
     private float _burstAge = BurstLife;
 
     /// <summary>
-    /// The game screen's motion values: a quick tip and a pen that runs ahead of the finger, so a
-    /// steady drag lays a few diamonds a second rather than one every half second.
+    /// The game screen's motion values: a quick tip, so a steady drag lays a few diamonds a second
+    /// rather than one every half second.
     /// </summary>
     public static void UsePaintingFeel(PenManager pen)
     {
         pen.SpeedLead = 0.05f;
         pen.LeadLockTime = 0.08f;
-        pen.MoveSpeedBy = 2.2f;
+        // the pen moves with the pointer one to one, and its glide is short, so the tip keeps up with its footprint
+        pen.MoveSpeedBy = 1f;
         pen.LeadDownLockTime = 0.01f;
         pen.MoveSpeed = 0.17f;
         pen.MoveSpeedMin = 0.01f;
-        pen.MoveSpeedMax = 0.11f;
+        pen.MoveSpeedMax = 0.04f;
     }
 
+    /// <summary>How far below the lead the preview diamond hangs: the lowest point of the pen, the one that meets the cell.</summary>
+    public const float TipDrop = 0.1f;
+
+    /// <summary>The camera the pen is seen through; none draws the raised parts straight above the pen.</summary>
+    public WorldCamera? Camera { get; set; }
+
+    /// <summary>The footprint's rings: the first marks the centre cell, the others a triple's two neighbours.</summary>
+    public IReadOnlyList<MeshRenderer> Footprint => _footprint;
+
+    /// <summary>Where the tip is drawn: the preview diamond's point under the lead, moved onto the line of sight.</summary>
+    public Vector3 TipPosition => _view.Position - new Vector3(0, TipDrop, 0);
+
     /// <summary>Builds the pen's parts under the pen object and its lead.</summary>
-    public static PenLook Create(PenManager pen, SceneObject shadowParent)
+    public static PenLook Create(PenManager pen, SceneObject shadowParent, WorldCamera? camera = null)
     {
         var look = pen.Owner.AddComponent<PenLook>();
+        look.Camera = camera;
         look.Build(pen, shadowParent);
         pen.Look = look;
         return look;
@@ -66,7 +87,10 @@ public sealed class PenLook : Component, IPenLook
 
     private void Build(PenManager pen, SceneObject shadowParent)
     {
-        var lead = pen.Lead.Owner;
+        _pen = pen;
+        var lead = new SceneObject("View");
+        lead.SetParent(pen.Lead.Owner);
+        _view = lead.Transform;
         var body = new MeshBuilder();
         var white = new Color32(255, 255, 255, 255);
         var pastel = new Color32(214, 226, 255, 255);
@@ -85,16 +109,23 @@ public sealed class PenLook : Component, IPenLook
         triple.AddBox(new Vector3(0, 0.04f, 0), new Vector3(0.98f, 0.1f, 0.14f), new Color32(150, 164, 196, 255));
         _tripleTip = Part(lead, "TripleTip", triple, new Material(Shaders.Tinted, "pen-tip3"));
 
-        var ring = new MeshBuilder();
-        AddRing(ring, 0.3f, 0.2f, 0.23f, 24);
-        Part(lead, "Ring", ring, _ringMaterial);
+        for (int i = 0; i < _footprint.Length; i++)
+        {
+            // the colour's ring in a dark rim, so it reads on light and dark cells alike
+            var ring = new MeshBuilder();
+            AddRing(ring, 0, 0.115f, 0.16f, 24);
+            AddRing(ring, 0, 0.16f, 0.185f, 24, new Color32(31, 42, 68, 255));
+            AddRing(ring, 0, 0.095f, 0.115f, 24, new Color32(31, 42, 68, 255));
+            _footprint[i] = Part(shadowParent, "Footprint" + i, ring, _ringMaterial);
+            _footprint[i].Owner.SetActive(false);
+        }
 
         for (int i = 0; i < 3; i++)
         {
             var gem = new MeshBuilder();
             AddGem(gem, Vector3.Zero, 0.15f);
             _preview[i] = Part(lead, "Preview" + i, gem, _previewMaterial);
-            _preview[i].Transform.LocalPosition = new Vector3(0, -0.1f, 0);
+            _preview[i].Transform.LocalPosition = new Vector3(0, -TipDrop, 0);
             _preview[i].Enabled = false;
         }
 
@@ -146,13 +177,14 @@ public sealed class PenLook : Component, IPenLook
         bool triple = tool != GameToolType.Single;
         var step = tool == GameToolType.TripleVerctical ? new Vector3(0, 0, BoardPlane.CellSpacing) : new Vector3(BoardPlane.CellSpacing, 0, 0);
         _preview[1].Enabled = _preview[2].Enabled = triple;
-        _preview[1].Transform.LocalPosition = new Vector3(0, -0.1f, 0) - step;
-        _preview[2].Transform.LocalPosition = new Vector3(0, -0.1f, 0) + step;
+        _preview[1].Transform.LocalPosition = new Vector3(0, -TipDrop, 0) - step;
+        _preview[2].Transform.LocalPosition = new Vector3(0, -TipDrop, 0) + step;
         ShowTip(tool);
     }
 
     private void ShowTip(GameToolType tool)
     {
+        _tool = tool;
         _singleTip.Enabled = tool == GameToolType.Single;
         _tripleTip.Enabled = tool != GameToolType.Single;
         float angle = tool == GameToolType.TripleVerctical ? 90 : 0;
@@ -192,7 +224,10 @@ public sealed class PenLook : Component, IPenLook
         var p = Transform.Position;
         _shadow.Position = new Vector3(p.X, 0.012f, p.Z);
         // the shadow fades as the pen lifts away
-        _shadow.Owner.SetActive(p.Y < 20 && Owner.ActiveInHierarchy);
+        bool near = p.Y < 20 && Owner.ActiveInHierarchy;
+        _shadow.Owner.SetActive(near);
+        PlaceFootprint(near ? _pen.FootprintCell : null);
+        SightLine(p);
         if (_burstAge >= BurstLife) return;
         float dt = Time.DeltaTime;
         _burstAge += dt;
@@ -204,6 +239,51 @@ public sealed class PenLook : Component, IPenLook
             _sparks[i].LocalScale = new Vector3(s, s, s);
             if (_burstAge >= BurstLife) _sparks[i].Owner.GetComponent<MeshRenderer>()!.Enabled = false;
         }
+    }
+
+    private void PlaceFootprint((int X, int Y)? cell)
+    {
+        var step = _tool switch
+        {
+            GameToolType.TripleHorizontal => (1, 0),
+            GameToolType.TripleVerctical => (0, 1),
+            _ => (0, 0),
+        };
+        for (int i = 0; i < _footprint.Length; i++)
+        {
+            int k = i == 0 ? 0 : i == 1 ? -1 : 1;
+            bool on = cell != null && _pen.Grid != null && (i == 0 || step != (0, 0));
+            _footprint[i].Owner.SetActive(on);
+            if (!on) continue;
+            var (x, y) = cell!.Value;
+            _footprint[i].Transform.Position = _pen.Grid!.CellTop(x + k * step.Item1, y + k * step.Item2) + new Vector3(0, FootprintLift, 0);
+        }
+    }
+
+    /// <summary>How far above a cell's centre the footprint lies, clear of the cell's number and diamond.</summary>
+    public const float FootprintLift = 0.03f;
+
+    /// <summary>
+    /// Slides the raised parts sideways so the tip sits on the straight line from the camera to
+    /// the pen's point on the board: seen from the camera the tip then covers that point.
+    /// </summary>
+    private void SightLine(Vector3 pen)
+    {
+        if (Camera is not { } camera)
+        {
+            _view.LocalPosition = Vector3.Zero;
+            return;
+        }
+        var eye = camera.Transform.Position;
+        var ground = new Vector3(pen.X, 0, pen.Z);
+        float height = _pen.Lead.Position.Y - TipDrop;
+        if (eye.Y <= height + 0.01f || height <= 0)
+        {
+            _view.LocalPosition = Vector3.Zero;
+            return;
+        }
+        var shift = (eye - ground) * (height / eye.Y);
+        _view.LocalPosition = shift with { Y = 0 };
     }
 
     /// <summary>A cut gem: a flat table, a crown, a girdle and a pointed pavilion, each facet shaded apart.</summary>
@@ -234,9 +314,9 @@ public sealed class PenLook : Component, IPenLook
         b.AddTriangle(b.AddVertex(p0, n, Vector2.Zero, colour), b.AddVertex(p1, n, Vector2.Zero, colour), b.AddVertex(p2, n, Vector2.Zero, colour));
     }
 
-    private static void AddRing(MeshBuilder b, float y, float inner, float outer, int sides)
+    private static void AddRing(MeshBuilder b, float y, float inner, float outer, int sides, Color32? colour = null)
     {
-        var white = new Color32(255, 255, 255, 255);
+        var white = colour ?? new Color32(255, 255, 255, 255);
         for (int i = 0; i < sides; i++)
         {
             float a0 = i * MathF.Tau / sides, a1 = (i + 1) * MathF.Tau / sides;

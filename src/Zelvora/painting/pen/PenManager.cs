@@ -92,6 +92,7 @@ public sealed class PenManager : Component, IPenManager, ITouchPen, IDevPen
     private Vector3 _paintCentre;
     private readonly Func<Vector3> _getPosition;
     private readonly Action<Vector3> _setPosition;
+    private Vector3? _aim;
 
     public PenManager()
     {
@@ -146,6 +147,7 @@ public sealed class PenManager : Component, IPenManager, ITouchPen, IDevPen
         Transform.Position = startPosition;
         startPosLeadY = Lead.LocalPosition.Y;
         _locked = false;
+        _aim = null;
         if (Store is { } store)
         {
             store.CreatePool();
@@ -189,14 +191,27 @@ public sealed class PenManager : Component, IPenManager, ITouchPen, IDevPen
 
     // ---------------------------------------------------------------- following the finger
 
-    /// <summary>Follows the finger by its board delta; false while the pen may not move.</summary>
+    /// <summary>
+    /// Follows the finger by its board delta; false while the pen may not move. The delta adds
+    /// to where the pen is heading, not to where its glide has got so far, so the pen keeps a
+    /// constant gain over the finger however fast it moves and however short the stroke.
+    /// </summary>
     public bool MoveBy(Vector3 delta, bool isFirstMove)
     {
         if (Locked || Hidden) return false;
-        var p = Transform.Position + delta * MoveSpeedBy;
+        var p = Aim + delta * MoveSpeedBy;
         MoveTo(p with { Y = 0 });
         return true;
     }
+
+    /// <summary>Where the pen is heading on the board: the last point it was sent to, or where it stands.</summary>
+    public Vector3 Aim => _aim ?? Transform.Position with { Y = 0 };
+
+    /// <summary>
+    /// The cell the pen stamps next where it stands: the cell under its aim, found by the same
+    /// lookup the stamp uses. What the player sees of the pen marks this cell.
+    /// </summary>
+    public (int X, int Y)? FootprintCell => Grid == null || IsGroupSelectMode || Hidden ? null : Grid.IndexAt(Aim);
 
     /// <summary>Stamps at the point when its cells qualify, else glides there.</summary>
     public void MoveTo(Vector3 moveTo)
@@ -204,6 +219,8 @@ public sealed class PenManager : Component, IPenManager, ITouchPen, IDevPen
         if (Locked || Hidden) return;
         var flat = new Vector3(moveTo.X, 0, moveTo.Z);
         float distance = Vector3.Distance(Transform.Position, flat);
+        // kept through the collision lock's last moments, so no finger motion is lost; the pen goes there once it clears
+        _aim = flat;
         if (DiamandGameManager.runtime == null || CollisionLock || Grid == null) return;
 
         var tool = Tool().ToolType;
@@ -263,8 +280,11 @@ public sealed class PenManager : Component, IPenManager, ITouchPen, IDevPen
     {
         CollisionLock = true;
         _locked = true;
+        // the slide onto the cell is the stamp's own: the pen still heads where the finger sent it
+        var aim = _aim;
         StopTweens();
         var target = Grid!.CellTop(x, y);
+        _aim = aim ?? target with { Y = 0 };
         _paintCentre = target;
         _slide = Vector3.Distance(Transform.Position, target) > SlideThreshold;
         (_slideFrom, _slideTo) = (Transform.Position, target);
@@ -281,6 +301,8 @@ public sealed class PenManager : Component, IPenManager, ITouchPen, IDevPen
     {
         _collisionLeft = -1;
         CollisionLock = false;
+        // the finger moved on while the lock held: the pen catches up with it
+        if (_aim is { } aim && !_locked && Vector3.DistanceSquared(aim, Transform.Position with { Y = 0 }) > 1e-8f) MoveTo(aim);
     }
 
     protected override void Update()
@@ -365,9 +387,10 @@ public sealed class PenManager : Component, IPenManager, ITouchPen, IDevPen
         await Tools.TaskHelper.WaitWhile(() => _stamping);
     }
 
-    /// <summary>Kills the glides and flights of the pen.</summary>
+    /// <summary>Kills the glides and flights of the pen; it then heads where it stands.</summary>
     public void StopTweens()
     {
+        _aim = null;
         if (_glides > 0) Tweens.Kill(Transform);
     }
 

@@ -282,9 +282,14 @@ public sealed class BoardPlane : Component, IGridManager, IDisposable
     /// <summary>The selected, unfinished cell at (x, y), or none.</summary>
     public Node? SelectedNode(int x, int y) => Grid.SelectedAt(x, y) is { IsComplete: false } node ? node : null;
 
-    /// <summary>Index of the cell under a board point (may lie off the board).</summary>
-    public (int X, int Y) IndexAt(Vector3 point) =>
-        ((int)MathF.Floor(point.X / CellSpacing + Width / 2f), (int)MathF.Floor(point.Z / CellSpacing + Height / 2f));
+    /// <summary>Index of the cell under a board point (may lie off the board): the grid's one lookup, a half to the even cell.</summary>
+    public (int X, int Y) IndexAt(Vector3 point) => Grid.GetIndexNode(point);
+
+    /// <summary>
+    /// The part of the window (pixels, y down) the screen's controls leave free in the overview,
+    /// for content of a width-to-height shape; none fits the board between the margins.
+    /// </summary>
+    public Func<float, Rect>? FreeArea { get; set; }
 
     /// <summary>Puts the camera where the whole board fits between the screen's bars.</summary>
     public void FitCamera()
@@ -301,6 +306,14 @@ public sealed class BoardPlane : Component, IGridManager, IDisposable
         var up = Vector3.Transform(Vector3.UnitY, rotation);
         Camera.Transform.LocalRotation = rotation;
         OverviewCameraOffset = -forward * distance + up * shift;
+        if (FreeArea != null)
+        {
+            // the board as large as it shows clear of every control, its pan kept in the camera's offset so the rig stays home
+            var view = new BoardViewFit.View(rotation, FieldOfView, Camera.PixelWidth, Camera.PixelHeight, d => -forward * d);
+            var board = new Rect(-bw / 2, -bh / 2, bw, bh);
+            var (fitted, pan) = BoardViewFit.Fit(view, board, GridManager.CellLift, FreeArea(bw / bh), distance, fill: true);
+            OverviewCameraOffset = -forward * fitted + pan;
+        }
         if (CameraFitted != null) CameraFitted();
         else
         {

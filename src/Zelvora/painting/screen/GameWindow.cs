@@ -33,6 +33,7 @@ public class GameWindow : BaseWindow, IGameWindow, IDisposable
 
     private DiamandGameManager? _diamondGameManager;
     private SceneObject? _gameContent;
+    private RectTransform? _topBar;
     private BoardPlane? _board;
     private UIColorBar? _colorBar;
     private GameToolViewsManager? _tools;
@@ -106,6 +107,38 @@ public class GameWindow : BaseWindow, IGameWindow, IDisposable
         return new Rect(min.X, min.Z, page.XArea.Length * s, page.YArea.Length * s);
     }
     public GamePreview? Preview => _progressPreview;
+
+    /// <summary>
+    /// The controls that lie over the board, in window pixels: the top bar, the zoom button and
+    /// the colour bar's place (kept free in the overview too, so the board does not run under the
+    /// bar that comes with a zone), and in an open zone the tools (once they are in play) and the
+    /// progress preview.
+    /// </summary>
+    public List<Rect> BoardControls(bool zone)
+    {
+        var list = new List<Rect>();
+        void Add(RectTransform? r)
+        {
+            if (r != null) list.Add(r.ScreenBounds());
+        }
+        Add(_topBar);
+        Add(_zoom?.Owner.Rect());
+        Add(_colorBar?.Owner.Rect());
+        if (!zone) return list;
+        if (_tools is { } tools && tools.Owner.ActiveSelf && tools._canvasGroup.BlocksRaycasts) Add(tools.Owner.Rect());
+        if (_progressPreview is { } preview && preview.Owner.ActiveSelf) Add(preview.Owner.Rect());
+        return list;
+    }
+
+    /// <summary>The level and rig place that show the open zone clear of every control, never nearer than <paramref name="level"/> unless <paramref name="fill"/>.</summary>
+    private (float Level, Vector3 Rig)? FitZone(float level, bool fill)
+    {
+        if (_board?.Camera is not { } view || _camera is not { } camera || OpenZoneBounds() is not { } zone) return null;
+        var fit = new BoardViewFit.View(view.Transform.LocalRotation, BoardPlane.FieldOfView, view.PixelWidth, view.PixelHeight,
+            l => l * camera.normalizedCameraPosition);
+        var free = BoardViewFit.FreeArea(Owner.Rect().ScreenBounds(), BoardControls(true), zone.Width / zone.Height);
+        return BoardViewFit.Fit(fit, zone, GridManager.CellLift, free, level, fill);
+    }
     public TutorHand? TutorHand => _tutorPart;
     public SceneObject? GameContent => _gameContent;
     public SceneObject? Loader => _gameLoader;
@@ -146,12 +179,21 @@ public class GameWindow : BaseWindow, IGameWindow, IDisposable
         pen.Grid = new BoardPenGrid(window._board);
         pen.Store = window._board.Store;
         PenLook.UsePaintingFeel(pen);
-        PenLook.Create(pen, content);
+        PenLook.Create(pen, content, window._board.Camera);
         window._board.OnUseColor += pen.ReportPainted;
         window._pen = pen;
         var camera = new CameraManager(window._board.Camera!.Owner.Parent!.Transform, window._board.Camera.Transform) { Grid = window._board };
-        window._board.CameraFitted = () => camera.FitOverview(window._board.OverviewCameraOffset);
+        window._board.CameraFitted = () =>
+        {
+            camera.FitOverview(window._board.OverviewCameraOffset);
+            // a new window shape: an open zone is fitted again, clear of the controls where they now are
+            if (!pen.IsGroupSelectMode && window.BoardReady) camera.RefitZone();
+        };
         window._camera = camera;
+        // neither the overview's board nor an open zone goes under a control
+        window._board.FreeArea = aspect => BoardViewFit.FreeArea(root.Rect().ScreenBounds(), window.BoardControls(false), aspect);
+        camera.FitZone = level => window.FitZone(level, false);
+        camera.NearestZoneLevel = () => window.FitZone(camera.defaultZoom, true)?.Level ?? 0;
 
         // touches on the board go to the level through this transparent layer
         var touch = root.CreateChild("TouchPanel").AddComponent<Image>();
@@ -194,6 +236,7 @@ public class GameWindow : BaseWindow, IGameWindow, IDisposable
         bar.Rect().AnchorMin = new Vector2(0, 1);
         bar.Rect().AnchorMax = new Vector2(1, 1);
         bar.AddComponent<Image>().Color = WindowLook.Card;
+        window._topBar = bar.Rect();
         window._title = WindowLook.AddLabel(bar, "Title", "Painting", WindowLook.TitleSize, FontStyle.Bold, WindowLook.Text, TextAnchor.MiddleCenter);
         window._title.RectTransform.Stretch(150, 0, 150, 0);
         window._title.BestFit = true;

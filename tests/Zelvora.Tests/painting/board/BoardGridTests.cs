@@ -41,13 +41,15 @@ public sealed class BoardGridTests : IDisposable
     [InlineData(1.5f, 2, 0)]    // between 1 and 2: the even one
     [InlineData(1.49f, 1, 0)]
     [InlineData(-0.51f, -1, 0)]
-    public void A_point_between_cells_goes_to_the_even_cell(float cellsAlong, int i, int j)
+    public void A_point_between_cells_goes_to_the_even_cell_for_the_grid_and_the_pen(float cellsAlong, int i, int j)
     {
         _board.Grid.spacing = 0.25f;  // halves that floats hold exactly
         Build();
         var grid = _board.Grid;
         var p = grid.GetPosition(0, 0) + new Vector3(cellsAlong * grid.spacing, 0, 0);
         Assert.Equal((i, j), grid.GetIndexNode(p));
+        // the pen asks the board, which must answer with the same lookup
+        Assert.Equal((i, j), new BoardPenGrid(_board).IndexAt(p));
     }
 
     [Fact]

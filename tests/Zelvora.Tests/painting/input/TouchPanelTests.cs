@@ -64,7 +64,7 @@ public sealed class TouchPanelTests : IDisposable
     }
 
     [Fact]
-    public void The_wheel_zooms_only_the_way_the_zoom_button_offers()
+    public void Each_wheel_notch_moves_one_zoom_step_and_a_notch_past_either_end_does_nothing()
     {
         var window = OpenZone();
         var camera = window.Camera!;
@@ -76,16 +76,23 @@ public sealed class TouchPanelTests : IDisposable
             InputState.InjectWheel(delta);
             _bed.Step(90);
         }
-        Wheel(-1);                          // out from the first zoom: the button offers nearer, so nothing
-        Assert.Equal(mid, camera.CurrentZoomLevel, 3);
         Wheel(1);                           // in: the near zoom
         Assert.Equal(camera.NearZoom, camera.CurrentZoomLevel, 3);
+        Assert.True(camera.NearZoom < mid);
         Assert.Equal(ZoomButton.ZoomState.XMax, window.Zoom!.Zoomed);
         Wheel(1);                           // no nearer zoom
         Assert.Equal(camera.NearZoom, camera.CurrentZoomLevel, 3);
-        Wheel(-1);                          // out: back to the overview
+        Wheel(-1);                          // out: one step, back to the middle level
+        Assert.Equal(mid, camera.CurrentZoomLevel, 3);
+        Assert.False(window.Pen!.IsGroupSelectMode);
+        Wheel(-1);                          // out again: the overview
         Assert.True(_bed.StepUntil(() => window.Pen!.IsGroupSelectMode && camera.Zooming == 0));
         Assert.Equal(camera.defaultZoom, camera.CurrentZoomLevel, 3);
         Assert.Equal("1x", window.Zoom.Label);
+        Wheel(-1);                          // no farther step
+        Assert.Equal(camera.defaultZoom, camera.CurrentZoomLevel, 3);
+        Wheel(1);                           // in: the zone again, at the middle level
+        Assert.True(_bed.StepUntil(() => !window.Pen!.IsGroupSelectMode && camera.Zooming == 0));
+        Assert.Equal(mid, camera.CurrentZoomLevel, 3);
     }
 }

@@ -1,6 +1,7 @@
 using Raylib_cs;
 using Zelvora.Engine.Backends.Raylib;
 using Zelvora.Engine.Rendering;
+using Zelvora.Engine.UI;
 using Zelvora.TestSupport;
 using Texture2D = Zelvora.Engine.Rendering.Texture2D;
 
@@ -38,7 +39,9 @@ public sealed class GameWindowDisplayTests
             // a diamond stands where the veil was
             int changed = placed.Count(c => Diff(At(before, board.CellOnScreen(c.X, c.Y)), At(after, board.CellOnScreen(c.X, c.Y))) > 12);
             Assert.True(changed >= placed.Count - 2, $"{changed} of {placed.Count} painted cells changed on screen");
-            // cells of other zones look as they did
+            // cells of other zones look as they did (but for those the first-time hint now lies over)
+            if (window.TutorHand is { } hint && hint.Owner.ActiveInHierarchy)
+                untouched.RemoveAll(c => hint.Owner.Rect().ContainsScreenPoint(board.CellOnScreen(c.X, c.Y)));
             int same = untouched.Count(c => Diff(At(before, board.CellOnScreen(c.X, c.Y)), At(after, board.CellOnScreen(c.X, c.Y))) <= 12);
             Assert.True(same >= untouched.Count - 2, $"{same} of {untouched.Count} untouched cells kept their look");
             // the screen's bar is drawn over the 3D board
