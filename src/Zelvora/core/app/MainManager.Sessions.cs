@@ -75,6 +75,17 @@ public partial class MainManager
 
     private string? PlacementProvider() => SessionStartPlacement;
 
+    /// <summary>
+    /// Starts the first session at once when its delayed call is still pending, so that nothing
+    /// the start-up goes on to show or report falls into the previous session.
+    /// </summary>
+    private void BeginFirstSessionNow()
+    {
+        if (!IsInvoking(nameof(NextSessionFirst))) return;
+        CancelInvoke(nameof(NextSessionFirst));
+        NextSessionFirst();
+    }
+
     private void NextSessionFirst()
     {
         ApplicationData.NextSession(PlacementProvider);
