@@ -130,12 +130,15 @@ public sealed class StartUpTests : IDisposable
             Assert.False(File.Exists(legacy));
             Assert.True(File.Exists(Path.Combine(data, "Progress", "p1.sfs")));
             Assert.True(File.Exists(Path.Combine(data, "Progress", "p2.cfs")));
+            // the permission to remind is asked for once per installation
+            Assert.Equal(1, NotificationsManager.Instance.Plugin.PermissionRequests);
             _bed.Host.Quit();
 
             _bed.Dispose();
             _bed = new StartUpBed(data, prefs);
             _bed.LaunchToMenu();
             Assert.Equal(2, ApplicationData.SessionIndex);
+            Assert.Equal(0, NotificationsManager.Instance.Plugin.PermissionRequests);
             Assert.True(File.Exists(Path.Combine(data, "Progress", "p1.sfs")));
             Assert.IsType<MenuWindow>(WindowManager.Instance!.TopWindow);
         }
