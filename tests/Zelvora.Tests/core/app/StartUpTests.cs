@@ -206,6 +206,21 @@ public sealed class StartUpTests : IDisposable
     }
 
     [Fact]
+    public void A_content_server_that_never_answers_delays_the_texts_only_for_the_bounded_wait_and_the_reminders_are_built()
+    {
+        using var server = Zelvora.TestSupport.LoopbackServer.Start();
+        server.Map("/release/lockit/meta.json", Zelvora.TestSupport.LoopbackResponse.Never());
+        GameConfig.ContentServerOverride = server.BaseUri.AbsoluteUri;
+        _bed.LaunchToMenu();
+
+        _bed.Until("the texts", () => LocalizationManager.Instance != null);
+        Assert.InRange(_bed.Host.Clock.Now, global::Data.DataManager.LockitServerWaitSeconds, global::Data.DataManager.LockitServerWaitSeconds + 2);
+        _bed.Until("the reminders", () => NotificationsManager.Instance.Plugin.Pending.Count > 0);
+        Assert.True(NotificationsManager.Instance.Plugin.Pending.Count >= 17);
+        Assert.All(NotificationsManager.Instance.Plugin.Pending, r => Assert.DoesNotContain("_title", r.Title, StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_reminder_payload_reports_its_key_and_is_logged_whatever_its_members_are()
     {
         _bed.Game.Root.OnOpenNotification("{\"key\":42,\"uri\":null,\"extra\":[1,2]}");
