@@ -86,7 +86,7 @@ public sealed class LevelReportTests : IDisposable
 
     [Theory]
     [InlineData(false, null)]
-    [InlineData(true, 75)]
+    [InlineData(true, -1)] // the shipped default keeps the number-finished placement off
     public void The_delay_goes_to_the_ads_manager_only_once_the_tutorial_has_been_shown(bool tutorShown, int? expected)
     {
         ApplicationData.TutorShown = tutorShown;
