@@ -107,7 +107,8 @@ public static class GameQueries
     /// <summary>Closes what covers the play now and then: a house interstitial or the rate window.</summary>
     public static IEnumerator DismissPopups()
     {
-        if (Top is RateWindow rate && rate.Look?.Close is { } close && close.Owner.ActiveInHierarchy)
+        // the rate window has no cross: its "Not now" is the way out
+        if (Top is RateWindow rate && (rate.Look?.Close ?? rate.Look?.Secondary) is { } close && close.Owner.ActiveInHierarchy)
         {
             yield return Player.Tap(close.Owner);
             yield return Runner.Frames(20);
