@@ -269,9 +269,16 @@ public sealed class Scripts(PlayOptions options)
         // smallest first, so that many pictures (and their wins and starts) fit into the time
         var order = Pictures().Where(p => MainManager.ProgressManager?.IsFinished(p) != true)
             .Select(p => (Picture: p, Cells: Cells(p))).Where(p => p.Cells > 0).OrderBy(p => p.Cells).Select(p => p.Picture.Key!).ToList();
+        var skipped = new List<string>();
         foreach (var key in order)
         {
             if (DateTime.UtcNow >= until) break;
+            yield return UntilPast("the menu", () => MenuShown, 30);
+            if (Menu!.Library?.Grid?.Infos.FindIndex(i => i?.Key == key) is not >= 0)
+            {
+                skipped.Add(key);
+                continue;
+            }
             yield return UntilPast("the menu", () => MenuShown, 30);
             if (Menu!.CurrentTab != MenuWindowTabType.Library)
             {
@@ -279,8 +286,15 @@ public sealed class Scripts(PlayOptions options)
                 yield return Player.Tap(library.Owner);
                 yield return UntilPast("the library tab", () => Menu.CurrentTab == MenuWindowTabType.Library, 10);
             }
-            yield return ScrollToTile(key);
-            yield return Player.Tap(Tile(key)!.Owner);
+            // a tile the drags cannot bring into view is left for the next one (the play is about the ads)
+            var reached = true;
+            yield return Catching(ScrollToTile(key), () => reached = false);
+            if (!reached || Tile(key) is not { } tile)
+            {
+                skipped.Add(key);
+                continue;
+            }
+            yield return Player.Tap(tile.Owner);
             yield return UntilPast($"the board of {key}", () => Screen is { BoardReady: true } w && w.GetPictureId() == key && Top == w, 40);
             var window = Screen!;
             yield return UntilPast("the board's cover to fade", () => window.Camera!.Zooming == 0 && window.ZoomClickable, 15);
@@ -306,9 +320,30 @@ public sealed class Scripts(PlayOptions options)
         var minutes = (DateTime.UtcNow - started).TotalMinutes;
         if (_freshInstall && beforeWin > 0)
             throw new StepFailedException($"a fresh install saw {beforeWin} interstitial(s) before the first picture's win screen: {InterstitialPlacements}");
+        var notReached = skipped.Count > 0 ? "; not reached: " + string.Join(", ", skipped) : "";
+        var at = string.Join(", ", Interstitials.Select(i => (i.At - started).TotalMinutes.ToString("0.0", CultureInfo.InvariantCulture)));
         step.Detail = string.Create(CultureInfo.InvariantCulture,
-            $"{Interstitials.Count} interstitials in {minutes:0.0} minutes of play, {painted.Count} pictures finished ({string.Join(", ", painted)}); at: {InterstitialPlacements}; "
-            + $"minutes at each: {string.Join(", ", Interstitials.Select(i => (i.At - started).TotalMinutes.ToString("0.0", CultureInfo.InvariantCulture)))}");
+            $"{Interstitials.Count} interstitials in {minutes:0.0} minutes of play, {painted.Count} pictures finished ({string.Join(", ", painted)}{notReached}); at: {InterstitialPlacements}; minutes at each: {at}");
+    }
+
+    /// <summary>Runs <paramref name="body"/>; a step failure inside it ends it and calls <paramref name="failed"/> instead.</summary>
+    private static IEnumerator Catching(IEnumerator body, Action failed)
+    {
+        var stack = new Stack<IEnumerator>();
+        stack.Push(body);
+        while (stack.Count > 0)
+        {
+            bool more;
+            try { more = stack.Peek().MoveNext(); }
+            catch (StepFailedException)
+            {
+                failed();
+                yield break;
+            }
+            if (!more) { stack.Pop(); continue; }
+            if (stack.Peek().Current is IEnumerator inner) { stack.Push(inner); continue; }
+            yield return stack.Peek().Current;
+        }
     }
 
     private static long Cells(ImageInfo picture)
