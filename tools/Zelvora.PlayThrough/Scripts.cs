@@ -270,6 +270,7 @@ public sealed class Scripts(PlayOptions options)
         var order = Pictures().Where(p => MainManager.ProgressManager?.IsFinished(p) != true)
             .Select(p => (Picture: p, Cells: Cells(p))).Where(p => p.Cells > 0).OrderBy(p => p.Cells).Select(p => p.Picture.Key!).ToList();
         var skipped = new List<string>();
+        var lastWin = started;
         foreach (var key in order)
         {
             if (DateTime.UtcNow >= until) break;
@@ -309,6 +310,7 @@ public sealed class Scripts(PlayOptions options)
             yield return UntilPast("the win screen", () => Top is WinWindow, 40);
             if (beforeWin < 0) beforeWin = Interstitials.Count;
             painted.Add(key);
+            lastWin = DateTime.UtcNow;
             // the win screen's interstitial comes a second after it opens
             yield return Runner.Frames(150);
             yield return ClearPopups();
@@ -317,7 +319,8 @@ public sealed class Scripts(PlayOptions options)
             if (more is { } button && button.Owner.ActiveInHierarchy && button.IsInteractable()) yield return Player.Tap(button.Owner);
             else yield return Player.KeyTap(Zelvora.Engine.Input.Key.Escape);
         }
-        var minutes = (DateTime.UtcNow - started).TotalMinutes;
+        // the play's minutes: up to the last picture finished (time spent looking for tiles is no play)
+        var minutes = (lastWin - started).TotalMinutes;
         if (_freshInstall && beforeWin > 0)
             throw new StepFailedException($"a fresh install saw {beforeWin} interstitial(s) before the first picture's win screen: {InterstitialPlacements}");
         var notReached = skipped.Count > 0 ? "; not reached: " + string.Join(", ", skipped) : "";
