@@ -4,7 +4,10 @@
 # of the old releases, and against the content tool's server. Each time: the "first" play (splash,
 # library, the smallest picture painted cell by cell through pointer input, the win screen, more
 # pictures, my works, the window's close), then the "again" play on the same folders (the picture
-# is still finished and its tile shows it). Then the kill-and-restart loop.
+# is still finished and its tile shows it). On the fresh folder the first play also checks that no
+# interstitial came before the first picture's win screen. Then a longer play on another fresh
+# folder that paints pictures one after another and counts the interstitials (LONG_PLAY_MINUTES,
+# default 6). Then the kill-and-restart loop.
 #
 # usage: play-through.sh FOLDER    (needs a Release build; screenshots and logs stay in FOLDER)
 # PLAY_REQUIRE_ALL_SCREENS=1 fails the plays on a screen not built yet; else it is reported only.
@@ -28,7 +31,7 @@ play() {
   game=("$@")
   local run="$folder/$name"
   local start=$SECONDS rc=0
-  ZELVORA_PREFS_FILE="$run/prefs.json" timeout 300 xvfb-run -a -s "-screen 0 1280x1024x24" "$player" --play "$script" --shots "$run/shots-$script" \
+  ZELVORA_PREFS_FILE="$run/prefs.json" timeout "${PLAY_TIMEOUT:-300}" xvfb-run -a -s "-screen 0 1280x1024x24" "$player" --play "$script" --shots "$run/shots-$script" \
     "${strict[@]}" "${driver[@]}" -- --data-dir "$run/data" --log "${game[@]}" >"$run/$script.log" 2>&1 || rc=$?
   grep -E '^play ' "$run/$script.log" | grep -v ': \.\.\.$' | sed "s/^play /play $name /" || true
   if grep -E '^(error|warning): ' "$run/$script.log"; then echo "play $name $script: the game logged the above"; rc=1; fi
@@ -61,6 +64,11 @@ kill "$server" 2>/dev/null || true
 wait "$server" 2>/dev/null || true
 trap - EXIT
 
-# 4. killed while painting, again and again
+# 4. a longer play on a fresh install: pictures painted one after another, the interstitials counted
+mkdir -p "$folder/long"
+minutes=${LONG_PLAY_MINUTES:-6}
+PLAY_TIMEOUT=$(python3 -c "print(int($minutes * 60 + 300))") play long long --minutes "$minutes"
+
+# 5. killed while painting, again and again
 mkdir -p "$folder/kill-loop"
 xvfb python3 .ci/kill-loop.py "$player" "$folder/kill-loop" "${KILL_LOOP_RUNS:-24}"

@@ -84,6 +84,16 @@ public static class GameQueries
     public static int Filled(ImageProgressData? record) =>
         record?.Progress is { } grid ? grid.Cast<bool>().Count(c => c) : 0;
 
+    /// <summary>The interstitials shown so far in this run, with when (real time) and at which placement.</summary>
+    public static List<(DateTime At, string Placement)> Interstitials { get; } = new();
+
+    /// <summary>Counts every interstitial the ad service puts on screen (its "displayed" callback, on the main thread).</summary>
+    public static void WatchInterstitials() =>
+        Zelvora.Platform.Ads.AdSdk.Interstitial.Displayed += (_, ad) => Interstitials.Add((DateTime.UtcNow, ad.Placement ?? ""));
+
+    /// <summary>The interstitials so far as "placement, placement…".</summary>
+    public static string InterstitialPlacements => string.Join(", ", Interstitials.Select(i => i.Placement));
+
     /// <summary>The popups that come up over the play now and then.</summary>
     private static readonly string[] PopupNames = ["HouseInterstitial", "HouseRewarded"];
 
@@ -97,7 +107,8 @@ public static class GameQueries
     /// <summary>Closes what covers the play now and then: a house interstitial or the rate window.</summary>
     public static IEnumerator DismissPopups()
     {
-        if (Top is RateWindow rate && rate.Look?.Close is { } close && close.Owner.ActiveInHierarchy)
+        // the rate window has no cross: its "Not now" is the way out
+        if (Top is RateWindow rate && (rate.Look?.Close ?? rate.Look?.Secondary) is { } close && close.Owner.ActiveInHierarchy)
         {
             yield return Player.Tap(close.Owner);
             yield return Runner.Frames(20);

@@ -4,7 +4,7 @@ namespace Zelvora.PlayThrough;
 
 /// <summary>
 /// Starts the game with a play script driving it from inside:
-/// <c>Zelvora.PlayThrough --play first|again|paint [--shots DIR] [--journal FILE] [--picture KEY]
+/// <c>Zelvora.PlayThrough --play first|again|paint|long [--shots DIR] [--journal FILE] [--picture KEY] [--minutes M]
 /// [--expect-legacy] [--server-log FILE] [--require-all-screens] -- GAME OPTIONS...</c>.
 /// The exit code is the play's: 0 when every step passed.
 /// </summary>
@@ -23,6 +23,7 @@ public static class Program
                 case "--shots": options.ShotsFolder = Value(); break;
                 case "--journal": options.Journal = Value(); break;
                 case "--picture": options.Picture = Value(); break;
+                case "--minutes": options.Minutes = double.Parse(Value(), System.Globalization.CultureInfo.InvariantCulture); break;
                 case "--expect-legacy": options.ExpectLegacy = true; break;
                 case "--server-log": options.ServerLog = Value(); break;
                 case "--require-all-screens": options.RequireAllScreens = true; break;

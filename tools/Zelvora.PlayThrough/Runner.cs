@@ -37,6 +37,7 @@ public sealed class Runner
     public void Install(EngineLoop world)
     {
         InputState.Frame.Scripted = true;
+        GameQueries.WatchInterstitials();
         world.AddFrameHook(FramePhase.EndOfFrame, Tick);
     }
 

@@ -19,6 +19,8 @@ public sealed class PlayOptions
     /// <summary>The content server's log, when the game runs against one.</summary>
     public string? ServerLog { get; set; }
     public bool RequireAllScreens { get; set; }
+    /// <summary>How long the "long" play paints, in minutes.</summary>
+    public double Minutes { get; set; } = 6;
 }
 
 /// <summary>
@@ -39,7 +41,8 @@ public sealed class Scripts(PlayOptions options)
         "first" => First(),
         "again" => Again(),
         "paint" => Paint(),
-        _ => throw new ArgumentException($"no play named '{options.Script}' (known: first, again, paint)"),
+        "long" => Long(),
+        _ => throw new ArgumentException($"no play named '{options.Script}' (known: first, again, paint, long)"),
     };
 
     /// <summary>The picture played: the one named, or the smallest ("largest" names the largest).</summary>
@@ -59,9 +62,19 @@ public sealed class Scripts(PlayOptions options)
         yield return new Step("open the smallest picture", OpenPicture);
         yield return new Step("paint every cell", PaintEverything);
         yield return new Step("win screen", WinShown);
+        yield return new Step("no interstitial before the first picture's win screen", NoEarlyInterstitial);
         yield return new Step("win screen shows the picture", WinPicture);
         yield return new Step("more pictures", MorePictures);
         yield return new Step("my works lists it finished", MyWorks);
+        yield return new Step("quit through the window's close", Quit);
+    }
+
+    /// <summary>Pictures painted one after another, smallest first, for the given minutes; the interstitials counted.</summary>
+    private IEnumerator Long()
+    {
+        yield return new Step("splash", SplashShown);
+        yield return new Step("library", LibraryShown);
+        yield return new Step(string.Create(CultureInfo.InvariantCulture, $"paint pictures for {options.Minutes:0.#} minutes"), PaintForMinutes);
         yield return new Step("quit through the window's close", Quit);
     }
 
@@ -109,9 +122,16 @@ public sealed class Scripts(PlayOptions options)
         step.Detail = ShotName;
     }
 
+    /// <summary>Nothing finished when the library first showed: a fresh install (or as good as one).</summary>
+    private bool _freshInstall;
+
+    /// <summary>The interstitials shown when the first picture's win screen came up.</summary>
+    private int _interstitialsBeforeWin = -1;
+
     private IEnumerator LibraryShown(Step step)
     {
         yield return UntilPast("the menu with its library", () => MenuShown, 90);
+        _freshInstall = MainManager.ProgressManager?.GetFinishedImages().Count == 0;
         var menu = Menu!;
         if (menu.CurrentTab != MenuWindowTabType.Library) throw new StepFailedException($"the menu opened on {menu.CurrentTab}, not the library");
         yield return UntilPast("the first tiles' pictures", () => menu.PictureTilesShown.Take(4).All(t => t.IsReady), 30);
@@ -221,11 +241,122 @@ public sealed class Scripts(PlayOptions options)
     private IEnumerator WinShown(Step step)
     {
         yield return UntilPast("the win screen", () => Top is WinWindow, 40);
+        if (_interstitialsBeforeWin < 0) _interstitialsBeforeWin = Interstitials.Count;
         var win = (WinWindow)Top!;
         yield return Runner.Frames(60);
         var box = Box.FromRect(win.Owner.Rect()).Inset(4);
         yield return TakeShot("win", shot => shot.Expect(shot.Colours(box) >= 4, "the win screen shows nothing"));
         step.Detail = ShotName;
+    }
+
+    private IEnumerator NoEarlyInterstitial(Step step)
+    {
+        yield return null;
+        var before = Interstitials.Take(_interstitialsBeforeWin).Select(i => i.Placement).ToList();
+        if (_freshInstall && before.Count > 0)
+            throw new StepFailedException($"a fresh install saw {before.Count} interstitial(s) before the first picture's win screen: {string.Join(", ", before)}");
+        step.Detail = _freshInstall
+            ? "none on a fresh install"
+            : $"{before.Count} on a data folder that held finished pictures already ({string.Join(", ", before)})";
+    }
+
+    private IEnumerator PaintForMinutes(Step step)
+    {
+        var started = DateTime.UtcNow;
+        var until = started.AddMinutes(options.Minutes);
+        var painted = new List<string>();
+        int beforeWin = -1;
+        // smallest first, so that many pictures (and their wins and starts) fit into the time
+        var order = Pictures().Where(p => MainManager.ProgressManager?.IsFinished(p) != true)
+            .Select(p => (Picture: p, Cells: Cells(p))).Where(p => p.Cells > 0).OrderBy(p => p.Cells).Select(p => p.Picture.Key!).ToList();
+        var skipped = new List<string>();
+        var lastWin = started;
+        foreach (var key in order)
+        {
+            if (DateTime.UtcNow >= until) break;
+            yield return UntilPast("the menu", () => MenuShown, 30);
+            if (Menu!.Library?.Grid?.Infos.FindIndex(i => i?.Key == key) is not >= 0)
+            {
+                skipped.Add(key);
+                continue;
+            }
+            yield return UntilPast("the menu", () => MenuShown, 30);
+            if (Menu!.CurrentTab != MenuWindowTabType.Library)
+            {
+                var library = Menu.Owner.GetComponentsInChildren<MenuWindowTabButton>().First(b => b.TabType == MenuWindowTabType.Library && b.Owner.ActiveInHierarchy);
+                yield return Player.Tap(library.Owner);
+                yield return UntilPast("the library tab", () => Menu.CurrentTab == MenuWindowTabType.Library, 10);
+            }
+            // a tile the drags cannot bring into view is left for the next one (the play is about the ads)
+            var reached = true;
+            yield return Catching(ScrollToTile(key), () => reached = false);
+            if (!reached || Tile(key) is not { } tile)
+            {
+                skipped.Add(key);
+                continue;
+            }
+            yield return Player.Tap(tile.Owner);
+            yield return UntilPast($"the board of {key}", () => Screen is { BoardReady: true } w && w.GetPictureId() == key && Top == w, 40);
+            var window = Screen!;
+            yield return UntilPast("the board's cover to fade", () => window.Camera!.Zooming == 0 && window.ZoomClickable, 15);
+            yield return Painter.PaintAll(window, () => DateTime.UtcNow >= until);
+            if (!window.LevelController!.imageInfo!.PageArea.IsComplete)
+            {
+                // time is up in the middle of a picture: back to the menu as a player leaves it
+                yield return Player.KeyTap(Zelvora.Engine.Input.Key.Escape);
+                yield return UntilPast("the menu", () => MenuShown, 30);
+                break;
+            }
+            yield return UntilPast("the win screen", () => Top is WinWindow, 40);
+            if (beforeWin < 0) beforeWin = Interstitials.Count;
+            painted.Add(key);
+            lastWin = DateTime.UtcNow;
+            // the win screen's interstitial comes a second after it opens
+            yield return Runner.Frames(150);
+            yield return ClearPopups();
+            var win = Top as WinWindow ?? throw new StepFailedException("the win screen is not on top");
+            var more = win.ShowsNextImages ? win.MoreImagesButton : win.OnlyMoreButton;
+            if (more is { } button && button.Owner.ActiveInHierarchy && button.IsInteractable()) yield return Player.Tap(button.Owner);
+            else yield return Player.KeyTap(Zelvora.Engine.Input.Key.Escape);
+        }
+        // the play's minutes: up to the last picture finished (time spent looking for tiles is no play)
+        var minutes = (lastWin - started).TotalMinutes;
+        if (_freshInstall && beforeWin > 0)
+            throw new StepFailedException($"a fresh install saw {beforeWin} interstitial(s) before the first picture's win screen: {InterstitialPlacements}");
+        var notReached = skipped.Count > 0 ? "; not reached: " + string.Join(", ", skipped) : "";
+        var at = string.Join(", ", Interstitials.Select(i => (i.At - started).TotalMinutes.ToString("0.0", CultureInfo.InvariantCulture)));
+        step.Detail = string.Create(CultureInfo.InvariantCulture,
+            $"{Interstitials.Count} interstitials in {minutes:0.0} minutes of play, {painted.Count} pictures finished ({string.Join(", ", painted)}{notReached}); at: {InterstitialPlacements}; minutes at each: {at}");
+    }
+
+    /// <summary>Runs <paramref name="body"/>; a step failure inside it ends it and calls <paramref name="failed"/> instead.</summary>
+    private static IEnumerator Catching(IEnumerator body, Action failed)
+    {
+        var stack = new Stack<IEnumerator>();
+        stack.Push(body);
+        while (stack.Count > 0)
+        {
+            bool more;
+            try { more = stack.Peek().MoveNext(); }
+            catch (StepFailedException)
+            {
+                failed();
+                yield break;
+            }
+            if (!more) { stack.Pop(); continue; }
+            if (stack.Peek().Current is IEnumerator inner) { stack.Push(inner); continue; }
+            yield return stack.Peek().Current;
+        }
+    }
+
+    private static long Cells(ImageInfo picture)
+    {
+        var file = Path.Combine(EnginePaths.AssetsPath, "Images", picture.Key + ".png");
+        if (!File.Exists(file)) return 0;
+        var header = new byte[24];
+        using (var stream = File.OpenRead(file)) stream.ReadExactly(header);
+        return (long)System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(header.AsSpan(16))
+            * System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(header.AsSpan(20));
     }
 
     private IEnumerator WinPicture(Step step)

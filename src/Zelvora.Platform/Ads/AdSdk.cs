@@ -22,7 +22,8 @@ public sealed record AdInfo(
     string? NetworkPlacement,
     string? Placement,
     string? CreativeIdentifier,
-    double Revenue);
+    double Revenue,
+    string? Promoted = null);
 
 /// <summary>Why a load or a display failed.</summary>
 public sealed record AdError(int Code, string Message);
@@ -55,8 +56,11 @@ public sealed class AdCallbacks
 /// </summary>
 public interface IHouseAdPresenter
 {
-    /// <summary>Shows a full-screen ad; <paramref name="closed"/> is called once when the player closes it.</summary>
-    void ShowInterstitial(AdInfo ad, Action closed);
+    /// <summary>
+    /// Shows a full-screen ad promoting <see cref="AdInfo.Promoted"/>; <paramref name="clicked"/>
+    /// when the player takes it up, <paramref name="closed"/> once when the ad goes.
+    /// </summary>
+    void ShowInterstitial(AdInfo ad, Action clicked, Action closed);
 
     /// <summary>Shows a rewarded break; <paramref name="rewarded"/> when the player claims, <paramref name="closed"/> once at the end.</summary>
     void ShowRewarded(AdInfo ad, Action rewarded, Action closed);
@@ -66,25 +70,49 @@ public interface IHouseAdPresenter
 }
 
 /// <summary>
+/// What the house network has to promote. The network asks when a load of an interstitial ends
+/// and again right before it shows one, always on the main thread.
+/// </summary>
+public interface IHouseAdInventory
+{
+    /// <summary>What a new interstitial would promote, or none when nothing is worth showing now (no fill).</summary>
+    string? Pick(HouseAdSettings settings);
+
+    /// <summary>Whether <paramref name="promoted"/>, picked earlier, is still worth showing now.</summary>
+    bool StillWorthShowing(string promoted);
+}
+
+/// <summary>
 /// How the house ads behave, read from the remote settings (the override file lets a tester set
 /// them): "house_ads_fill" (the share of loads that get an ad, 0 to 1, default 1),
-/// "house_ads_load_seconds" (how long a load takes, default 1), "house_ads_fail_loads" (how many
-/// first loads of each unit fail, default 0), "house_ads_revenue" (US dollars paid per impression,
-/// default 0.002), "house_ads_display_fail" ("1": every show fails to display),
-/// "house_ads_silent_show" ("1": a show gets no answer at all, as from a network that hangs).
+/// "house_ads_load_seconds" (about how long a load takes, default 2.5; the first load of a unit
+/// in a run takes three times as long, and each load varies by a quarter either way),
+/// "house_ads_fail_loads" (how many first loads of each unit fail, default 0), "house_ads_revenue"
+/// (US dollars paid per impression, default 0.002), "house_ads_display_fail" ("1": every show
+/// fails to display), "house_ads_silent_show" ("1": a show gets no answer at all, as from a network
+/// that hangs), "house_ads_after_finished" (the pictures a player must have finished before the
+/// house network has anything to suggest, default 1).
 /// </summary>
-public sealed record HouseAdSettings(double Fill, double LoadSeconds, int FailLoads, double Revenue, bool DisplayFails, bool SilentShow = false)
+public sealed record HouseAdSettings(double Fill, double LoadSeconds, int FailLoads, double Revenue, bool DisplayFails, bool SilentShow = false,
+    int AfterFinished = HouseAdSettings.DefaultAfterFinished)
 {
+    public const double DefaultLoadSeconds = 2.5;
+    public const int DefaultAfterFinished = 1;
+
+    /// <summary>A unit's first load in a run takes this many times as long as the later ones.</summary>
+    public const double FirstLoadFactor = 3;
+
     public static HouseAdSettings Read(Func<string, string> setting)
     {
         ArgumentNullException.ThrowIfNull(setting);
         return new HouseAdSettings(
             Math.Clamp(Number(setting("house_ads_fill"), 1), 0, 1),
-            Math.Max(0, Number(setting("house_ads_load_seconds"), 1)),
+            Math.Max(0, Number(setting("house_ads_load_seconds"), DefaultLoadSeconds)),
             (int)Math.Max(0, Number(setting("house_ads_fail_loads"), 0)),
             Number(setting("house_ads_revenue"), 0.002),
             setting("house_ads_display_fail") == "1",
-            setting("house_ads_silent_show") == "1");
+            setting("house_ads_silent_show") == "1",
+            (int)Math.Max(0, Number(setting("house_ads_after_finished"), DefaultAfterFinished)));
     }
 
     private static double Number(string? text, double fallback) =>
@@ -94,7 +122,9 @@ public sealed record HouseAdSettings(double Fill, double LoadSeconds, int FailLo
 /// <summary>
 /// The ad-mediation service of the desktop build: house ads of the game's own, drawn by the game
 /// through <see cref="Presenter"/>. Nothing is requested from or sent to any network. Loads take
-/// the configured time on the frame clock and fill as configured; initialisation answers on the
+/// the configured time on the frame clock (longer the first time) and fill as configured, an
+/// interstitial only when <see cref="Inventory"/> has something worth promoting, which it must
+/// still be when the ad is shown (else the show fails to display); initialisation answers on the
 /// next frame with the configured consent state ("does not apply" unless set otherwise). Like a
 /// mediation service, it raises the hidden, display-failed, reward and revenue callbacks off the
 /// main thread (unless <see cref="CallbacksOffMainThread"/> is false); the others on the main thread.
@@ -137,6 +167,9 @@ public static class AdSdk
 
     /// <summary>Draws the ads; none in headless runs.</summary>
     public static IHouseAdPresenter? Presenter { get; set; }
+
+    /// <summary>What the interstitials promote; without one every filled load is shown as it is.</summary>
+    public static IHouseAdInventory? Inventory { get; set; }
 
     /// <summary>Where the house-ad settings come from (by default the remote settings).</summary>
     public static Func<string, string> SettingReader { get; set; } = DefaultSetting;
@@ -228,7 +261,9 @@ public static class AdSdk
             if (state.Loading || state.Ready || state.Showing) return;
             state.Loading = true;
         }
-        After(settings.LoadSeconds, () =>
+        // a load takes a while, and the first of a run (the network warming up) longer
+        var seconds = settings.LoadSeconds * (0.75 + 0.5 * Random.Shared.NextDouble()) * (state.Attempts == 0 ? HouseAdSettings.FirstLoadFactor : 1);
+        After(seconds, () =>
         {
             bool filled;
             lock (Gate)
@@ -236,7 +271,18 @@ public static class AdSdk
                 state.Loading = false;
                 state.Attempts++;
                 filled = state.Attempts > settings.FailLoads && (settings.Fill >= 1 || Random.Shared.NextDouble() < settings.Fill);
+            }
+            // an interstitial fills only with something worth promoting (asked on the main thread)
+            string? promoted = null;
+            if (filled && format == "INTER" && Inventory is { } inventory)
+            {
+                promoted = inventory.Pick(settings);
+                filled = promoted != null;
+            }
+            lock (Gate)
+            {
                 state.Ready = filled;
+                state.Promoted = promoted;
             }
             if (filled) callbacks.RaiseLoaded(unit, Info(unit, format, null, 0));
             else callbacks.RaiseLoadFailed(unit, new AdError(204, "no fill"));
@@ -247,6 +293,7 @@ public static class AdSdk
     {
         var settings = Settings;
         UnitState? state;
+        string? promoted = null;
         lock (Gate)
         {
             Units.TryGetValue(unit, out state);
@@ -254,14 +301,24 @@ public static class AdSdk
             {
                 state.Ready = false;
                 state.Showing = true;
+                promoted = state.Promoted;
+                state.Promoted = null;
             }
             else
             {
                 state = null;
             }
         }
+        // what the ad promotes may have gone stale since its load (finished, or open now)
+        if (state != null && promoted != null && Inventory is { } inventory && !inventory.StillWorthShowing(promoted))
+        {
+            lock (Gate) state.Showing = false;
+            var stale = Info(unit, "INTER", placement, 0, promoted);
+            OffMain(() => callbacks.RaiseDisplayFailed(unit, new AdError(-24, "the ad's creative is no longer worth showing"), stale));
+            return;
+        }
         var format = rewarded ? "REWARDED" : "INTER";
-        var info = Info(unit, format, placement, settings.Revenue);
+        var info = Info(unit, format, placement, settings.Revenue, promoted);
         if (state != null && settings.SilentShow)
         {
             // the ad is taken and nothing more is heard of it
@@ -292,7 +349,7 @@ public static class AdSdk
             try
             {
                 if (rewarded) presenter.ShowRewarded(info, Reward, Closed);
-                else presenter.ShowInterstitial(info, Closed);
+                else presenter.ShowInterstitial(info, () => callbacks.RaiseClicked(unit, info), Closed);
             }
             catch (Exception e)
             {
@@ -344,10 +401,10 @@ public static class AdSdk
 
     // ---------------------------------------------------------------- plumbing
 
-    private static AdInfo Info(string unit, string format, string? placement, double revenue) =>
+    private static AdInfo Info(string unit, string format, string? placement, double revenue, string? promoted = null) =>
         new(unit, format, NetworkName, placement == null ? null : "house_" + placement, placement,
             placement == null ? null : "house-" + Interlocked.Increment(ref _creative).ToString(CultureInfo.InvariantCulture),
-            revenue);
+            revenue, promoted);
 
     private static void OffMain(Action action)
     {
@@ -417,6 +474,7 @@ public static class AdSdk
         Rewarded = new AdCallbacks();
         Banner = new AdCallbacks();
         Presenter = null;
+        Inventory = null;
         ConsentPresenter = null;
         SettingReader = DefaultSetting;
         CallbacksOffMainThread = true;
@@ -432,5 +490,6 @@ public static class AdSdk
         public bool Ready { get; set; }
         public bool Showing { get; set; }
         public int Attempts { get; set; }
+        public string? Promoted { get; set; }
     }
 }

@@ -41,6 +41,24 @@ public sealed class DesktopNotificationPlugin
 
     public void CreateChanel(object? activity) => _channel = true;
 
+    /// <summary>The player's answer to the permission to show reminders: none until asked.</summary>
+    public string? PermissionAnswer { get; private set; }
+
+    /// <summary>How many times the permission was asked for in this run.</summary>
+    public int PermissionRequests { get; private set; }
+
+    /// <summary>
+    /// Asks for the permission to show reminders. A desktop shows them without asking, so the
+    /// answer is always "granted"; it is kept in the schedule file beside the reminders.
+    /// </summary>
+    public void RequestNotificationPermission(object? activity)
+    {
+        PermissionRequests++;
+        PermissionAnswer = "granted";
+        _dirty = true;
+        Log.Info("[notifications] permission to remind: granted");
+    }
+
     /// <summary>Plans one reminder under <paramref name="id"/>, replacing one planned under the same id.</summary>
     public void FireNotification(object? activity, string title, string message, long delaySeconds, int id,
         string activityName, bool arg7, object? arg8, bool arg9, long repeatSeconds, string uri, object? arg12)
@@ -110,7 +128,7 @@ public sealed class DesktopNotificationPlugin
             repeat_seconds = r.RepeatSeconds,
             uri = r.Uri,
         });
-        var json = JsonConvert.SerializeObject(new { reminders = rows }, Formatting.Indented);
+        var json = JsonConvert.SerializeObject(new { permission = PermissionAnswer, reminders = rows }, Formatting.Indented);
         try
         {
             StorageSeal.CreateDirectory(Path.GetDirectoryName(SchedulePath)!);

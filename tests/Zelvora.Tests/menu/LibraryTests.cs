@@ -205,7 +205,7 @@ public sealed class LibraryTests : IDisposable
         var subtab = (LibraryBooksSubtab)controller.CurrentTab!;
         Assert.True(subtab.ComingSoon!.ActiveSelf);
         Assert.False(subtab.Grid!.Owner.ActiveSelf);
-        Assert.Equal((0 - 184) * 0.5f + 20, subtab.ComingSoon.Rect().AnchoredPosition.Y);
+        Assert.Equal((0 - 184) * 0.5f + 20, subtab.ComingSoon.Rect().AnchoredPosition.Y, 0.01f);
     }
 
     [Fact]

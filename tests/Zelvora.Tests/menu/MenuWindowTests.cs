@@ -50,8 +50,32 @@ public sealed class MenuWindowTests : IDisposable
 
         Assert.True(Covered());
         W.OpenSettingsWindow().Init(false, null);
-        _bed.Step(30);
+        _bed.Game.UntilWindowsSettled();
         Assert.True(Covered());
+    }
+
+    [Fact]
+    public void The_menu_and_the_book_window_fit_the_safe_area_on_each_activation()
+    {
+        static float BarTop(BaseWindow window) =>
+            window.Owner.GetComponentsInChildren<RectTransform>().First(r => r.Owner.Name == "TopBar").ScreenBounds().Y;
+
+        // a window that reports no inset keeps its top 3 % clear
+        var menu = OpenMenu();
+        Assert.Equal(0.03f * Zelvora.Engine.App.ScreenHeight, BarTop(menu), 1f);
+        var book = W.OpenBookWindow();
+        book.Init(new BookInfo { Key = "b1" });
+        _bed.Game.UntilWindowsSettled();
+        Assert.Equal(0.03f * Zelvora.Engine.App.ScreenHeight, BarTop(book), 1f);
+
+        // a cut-out of 100 pixels reported later is taken at the next activation
+        ScreenToolWrapper.SafeAreaSource = () => new Zelvora.Engine.Rendering.Rect(0, 0, Zelvora.Engine.App.ScreenWidth, Zelvora.Engine.App.ScreenHeight - 100);
+        book.CloseMe();
+        _bed.Game.UntilWindowsSettled();
+        Assert.Equal(100f, BarTop(menu), 1f);
+        W.OpenBookWindow();
+        _bed.Game.UntilWindowsSettled();
+        Assert.Equal(100f, BarTop(book), 1f);
     }
 
     [Theory]

@@ -22,6 +22,17 @@ public partial class MainManager
     /// <summary>The next resume is not a new session, whatever the time away (the photo gallery's trip).</summary>
     public static void BlockNewSession() => _isBlockedNewSession = true;
 
+    /// <summary>
+    /// The trip declared with <see cref="BlockNewSession"/> is over. When the app never left the
+    /// foreground meanwhile, no resume used the block up, so it lapses here; while the app is still
+    /// away the block stays for the resume that ends that absence.
+    /// </summary>
+    public static void EndNewSessionBlock()
+    {
+        if (_instance is { _inBackground: true }) return;
+        _isBlockedNewSession = false;
+    }
+
     /// <summary>Whether the next resume is blocked from being a new session.</summary>
     public static bool IsNewSessionBlocked => _isBlockedNewSession;
 
@@ -74,6 +85,17 @@ public partial class MainManager
     internal void MarkInitedForTests() => _inited = true;
 
     private string? PlacementProvider() => SessionStartPlacement;
+
+    /// <summary>
+    /// Starts the first session at once when its delayed call is still pending, so that nothing
+    /// the start-up goes on to show or report falls into the previous session.
+    /// </summary>
+    private void BeginFirstSessionNow()
+    {
+        if (!IsInvoking(nameof(NextSessionFirst))) return;
+        CancelInvoke(nameof(NextSessionFirst));
+        NextSessionFirst();
+    }
 
     private void NextSessionFirst()
     {

@@ -107,6 +107,8 @@ public partial class MainManager
         // 6
         if (!ApplicationData.GdprAccepted && ApplicationData.IsShowGDPR)
         {
+            // the consent window is the first thing the player sees, so its reports belong to the new session
+            BeginFirstSessionNow();
             WindowManager.Instance?.LoadAndShowCmpFlow();
             yield return Wait.Seconds(ConsentSettleSeconds);
             yield return Until(() => ApplicationData.GdprAccepted, "consent to be given");
@@ -121,6 +123,9 @@ public partial class MainManager
 
         // 8
         Log.Info("[initialization] wait firebase end");
+        // A quick start gets here before the first session's 0.2 s are up: the session count
+        // below, and every report of the menu that follows, must already see the new session.
+        BeginFirstSessionNow();
         if (ApplicationData.SessionIndex > 1)
             FirebaseRemote.Instance.CallAfterUpdateAndNow(ApplicationData.UpdateABTestSkin);
         Log.Info("[initialization] init library");

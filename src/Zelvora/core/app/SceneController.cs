@@ -79,8 +79,8 @@ public class MenuSceneController : SceneController
         AnalyticsManager.SetTokenReceived();
         if (!ApplicationData.NotifPermissionRequested)
         {
-            // The desktop has no permission to ask for; the flag still marks the one request.
             ApplicationData.NotifPermissionRequested = true;
+            NotificationsManager.Instance.RequestNotificationPermission();
         }
         if (_windowManager != null)
         {

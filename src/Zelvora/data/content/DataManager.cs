@@ -183,7 +183,18 @@ public sealed partial class DataManager : IDataManager
         if (embedded.Success && (local == null || embedded.Data!.Version > local.Version)) local = embedded.Data;
 
         var serverPath = _gameConfig.ServerLockitSuburl;
-        var meta = await _serverDataManager.GetServerVersion<MetaInfo>(ServerUrls.PathJoin(serverPath, _gameConfig.MetaSubUrl), 0);
+        var metaRequest = _serverDataManager.GetServerVersion<MetaInfo>(ServerUrls.PathJoin(serverPath, _gameConfig.MetaSubUrl), 0);
+        // Every text of the game waits for this answer, and a server that takes the connection but
+        // never answers would hold them back for good: past the wait the local table is delivered,
+        // and a newer one the server still sends is kept for the next start.
+        if (await Task.WhenAny(metaRequest, Tools.TaskHelper.WaitTime(LockitServerWaitSeconds)) != metaRequest)
+        {
+            Log.Warning($"[DataManager] the localisation table's server gave no answer within {LockitServerWaitSeconds:0} s; the local table is used");
+            callback?.Invoke(local);
+            _ = KeepLateLockit(metaRequest, local?.Version, serverPath, name);
+            return;
+        }
+        var meta = await metaRequest;
         if (meta.Success && local != null && local.Version < meta.Data!.Timestamp)
         {
             var server = await _serverDataManager.GetServerVersion<LockitInfo>(serverPath, 0);
@@ -200,6 +211,22 @@ public sealed partial class DataManager : IDataManager
         }
         callback?.Invoke(local);
     });
+
+    /// <summary>Longest wait for the localisation table's meta document before the local table is delivered.</summary>
+    public const float LockitServerWaitSeconds = 5f;
+
+    /// <summary>The late end of a table refresh whose table was already delivered: a newer server table is only stored.</summary>
+    private Task KeepLateLockit(Task<AsyncResult<MetaInfo>> metaRequest, long? localVersion, string serverPath, string name) =>
+        Guard(nameof(GetLockitInfo), async () =>
+        {
+            var meta = await metaRequest;
+            if (!meta.Success || localVersion is not { } version || version >= meta.Data!.Timestamp) return;
+            var server = await _serverDataManager.GetServerVersion<LockitInfo>(serverPath, 0);
+            if (!server.Success) return;
+            server.Data!.Version = meta.Data.Timestamp;
+            await StorageManager.SaveSnapshot(name, StorageManager.Snapshot(server.Data));
+            Log.Info("[DataManager] a newer localisation table arrived late; it is kept for the next start");
+        });
 
     public void GetBanner(BannerInfo bannerInfo, Action<BannerTemplate?>? callback) => Start(nameof(GetBanner), async () =>
     {

@@ -113,14 +113,18 @@ public class CreatePictureWindow : BaseWindow
                 break;
             default:
                 AndroidToaster.Instance.CallLocalizedToast("library_decline_permission", "Allow access to your photos to pick one.");
-                MainManager.BlockNewSession();
                 break;
         }
+        // No gallery came up, so there is no trip away to excuse.
+        if (permission != PermissionState.Granted) MainManager.EndNewSessionBlock();
     }
 
     /// <summary>The gallery's answer: a path to load, or none when the player backed out.</summary>
     public void OnGalleryPick(string? path)
     {
+        // The gallery is a panel in the window: when it answers without the app having left, the
+        // block it asked for lapses, and a later real absence counts again.
+        MainManager.EndNewSessionBlock();
         if (path == null) return;
         _ = LoadPhoto(path);
     }

@@ -10,7 +10,7 @@ public class BookWindow : BaseWindow
 
     internal BookImagesDynamicLibrary? _dynamicLibrary;
     internal Button? _backButton;
-    internal SafeArea? _safeArea;
+    internal SafeAreaE? _safeArea;
     internal Label? _title;
     internal Label? _subtitle;
     private BookInfo? _bookInfo;
@@ -37,6 +37,7 @@ public class BookWindow : BaseWindow
 
     public override void OnActivate(bool silent)
     {
+        _safeArea?.SetUp();
         base.OnActivate(silent);
         Owner.SetActive(true);
         RefreshContent();
@@ -90,11 +91,16 @@ public class BookWindow : BaseWindow
         parts.Close?.OnClick.AddListener(() => window.BackButtonClick());
         // the screen's message card is not used: the grid takes the room below the bar
         parts.Message?.Owner.Parent?.SetActive(false);
-        var area = parts.Content.Owner.CreateChild("Pictures");
+        // the bar and the pictures keep to the safe area, fitted again on each activation; the
+        // background behind them fills the whole window
+        var safe = parts.Content.Owner.CreateChild("Safe");
+        safe.Rect().Stretch();
+        window._safeArea = safe.AddComponent<SafeAreaE>();
+        foreach (var name in new[] { "TopBar", "TopBarShadow" })
+            parts.Content.Owner.Children.FirstOrDefault(c => c.Name == name)?.SetParent(safe);
+        var area = safe.CreateChild("Pictures");
         area.Rect().Stretch(0, 0, 0, WindowLook.TopBarHeight);
         area.SetAsFirstSibling();
-        window._safeArea = parts.Content.Owner.AddComponent<SafeArea>();
-        window._safeArea.applyTop = true;
         window._dynamicLibrary = GridLook.Build<BookImagesDynamicLibrary, BookImageInfo, BookImageView>(area, "Grid", TileLook.BookImageTile);
         window._dynamicLibrary._topOffset = 96;
         var count = WindowLook.AddLabel(window._dynamicLibrary.Owner, "Finished", "", WindowLook.BodySize, FontStyle.Bold, WindowLook.SecondaryText, TextAnchor.MiddleCenter);

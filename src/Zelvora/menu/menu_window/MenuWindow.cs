@@ -29,6 +29,7 @@ public class MenuWindow : BaseWindow
     }
 
     internal MenuWindowTabController? _menuWindowTabController;
+    internal SafeAreaE? _safeArea;
     private int _lastSessionIndex = -1;
     internal CanvasGroup? _canvasGroup;
     private bool _skinFollowsRemote;
@@ -78,10 +79,12 @@ public class MenuWindow : BaseWindow
         bg.Color = Color.White;
         window.SetUp(content, ActivateStyle.Custom);
 
-        // the bars keep clear of the status bar and the bottom edge's safe area
-        var safeArea = contentObj.AddComponent<SafeArea>();
-        safeArea.applyTop = true;
-        safeArea.applyBottom = true;
+        // the bars and the tab's screen keep to the safe area, fitted again on each activation;
+        // the background behind them fills the whole window
+        var safeObj = contentObj.CreateChild("Safe");
+        safeObj.Rect().Stretch();
+        window._safeArea = safeObj.AddComponent<SafeAreaE>();
+        contentObj = safeObj;
 
         var tabsArea = contentObj.CreateChild("Tabs");
         tabsArea.Rect().Stretch(0, TabBarHeight, 0, WindowLook.TopBarHeight);
@@ -149,6 +152,7 @@ public class MenuWindow : BaseWindow
 
     public override void OnActivate(bool silent)
     {
+        _safeArea?.SetUp();
         base.OnActivate(silent);
         // a new session since the last look: every list back to its top
         if (_lastSessionIndex >= 0 && _lastSessionIndex != ApplicationData.SessionIndex) _menuWindowTabController?.MoveToTop();

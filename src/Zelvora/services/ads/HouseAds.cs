@@ -10,9 +10,10 @@ using Zelvora.Platform.Ads;
 
 /// <summary>
 /// The house ads the game draws for the ad service of this build: a full-screen interstitial
-/// showing a featured picture of the catalogue, closable after a short countdown; a rewarded
-/// break whose ring fills before the reward can be claimed; and the bottom banner strip. They live
-/// on their own layer above every window, kept across scenes.
+/// promoting a picture of the catalogue, closable after a short countdown, whose "Paint now"
+/// opens that picture; a rewarded break whose ring fills before the reward can be claimed; and
+/// the bottom banner strip. They live on their own layer above every window, kept across scenes.
+/// The pictures an interstitial may promote are the game's to say (<see cref="PictureInventory"/>).
 /// </summary>
 public static class HouseAds
 {
@@ -32,6 +33,7 @@ public static class HouseAds
         AdSdk.ConsentPresenter ??= AdChoicesWindow.Present;
         if (App.IsHeadless || AdSdk.Presenter != null) return;
         AdSdk.Presenter = new Presenter();
+        AdSdk.Inventory ??= new PictureInventory();
     }
 
     /// <summary>The layer of the current world, made on first use.</summary>
@@ -54,7 +56,7 @@ public static class HouseAds
 
     private sealed class Presenter : IHouseAdPresenter
     {
-        public void ShowInterstitial(AdInfo ad, Action closed) => Layer.ShowInterstitial(closed);
+        public void ShowInterstitial(AdInfo ad, Action clicked, Action closed) => Layer.ShowInterstitial(ad.Promoted, clicked, closed);
 
         public void ShowRewarded(AdInfo ad, Action rewarded, Action closed) => Layer.ShowRewarded(rewarded, closed);
 
@@ -85,11 +87,37 @@ public sealed class HouseAdLayer : Component
 
     public bool BannerVisible => _banner is { } b && b.Owner.ActiveSelf;
 
-    public void ShowInterstitial(Action closed)
+    /// <summary>The interstitial promoting <paramref name="pictureKey"/>; its "Paint now" is the ad's click and opens the picture.</summary>
+    public void ShowInterstitial(string? pictureKey, Action clicked, Action closed)
     {
         _inter ??= InterstitialView.Build(FullScreen().Owner);
         Showing = "interstitial";
-        StartRoutine(_inter.Run(FeaturedPicture(), () => { Showing = null; closed(); }));
+        StartRoutine(_inter.Run(pictureKey, clicked, paint =>
+        {
+            Showing = null;
+            closed();
+            if (paint && pictureKey != null) StartRoutine(OpenAfterClose(pictureKey));
+        }));
+    }
+
+    /// <summary>The picture an ad's "Paint now" asked for, opened once the ad's close has been handled.</summary>
+    private static IEnumerator OpenAfterClose(string pictureKey)
+    {
+        var handled = false;
+        void Handled() => handled = true;
+        var ads = MainManager.AdsManager;
+        if (ads != null) ads.OnInterstitialClosed += Handled;
+        // the close reaches the ads manager through the service's own thread; a close it never
+        // hears of must not keep the picture from opening
+        for (var waited = 0f; ads != null && !handled && waited < 1f; waited += Time.UnscaledDeltaTime)
+            yield return null;
+        if (ads != null) ads.OnInterstitialClosed -= Handled;
+        if (MainManager.ProgressManager?.GetImageInfo(pictureKey) is not { } picture)
+        {
+            Zelvora.Engine.Diagnostics.Log.Warning($"[HouseAds] the advertised picture {CatalogueKey.Show(pictureKey)} is not in the library");
+            yield break;
+        }
+        Gamer.StartLevel(picture, LevelStartSource.library);
     }
 
     public void ShowRewarded(Action rewarded, Action closed)
@@ -122,15 +150,6 @@ public sealed class HouseAdLayer : Component
         _fullScreen = Canvas.Create("HouseAdsFullScreen", HouseAds.FullScreenSortingOrder);
         _fullScreen.Owner.SetParent(Owner);
         return _fullScreen;
-    }
-
-    /// <summary>A picture of the catalogue to feature: the first one of the library list, if any.</summary>
-    private static string? FeaturedPicture()
-    {
-        var list = MainManager.ProgressManager?.GetAllImages();
-        if (list == null || list.Count == 0) return null;
-        var pick = list[Random.Shared.Next(Math.Min(list.Count, 12))];
-        return pick.Key;
     }
 
     private Image? _strip;
@@ -202,7 +221,37 @@ public sealed class HouseAdLayer : Component
     }
 }
 
-/// <summary>The interstitial: a featured picture on a card; the close cross replaces a countdown.</summary>
+/// <summary>
+/// What the house network may promote: a picture of the library the player has not finished and
+/// does not have open, once the player has finished as many pictures as the network's settings
+/// ask (before that there is no next picture to suggest: the player is still on the first).
+/// Pictures not started yet come first.
+/// </summary>
+public sealed class PictureInventory : IHouseAdInventory
+{
+    /// <summary>The pictures an ad picks from, at most: the front of the library's order.</summary>
+    public const int Candidates = 12;
+
+    public string? Pick(HouseAdSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        if (MainManager.ProgressManager is not { } progress) return null;
+        if (progress.GetFinishedImages().Count < settings.AfterFinished) return null;
+        var worth = progress.GetAllImages().Where(p => p is { Key: not null, Hidden: false } && StillWorthShowing(p.Key)).ToList();
+        var fresh = worth.Where(p => !progress.IsStarted(p)).ToList();
+        var from = (fresh.Count > 0 ? fresh : worth).Take(Candidates).ToList();
+        return from.Count == 0 ? null : from[Random.Shared.Next(from.Count)].Key;
+    }
+
+    public bool StillWorthShowing(string promoted)
+    {
+        if (MainManager.ProgressManager?.GetImageInfo(promoted) is not { } picture) return false;
+        if (MainManager.ProgressManager.IsFinished(picture)) return false;
+        return WindowManager.Instance?.OpenedWindows.OfType<GameWindow>().Any(w => w.GetPictureId() == promoted) != true;
+    }
+}
+
+/// <summary>The interstitial: the promoted picture on a card; the close cross replaces a countdown.</summary>
 internal sealed class InterstitialView
 {
     private readonly SceneObject _root;
@@ -211,20 +260,31 @@ internal sealed class InterstitialView
     private readonly Image _picture;
     private readonly Label _countdown;
     private readonly Button _close;
+    private readonly Button _paint;
     private bool _closed;
+    private bool _paintNow;
+    private Action? _clicked;
 
-    private InterstitialView(SceneObject root, CanvasGroup group, RectTransform card, Image picture, Label countdown, Button close)
+    private InterstitialView(SceneObject root, CanvasGroup group, RectTransform card, Image picture, Label countdown, Button close, Button paint)
     {
-        (_root, _group, _card, _picture, _countdown, _close) = (root, group, card, picture, countdown, close);
+        (_root, _group, _card, _picture, _countdown, _close, _paint) = (root, group, card, picture, countdown, close, paint);
         _close.OnClick.AddListener(() => _closed = true);
+        _paint.OnClick.AddListener(() =>
+        {
+            if (_closed || _paintNow) return;
+            _paintNow = _closed = true;
+            _clicked?.Invoke();
+        });
     }
 
     internal Button CloseButton => _close;
 
+    internal Button PaintButton => _paint;
+
     public static InterstitialView Build(SceneObject parent)
     {
         var parts = WindowLook.Popup(parent, "HouseInterstitial", "Today's featured picture",
-            "Find it in the library and paint it.", "Paint later", closeCross: true);
+            "A picture you have not painted yet. Start it now?", "Paint now", closeCross: true);
         var card = parts.Content;
         card.SizeDelta = new Vector2(0, 1320);
         parts.Title.RectTransform.AnchoredPosition = new Vector2(0, -150);
@@ -247,15 +307,17 @@ internal sealed class InterstitialView
         var countdown = WindowLook.AddLabel(card.Owner, "Countdown", "3", 44, FontStyle.Bold, WindowLook.SecondaryText, TextAnchor.MiddleCenter);
         countdown.RectTransform.Place(new Vector2(1, 1), new Vector2(96, 96), new Vector2(-28, -28), new Vector2(1, 1));
 
-        var view = new InterstitialView(parts.Root, parts.Group, card, picture, countdown, parts.Close!);
-        parts.Primary?.OnClick.AddListener(() => view._closed = view._close.Owner.ActiveSelf);
+        var view = new InterstitialView(parts.Root, parts.Group, card, picture, countdown, parts.Close!, parts.Primary!);
         parts.Root.SetActive(false);
         return view;
     }
 
-    public IEnumerator Run(string? pictureKey, Action closed)
+    /// <summary>Shows the ad; <paramref name="closed"/> gets whether the player chose to paint the picture.</summary>
+    public IEnumerator Run(string? pictureKey, Action clicked, Action<bool> closed)
     {
-        _closed = false;
+        _closed = _paintNow = false;
+        _clicked = clicked;
+        _paint.Owner.SetActive(pictureKey != null);
         _picture.Sprite = null;
         _picture.Enabled = false;
         if (pictureKey != null)
@@ -273,7 +335,8 @@ internal sealed class InterstitialView
         _root.SetActive(true);
         _root.SetAsLastSibling();
         yield return WindowLook.PopIn(_group, _card);
-        for (var left = HouseAdLayer.InterstitialCountdown; left > 0; left -= Time.UnscaledDeltaTime)
+        // the countdown holds back only the cross: "Paint now" may be taken at any time
+        for (var left = HouseAdLayer.InterstitialCountdown; left > 0 && !_closed; left -= Time.UnscaledDeltaTime)
         {
             _countdown.Text = Math.Ceiling(left).ToString(System.Globalization.CultureInfo.InvariantCulture);
             yield return null;
@@ -281,9 +344,10 @@ internal sealed class InterstitialView
         _countdown.Owner.SetActive(false);
         _close.Owner.SetActive(true);
         while (!_closed) yield return null;
+        _clicked = null;
         yield return WindowLook.PopOut(_group, _card);
         _root.SetActive(false);
-        closed();
+        closed(_paintNow);
     }
 }
 

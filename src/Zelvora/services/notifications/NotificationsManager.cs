@@ -61,8 +61,8 @@ public sealed class NotificationsManager
 
     public void ClearAll() => _androidPushManager.ClearAllNotifications(_playerActivityContext);
 
-    /// <summary>A desktop asks no permission for reminders.</summary>
-    public void RequestNotificationPermission() => Log.Info("[notifications] no permission needed on the desktop");
+    /// <summary>Asks the scheduler for the permission to show reminders (once per installation, by the menu scene).</summary>
+    public void RequestNotificationPermission() => _androidPushManager.RequestNotificationPermission(_playerActivityContext);
 
     /// <summary>Tests only: the bridge over <paramref name="plugin"/>.</summary>
     internal static NotificationsManager UseForTests(DesktopNotificationPlugin plugin) => _instance = new NotificationsManager(plugin);

@@ -9,8 +9,9 @@ using Zelvora.Platform.Notifications;
 
 /// <summary>
 /// A reminder that falls due while the game runs: a card that slides in at the top of the window
-/// for a few seconds. Tapping it opens the reminder's link as a launch would. The same object
-/// asks the scheduler once per frame for due reminders.
+/// for a few seconds. Tapping it is opening the reminder as the device's notification code would:
+/// the composition root gets the payload (its key is reported), and the link goes to the running
+/// app's link receiver. The same object asks the scheduler once per frame for due reminders.
 /// </summary>
 public sealed class ReminderToast : Component
 {
@@ -24,6 +25,7 @@ public sealed class ReminderToast : Component
     private Label? _title;
     private Label? _message;
     private string? _uri;
+    private string? _key;
     private double _hideAt;
 
     static ReminderToast() => ProcessState.Register(nameof(ReminderToast), () =>
@@ -99,6 +101,7 @@ public sealed class ReminderToast : Component
             return;
         Current = new NotificationsReminder(reminder.Title, reminder.Message, reminder.Uri);
         _uri = reminder.Uri;
+        _key = reminder.Id.ToString(System.Globalization.CultureInfo.InvariantCulture);
         _title.Text = reminder.Title;
         _message.Text = reminder.Message;
         _card.Owner.SetActive(true);
@@ -107,19 +110,24 @@ public sealed class ReminderToast : Component
         _hideAt = Time.UnscaledTime + ShowSeconds;
     }
 
-    /// <summary>The card's tap: hides it and opens its link.</summary>
+    /// <summary>The card's tap: hides it and opens the reminder.</summary>
     public void Open()
     {
-        var uri = _uri;
+        var (uri, key) = (_uri, _key);
         Hide();
-        if (!string.IsNullOrEmpty(uri))
-            NotificationLinks.Open(uri);
+        if (string.IsNullOrEmpty(uri)) return;
+        // What the notification code hands over when a notification is opened: the link and the key.
+        var payload = new Newtonsoft.Json.Linq.JObject { ["uri"] = uri, ["key"] = key };
+        MainManager.RoutineHost?.OnOpenNotification(payload.ToString(Newtonsoft.Json.Formatting.None));
+        // The app is running, so the link also arrives as a link received while it runs.
+        App.RaiseLinkReceived(uri);
     }
 
     private void Hide()
     {
         Current = null;
         _uri = null;
+        _key = null;
         _card?.Owner.SetActive(false);
     }
 

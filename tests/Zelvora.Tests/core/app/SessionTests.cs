@@ -75,6 +75,34 @@ public sealed class SessionTests : IDisposable
         Assert.Equal(2, ApplicationData.SessionIndex);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_gallery_excuses_only_an_absence_it_causes_itself(bool awayWhileOpen)
+    {
+        StartToMenu();
+        var window = WindowManager.Instance!.OpenCreatePictureWindow();
+        _bed.Until("the create-picture window", () => window.State == BaseWindow.WindowState.Active);
+        window.LoadFromGallery();
+        Assert.True(Zelvora.Platform.Gallery.GalleryPicker.IsOpen);
+        if (awayWhileOpen)
+        {
+            // the player leaves for the file manager while the gallery is up: that trip is excused
+            AwayFor(5000, byFocus: true);
+            _bed.Run(0.6);
+            Assert.Equal(1, ApplicationData.SessionIndex);
+        }
+        Zelvora.Platform.Gallery.GalleryPicker.Choose(null);
+        Assert.False(MainManager.IsNewSessionBlocked);
+
+        // an hour away later on is a new session with its return and its reminders
+        _planner.Calls.Clear();
+        AwayFor(3600);
+        _bed.Run(0.6);
+        Assert.Equal(2, ApplicationData.SessionIndex);
+        Assert.Equal(["pause", "unpause 3"], _planner.Calls);
+    }
+
     [Fact]
     public void A_pause_before_the_start_up_has_started_analytics_is_ignored()
     {

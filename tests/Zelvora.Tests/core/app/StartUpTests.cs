@@ -130,12 +130,15 @@ public sealed class StartUpTests : IDisposable
             Assert.False(File.Exists(legacy));
             Assert.True(File.Exists(Path.Combine(data, "Progress", "p1.sfs")));
             Assert.True(File.Exists(Path.Combine(data, "Progress", "p2.cfs")));
+            // the permission to remind is asked for once per installation
+            Assert.Equal(1, NotificationsManager.Instance.Plugin.PermissionRequests);
             _bed.Host.Quit();
 
             _bed.Dispose();
             _bed = new StartUpBed(data, prefs);
             _bed.LaunchToMenu();
             Assert.Equal(2, ApplicationData.SessionIndex);
+            Assert.Equal(0, NotificationsManager.Instance.Plugin.PermissionRequests);
             Assert.True(File.Exists(Path.Combine(data, "Progress", "p1.sfs")));
             Assert.IsType<MenuWindow>(WindowManager.Instance!.TopWindow);
         }
@@ -200,6 +203,21 @@ public sealed class StartUpTests : IDisposable
         if (link != null) return;
         // The payload's link is used once.
         Assert.Equal(MenuWindowTabType.Library, root.RouteLaunch().Tab);
+    }
+
+    [Fact]
+    public void A_content_server_that_never_answers_delays_the_texts_only_for_the_bounded_wait_and_the_reminders_are_built()
+    {
+        using var server = Zelvora.TestSupport.LoopbackServer.Start();
+        server.Map("/release/lockit/meta.json", Zelvora.TestSupport.LoopbackResponse.Never());
+        GameConfig.ContentServerOverride = server.BaseUri.AbsoluteUri;
+        _bed.LaunchToMenu();
+
+        _bed.Until("the texts", () => LocalizationManager.Instance != null);
+        Assert.InRange(_bed.Host.Clock.Now, global::Data.DataManager.LockitServerWaitSeconds, global::Data.DataManager.LockitServerWaitSeconds + 2);
+        _bed.Until("the reminders", () => NotificationsManager.Instance.Plugin.Pending.Count > 0);
+        Assert.True(NotificationsManager.Instance.Plugin.Pending.Count >= 17);
+        Assert.All(NotificationsManager.Instance.Plugin.Pending, r => Assert.DoesNotContain("_title", r.Title, StringComparison.Ordinal));
     }
 
     [Fact]

@@ -183,6 +183,25 @@ public sealed class LocalisationTableTests
         }
     }
 
+    [Fact]
+    public void A_server_that_never_answers_holds_the_table_back_only_for_the_bounded_wait()
+    {
+        using var bed = new ContentTestBed(shipCatalogue: false);
+        bed.WriteEmbedded("lockit.bin", ContentTestBed.Graph(Table(7, "shipped")));
+        var server = bed.Serve();
+        server.Map(MetaPath, LoopbackResponse.Never());
+        var manager = bed.NewDataManager(server.BaseUri.AbsoluteUri);
+
+        var calls = new List<LockitInfo?>();
+        var asked = bed.Host.Clock.Now;
+        manager.GetLockitInfo(calls.Add);
+        bed.Settle(manager);
+
+        Assert.Equal("shipped", Assert.Single(calls)?.Localization["en"]["which"]);
+        Assert.InRange(bed.Host.Clock.Now - asked, DataManager.LockitServerWaitSeconds, DataManager.LockitServerWaitSeconds + 0.5);
+        Assert.Contains(bed.Lines, l => l.Line.Contains("gave no answer within 5 s", StringComparison.Ordinal));
+    }
+
     private static LockitInfo Table(long version, string which) => new()
     {
         Version = version,

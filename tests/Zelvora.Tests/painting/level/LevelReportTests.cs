@@ -85,13 +85,16 @@ public sealed class LevelReportTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false, null)]
-    [InlineData(true, 45)]
-    public void The_delay_goes_to_the_ads_manager_only_once_the_tutorial_has_been_shown_and_follows_the_catalogued_class(bool tutorShown, int? expected)
+    [InlineData(false, null, null)]
+    [InlineData(true, null, -1)] // the shipped default keeps the number-finished placement off
+    [InlineData(true, """{"supereasy":90,"easy":75,"midi":60,"hard":45}""", 45)]
+    public void The_delay_goes_to_the_ads_manager_only_once_the_tutorial_has_been_shown_and_follows_the_catalogued_class(
+        bool tutorShown, string? delays, int? expected)
     {
         ApplicationData.TutorShown = tutorShown;
         ApplicationData.CustomInstallDate = DateTimeOffset.UtcNow.ToUnixTimeSeconds().ToString(System.Globalization.CultureInfo.InvariantCulture);
         DiamandGameManager.SecondDelay.Set("stop");
+        if (delays != null) _bed.State.UseRemoteValues(("inter_number_time_delay_2", delays));
         var ads = new AdsManager();
         MainManager.UseForTests(adsManager: ads);
         // 400 cells would make it easy (75 s); its record says hard (45 s), and so do its zone reports

@@ -13,7 +13,15 @@ internal sealed class RecordingPresenter : IHouseAdPresenter
     public List<Action> Rewards { get; } = new();
     public List<bool> Banner { get; } = new();
 
-    public void ShowInterstitial(AdInfo ad, Action closed) => Closes.Add(closed);
+    public List<AdInfo> Interstitials { get; } = new();
+    public List<Action> Clicks { get; } = new();
+
+    public void ShowInterstitial(AdInfo ad, Action clicked, Action closed)
+    {
+        Interstitials.Add(ad);
+        Clicks.Add(clicked);
+        Closes.Add(closed);
+    }
 
     public void ShowRewarded(AdInfo ad, Action rewarded, Action closed)
     {

@@ -264,7 +264,7 @@ public sealed class NotificationPlannerTests : IDisposable
     }
 
     [Fact]
-    public void A_due_reminder_shows_while_the_game_runs_and_its_tap_opens_its_link()
+    public void A_due_reminder_shows_while_the_game_runs_and_its_tap_is_a_reported_notification_open_that_routes_nothing()
     {
         Ready();
         var planner = new LocalNotificationManager();
@@ -281,9 +281,17 @@ public sealed class NotificationPlannerTests : IDisposable
         _game.Host.Step();
         Assert.Equal(daily.Uri, ReminderToast.Current?.Uri);
         MenuWindow.Screen = MenuWindow.TabScreen.library;
+        var links = new List<string>();
+        Zelvora.Engine.App.LinkReceived += links.Add;
         ReminderToast.EnsureTicker().Open();
+        Zelvora.Engine.App.LinkReceived -= links.Add;
         Assert.Null(ReminderToast.Current);
-        Assert.Equal(MenuWindow.TabScreen.daily, MenuWindow.Screen);
+        // opened as the device opens a notification: its key reported, its link handed to the
+        // running app, whose notification links only ever route a launch
+        var opened = Assert.Single(AnalyticsManager.PendingForTests(), e => e.eventKey == "app_open_notification");
+        Assert.Equal(daily.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), opened.parameters["key"]);
+        Assert.Equal([daily.Uri], links);
+        Assert.Equal(MenuWindow.TabScreen.library, MenuWindow.Screen);
     }
 
     [Fact]
