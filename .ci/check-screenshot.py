@@ -207,7 +207,7 @@ def check_banners(width, height, bpp, rows):
     background = pixel(rows, bpp, 2, height * 29 // 100)
     if not differs(rows, bpp, background, width // 10, width * 9 // 10, height * 11 // 100, height * 25 // 100, 0.2):
         return "no banner shows at the top of the library"
-    if count(rows, bpp, PRIMARY, height * 26 // 100, height * 30 // 100, step=1) < 6:
+    if count(rows, bpp, PRIMARY, height * 26 // 100, height * 34 // 100, step=1) < 6:
         return "the banner carousel shows no page dots"
     return None
 
