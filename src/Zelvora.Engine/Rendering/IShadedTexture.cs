@@ -5,9 +5,8 @@ namespace Zelvora.Engine.Rendering;
 /// <summary>
 /// A texture a graphic draws through a shader of its own: the window backend draws the
 /// material's main texture with the material's shader and named values, so a look the game
-/// brings needs nothing of the backend but this. The shader's vertex stage reads the 2D batch:
-/// vertexPosition, vertexTexCoord, vertexColor and mvp; texture0 is the main texture and
-/// colDiffuse the batch's tint. A texture value that is freed draws as the shader's default.
+/// brings needs nothing of the backend but this. Its shader is made with
+/// <see cref="Shaders.MakeSurface"/>. A texture value that is freed draws as the shader's default.
 /// Headless, such a texture is recorded like any other.
 /// </summary>
 public interface IShadedTexture : ITexture

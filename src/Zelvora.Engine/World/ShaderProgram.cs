@@ -116,6 +116,41 @@ public static class Shaders
         string main = "_MainTex", RenderPass pass = RenderPass.Opaque) =>
         new(name, Vertex, FragmentHead + body, defaults ?? new Dictionary<string, MaterialValue>(), main, pass);
 
+    private const string SurfaceFragmentHead = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+
+        """;
+
+    // the 2D batch's own stage: its positions are already on the screen, its rows top first
+    private const string SurfaceVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// A shader for a 2D graphic (an <see cref="IShadedTexture"/>) on the 2D batch's vertex stage:
+    /// <paramref name="body"/> declares its own uniforms and main() after the inputs fragTexCoord,
+    /// fragColor, texture0 (the main texture) and colDiffuse (the batch's tint).
+    /// </summary>
+    public static ShaderProgram MakeSurface(string name, string body, Dictionary<string, MaterialValue>? defaults = null) =>
+        new(name, SurfaceVertex, SurfaceFragmentHead + body, defaults ?? new Dictionary<string, MaterialValue>(), defaultPass: RenderPass.Transparent);
+
     /// <summary>Main texture × main colour × vertex colour.</summary>
     public static readonly ShaderProgram Textured = Make("textured", """
         void main() { finalColor = texture(texture0, fragTexCoord) * _Color * fragColor; }

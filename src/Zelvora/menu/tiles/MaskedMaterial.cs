@@ -12,41 +12,6 @@ using Material = Zelvora.Engine.World.Material;
 /// </summary>
 public sealed class MaskedMaterial : IShadedTexture
 {
-    private const string Vertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        out vec2 fragTexCoord;
-        out vec4 fragColor;
-        void main()
-        {
-            fragTexCoord = vertexTexCoord;
-            fragColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    // the same sum as Shade
-    private const string Fragment = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        uniform sampler2D texture0;
-        uniform sampler2D _ColoredTex;
-        uniform vec4 colDiffuse;
-        out vec4 finalColor;
-        void main()
-        {
-            vec4 c = texture(texture0, fragTexCoord);
-            float luma = dot(c.rgb, vec3(0.299, 0.587, 0.114));
-            float grey = luma + (1.0 - luma) * 0.3;
-            float k = texture(_ColoredTex, fragTexCoord).a;
-            finalColor = vec4(mix(vec3(grey), c.rgb, k) * fragColor.rgb, c.a * fragColor.a) * colDiffuse;
-        }
-        """;
-
     /// <summary>The name of the mask property.</summary>
     public const string ColoredTex = "_ColoredTex";
 
@@ -54,8 +19,18 @@ public sealed class MaskedMaterial : IShadedTexture
     public const float GreyLift = 0.3f;
 
     /// <summary>The picture through its mask, on the 2D batch (no mask: a clear one, the picture uncovered).</summary>
-    public static readonly ShaderProgram Shader = new("masked-picture", Vertex, Fragment,
-        new Dictionary<string, MaterialValue> { [ColoredTex] = MaterialValue.Of(Shaders.ClearTexture) });
+    public static readonly ShaderProgram Shader = Shaders.MakeSurface("masked-picture", """
+        uniform sampler2D _ColoredTex;
+        void main()
+        {
+            // the same sum as Shade
+            vec4 c = texture(texture0, fragTexCoord);
+            float luma = dot(c.rgb, vec3(0.299, 0.587, 0.114));
+            float grey = luma + (1.0 - luma) * 0.3;
+            float k = texture(_ColoredTex, fragTexCoord).a;
+            finalColor = vec4(mix(vec3(grey), c.rgb, k) * fragColor.rgb, c.a * fragColor.a) * colDiffuse;
+        }
+        """, new() { [ColoredTex] = MaterialValue.Of(Shaders.ClearTexture) });
 
     private readonly Material _material = new(Shader, "masked-picture");
     private Texture2D? _coloredTex;
