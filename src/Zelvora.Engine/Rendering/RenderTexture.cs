@@ -68,7 +68,8 @@ internal sealed class ReleasedIds
     }
 }
 
-internal static class TextureIds
+/// <summary>Ids for textures that are not pictures of their own (targets, shaded textures), apart from pictures' ids.</summary>
+public static class TextureIds
 {
     private static long _next = 1L << 40;
     public static long Next() => Interlocked.Increment(ref _next);

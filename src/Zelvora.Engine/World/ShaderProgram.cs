@@ -49,11 +49,8 @@ public static class Shaders
     public const string ColorA = "_ColorA";
     public const string ColorB = "_ColorB";
     public const string BaseColor = "_BaseColor";
-    public const string Smoothness = "_Smoothness";
-    public const string LightDir = "_LightDir";
     public const string BaseMap = "_BaseMap";
     public const string Alpha = "_Alpha";
-    public const string GridSize = "_GridSize";
 
     private static Texture2D? _clear;
 
@@ -110,9 +107,49 @@ public static class Shaders
 
         """;
 
-    private static ShaderProgram Make(string name, string body, Dictionary<string, MaterialValue>? defaults = null,
+    /// <summary>
+    /// A world shader on the stock vertex stage: <paramref name="body"/> declares its own uniforms
+    /// and main() after the stock inputs (fragTexCoord, fragColor, fragNormal, fragPosition,
+    /// texture0, _Color) and writes finalColor.
+    /// </summary>
+    public static ShaderProgram Make(string name, string body, Dictionary<string, MaterialValue>? defaults = null,
         string main = "_MainTex", RenderPass pass = RenderPass.Opaque) =>
         new(name, Vertex, FragmentHead + body, defaults ?? new Dictionary<string, MaterialValue>(), main, pass);
+
+    private const string SurfaceFragmentHead = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+
+        """;
+
+    // the 2D batch's own stage: its positions are already on the screen, its rows top first
+    private const string SurfaceVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// A shader for a 2D graphic (an <see cref="IShadedTexture"/>) on the 2D batch's vertex stage:
+    /// <paramref name="body"/> declares its own uniforms and main() after the inputs fragTexCoord,
+    /// fragColor, texture0 (the main texture) and colDiffuse (the batch's tint).
+    /// </summary>
+    public static ShaderProgram MakeSurface(string name, string body, Dictionary<string, MaterialValue>? defaults = null) =>
+        new(name, SurfaceVertex, SurfaceFragmentHead + body, defaults ?? new Dictionary<string, MaterialValue>(), defaultPass: RenderPass.Transparent);
 
     /// <summary>Main texture × main colour × vertex colour.</summary>
     public static readonly ShaderProgram Textured = Make("textured", """
@@ -138,22 +175,6 @@ public static class Shaders
             float filled = texture(_ColoredTex, fragTexCoord).a;
             vec4 grey = vec4(vec3(g), c.a * _GrayscaleOpacity);
             finalColor = mix(grey, c, filled) * _Color;
-        }
-        """, new() { [GrayscaleOpacity] = MaterialValue.Of(0f), [ColoredTex] = MaterialValue.Of(ClearTexture) }, pass: RenderPass.Transparent);
-
-    /// <summary>
-    /// A veil over a picture: its grey at "_GrayscaleOpacity" where "_ColoredTex" is clear, and
-    /// nothing where the mask is opaque, so what lies under those texels shows through.
-    /// </summary>
-    public static readonly ShaderProgram GrayscaleVeil = Make("grayscale-veil", """
-        uniform sampler2D _ColoredTex;
-        uniform float _GrayscaleOpacity;
-        void main()
-        {
-            vec4 c = texture(texture0, fragTexCoord) * fragColor;
-            float g = dot(c.rgb, vec3(0.299, 0.587, 0.114));
-            float open = 1.0 - texture(_ColoredTex, fragTexCoord).a;
-            finalColor = vec4(mix(vec3(g), vec3(1.0), 0.35), c.a * _GrayscaleOpacity * open) * _Color;
         }
         """, new() { [GrayscaleOpacity] = MaterialValue.Of(0f), [ColoredTex] = MaterialValue.Of(ClearTexture) }, pass: RenderPass.Transparent);
 
@@ -184,79 +205,6 @@ public static class Shaders
             finalColor = vec4(_BaseColor.rgb * fragColor.rgb, _BaseColor.a * fragColor.a * a * _Color.a);
         }
         """, new() { [BaseColor] = MaterialValue.Of(Color.Black) }, pass: RenderPass.Transparent);
-
-    /// <summary>
-    /// A lit gem: Blinn-Phong under one directional light; "_Smoothness" (0..1) narrows and
-    /// brightens the highlight.
-    /// </summary>
-    public static readonly ShaderProgram LitGem = Make("lit-gem", """
-        uniform float _Smoothness;
-        uniform vec3 _LightDir;
-        uniform vec3 viewPos;
-        void main()
-        {
-            vec3 n = normalize(fragNormal);
-            vec3 l = normalize(-_LightDir);
-            vec3 v = normalize(viewPos - fragPosition);
-            vec3 h = normalize(l + v);
-            float diffuse = max(dot(n, l), 0.0);
-            float shininess = exp2(10.0 * _Smoothness + 1.0);
-            float specular = pow(max(dot(n, h), 0.0), shininess) * (0.15 + 0.85 * _Smoothness);
-            float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.25;
-            vec4 baseColor = _Color * fragColor;
-            vec3 lit = baseColor.rgb * (0.42 + 0.58 * diffuse) + vec3(specular + rim);
-            finalColor = vec4(min(lit, vec3(1.0)), baseColor.a);
-        }
-        """, new() { [Smoothness] = MaterialValue.Of(0.5f), [LightDir] = MaterialValue.OfDirection(new Vector3(-0.35f, -1f, 0.45f)) });
-
-    /// <summary>
-    /// A cut gem from positions alone: each facet's normal comes from the screen derivatives of
-    /// the surface, so shared corners need no normals of their own. Blinn-Phong under one light,
-    /// "_Smoothness" narrowing and brightening the highlight, a soft rim toward the viewer.
-    /// </summary>
-    public static readonly ShaderProgram FacetGem = Make("facet-gem", """
-        uniform float _Smoothness;
-        uniform vec3 _LightDir;
-        uniform vec3 viewPos;
-        void main()
-        {
-            vec3 v = normalize(viewPos - fragPosition);
-            vec3 n = normalize(cross(dFdx(fragPosition), dFdy(fragPosition)));
-            if (dot(n, v) < 0.0) n = -n;
-            vec3 l = normalize(-_LightDir);
-            vec3 h = normalize(l + v);
-            float diffuse = max(dot(n, l), 0.0);
-            float shininess = exp2(9.0 * _Smoothness + 2.0);
-            float specular = pow(max(dot(n, h), 0.0), shininess) * (0.25 + 0.9 * _Smoothness);
-            float facing = max(dot(n, v), 0.0);
-            float rim = pow(1.0 - facing, 2.0) * 0.18;
-            vec3 lit = _Color.rgb * (0.5 + 0.62 * diffuse) + vec3(specular + rim);
-            finalColor = vec4(min(lit, vec3(1.0)), _Color.a);
-        }
-        """, new() { [Smoothness] = MaterialValue.Of(0.5f), [LightDir] = MaterialValue.OfDirection(new Vector3(-0.35f, -1f, 0.45f)) });
-
-    /// <summary>
-    /// A grid of round cut stones drawn flat, one per texel of the main texture where
-    /// "_ColoredTex" is opaque ("_GridSize" holds the texels across and up): how far-away gems
-    /// look, at the cost of one quad.
-    /// </summary>
-    public static readonly ShaderProgram CellGems = Make("cell-gems", """
-        uniform sampler2D _ColoredTex;
-        uniform vec4 _GridSize;
-        void main()
-        {
-            if (texture(_ColoredTex, fragTexCoord).a < 0.5) discard;
-            vec2 cell = fract(fragTexCoord * _GridSize.xy) - vec2(0.5);
-            float r = length(cell) * 2.0;
-            if (r > 0.96) discard;
-            vec4 c = texture(texture0, fragTexCoord);
-            float a = atan(cell.y, cell.x);
-            float facet = 0.78 + 0.22 * cos(floor(a / 0.7853982 + 0.5) * 0.7853982 - 2.2);
-            float shade = r < 0.55 ? 1.04 : facet;
-            float glint = pow(max(0.0, 1.0 - length(cell - vec2(-0.14, 0.16)) * 5.0), 2.0) * 0.45;
-            finalColor = vec4(min(c.rgb * shade + vec3(glint), vec3(1.0)), 1.0) * _Color;
-        }
-        """, new() { [ColoredTex] = MaterialValue.Of(ClearTexture), [GridSize] = MaterialValue.Of(new Vector4(1, 1, 0, 0)) });
 
     /// <summary>A film sheet: "_BaseMap" × main colour, faded by "_Alpha".</summary>
     public static readonly ShaderProgram Film = Make("film", """
@@ -293,5 +241,5 @@ public static class Shaders
         """, new() { [ProjectionX] = MaterialValue.Of(Vector4.Zero), [ProjectionY] = MaterialValue.Of(Vector4.Zero), [ProjectionW] = MaterialValue.Of(Vector4.Zero) },
         pass: RenderPass.Shadow);
 
-    public static IReadOnlyList<ShaderProgram> All { get; } = [Textured, Tinted, GrayscaleOverlay, GrayscaleVeil, Highlight, Glyph, LitGem, FacetGem, CellGems, Film, ReprojectedPicture];
+    public static IReadOnlyList<ShaderProgram> All { get; } = [Textured, Tinted, GrayscaleOverlay, Highlight, Glyph, Film, ReprojectedPicture];
 }

@@ -11,6 +11,14 @@ public sealed class WorldSceneTests : IDisposable
 {
     private readonly HeadlessHost _host = HeadlessHost.Start();
 
+    private const string Shine = "_Shine";
+
+    // a shader of the caller's own on the stock vertex stage, as a game brings its looks
+    private static readonly ShaderProgram Lit = Shaders.Make("lit", """
+        uniform float _Shine;
+        void main() { finalColor = _Color * fragColor * (0.5 + _Shine); }
+        """, new() { [Shine] = MaterialValue.Of(0.5f) });
+
     public void Dispose() => _host.Dispose();
 
     private static Mesh Quad(string name)
@@ -47,7 +55,7 @@ public sealed class WorldSceneTests : IDisposable
         var shadow = Renderer("shadow", new Material(Shaders.Tinted) { Pass = RenderPass.Shadow }, new Vector3(0, 0.01f, 0));
         var glassFar = Renderer("glass-far", new Material(Shaders.Highlight), new Vector3(0, 1, 0));
         var board = Renderer("board", new Material(Shaders.Textured), Vector3.Zero);
-        var gem = Renderer("gem", new Material(Shaders.LitGem), new Vector3(0, 0.2f, 0));
+        var gem = Renderer("gem", new Material(Lit), new Vector3(0, 0.2f, 0));
         var hidden = Renderer("hidden", new Material(Shaders.Textured), Vector3.Zero);
         hidden.Enabled = false;
         Renderer("empty", new Material(Shaders.Textured), Vector3.Zero).Mesh = new Mesh(0, 0);
@@ -106,21 +114,21 @@ public sealed class WorldSceneTests : IDisposable
     [Fact]
     public void Materials_fall_back_to_shader_defaults_and_copies_keep_their_own_values()
     {
-        var a = new Material(Shaders.LitGem);
-        Assert.Equal(0.5f, a.GetFloat(Shaders.Smoothness));
-        a.SetFloat(Shaders.Smoothness, 0.9f);
+        var a = new Material(Lit);
+        Assert.Equal(0.5f, a.GetFloat(Shine));
+        a.SetFloat(Shine, 0.9f);
         a.Color = Color.Red;
         var b = new Material(a);
-        b.SetFloat(Shaders.Smoothness, 0.1f);
-        Assert.Equal(0.9f, a.GetFloat(Shaders.Smoothness));
+        b.SetFloat(Shine, 0.1f);
+        Assert.Equal(0.9f, a.GetFloat(Shine));
         Assert.Equal(Color.Red, b.Color);
         // an unset value resolves to the default, never to another material's value on the same shader
-        Assert.Equal(0.5f, new Material(Shaders.LitGem).Resolve(Shaders.Smoothness).Float);
+        Assert.Equal(0.5f, new Material(Lit).Resolve(Shine).Float);
         Assert.Same(Shaders.ClearTexture, new Material(Shaders.GrayscaleOverlay).GetTexture(Shaders.ColoredTex));
         Assert.Same(Texture2D.White, new Material(Shaders.Film).MainTexture);
         Assert.Equal(RenderPass.Transparent, new Material(Shaders.Film).Pass);
         Assert.Throws<KeyNotFoundException>(() => a.GetFloat("_Nope"));
-        foreach (var shader in Shaders.All)
+        foreach (var shader in Shaders.All.Append(Lit))
         {
             Assert.Contains("#version 330", shader.FragmentSource);
             foreach (var name in shader.Defaults.Keys) Assert.Contains(name == shader.MainTextureName ? "texture0" : name, shader.FragmentSource);

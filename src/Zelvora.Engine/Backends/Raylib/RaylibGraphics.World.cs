@@ -39,7 +39,7 @@ public sealed unsafe partial class RaylibGraphics : IWorldGraphics
     internal int MeshesOnGpu => _meshes.Count;
 
     /// <summary>Stock or game shaders that failed to compile (each is drawn with the default one).</summary>
-    internal int ShaderFailures { get; private set; }
+    public int ShaderFailures { get; private set; }
 
     private sealed class CompiledShader
     {

@@ -67,7 +67,7 @@ public sealed unsafe partial class RaylibGraphics : IGraphics, IDisposable
             case Texture2D { IsDisposed: true }:
             case RenderTexture { IsDisposed: true }:
                 return;
-            case MaskedMaterial masked: DrawMasked(masked, vertices, indices); return;
+            case IShadedTexture shaded: DrawShaded(shaded, vertices, indices); return;
             case Texture2D t: id = Upload(t).Id; break;
             case RenderTexture rt: id = Target(rt).Texture.Id; flipV = true; break;
             default: return;
@@ -194,7 +194,6 @@ public sealed unsafe partial class RaylibGraphics : IGraphics, IDisposable
 
     public void Dispose()
     {
-        DisposeMaskShader();
         DisposeWorld();
         foreach (var (native, _, _) in _textures.Values) Raylib_cs.Raylib.UnloadTexture(native);
         foreach (var rt in _targets.Values) Raylib_cs.Raylib.UnloadRenderTexture(rt);

@@ -51,7 +51,7 @@ public sealed class DiamondModels : IDisposable
         ShadowMaterial = new Material(Shaders.Textured, "diamond-shadow") { Pass = RenderPass.Shadow, Cull = CullMode.Off };
         ShadowMaterial.MainTexture = ShadowTexture;
         ShadowMaterial.Color = new Color(0.1f, 0.12f, 0.2f, 0.42f);
-        GemMaterial = new Material(Shaders.FacetGem, "diamond");
+        GemMaterial = new Material(BoardShaders.FacetGem, "diamond");
     }
 
     /// <summary>Models of the given meshes (a test's odd shapes).</summary>

@@ -537,7 +537,7 @@ public sealed class DiamondStore : IDisposable
     {
         var m = new Material(_models.GemMaterial) { Name = "diamond " + color };
         m.Color = color;
-        m.SetFloat(Shaders.Smoothness, Smoothness(ColorUtility.GetDarkness(color)));
+        m.SetFloat(BoardShaders.Smoothness, Smoothness(ColorUtility.GetDarkness(color)));
         return m;
     }
 

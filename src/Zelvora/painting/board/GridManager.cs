@@ -24,13 +24,9 @@ public sealed class GridManager : Component, IDisposable
     /// <summary>Highlight colours follow each number's diamond colour (a remote switch).</summary>
     public static bool SelectColorNew { get; set; }
 
-    /// <summary>Numbers and highlights come from the shared per-number views; true once a grid exists.</summary>
-    public static bool IsOptimizedGrid { get; private set; }
-
     static GridManager() => ProcessState.Register("GridManager.Statics", () =>
     {
         SelectColorNew = false;
-        IsOptimizedGrid = false;
     });
 
     private static readonly Color NodeGrey = new(0.59f, 0.59f, 0.59f, 1f);
@@ -94,8 +90,8 @@ public sealed class GridManager : Component, IDisposable
         var board = Owner.Parent ?? Owner;
         _meshRenderer = Part(board, "BoardPlane", new Material(Shaders.Textured, "board") { Cull = CullMode.Off }, BoardLayers.Static);
         _meshRendererShadow = Part(board, "BoardShadow", new Material(Shaders.Tinted, "board-shadow") { Pass = RenderPass.Shadow, Cull = CullMode.Off }, BoardLayers.Static);
-        _meshRendererOrigin = Part(board, "PictureVeil", new Material(Shaders.GrayscaleVeil, "picture-veil") { Cull = CullMode.Off }, BoardLayers.Static);
-        _farGems = Part(board, "FarDiamonds", new Material(Shaders.CellGems, "far-diamonds") { Cull = CullMode.Off }, BoardLayers.Static);
+        _meshRendererOrigin = Part(board, "PictureVeil", new Material(BoardShaders.GrayscaleVeil, "picture-veil") { Cull = CullMode.Off }, BoardLayers.Static);
+        _farGems = Part(board, "FarDiamonds", new Material(BoardShaders.CellGems, "far-diamonds") { Cull = CullMode.Off }, BoardLayers.Static);
         _farGems.Enabled = false;
         diamondParent = new SceneObject("Diamonds");
         diamondParent.SetParent(board);
@@ -121,7 +117,6 @@ public sealed class GridManager : Component, IDisposable
     public void Initialize(ImageViewInfo imageInfo, IGamePreview? gamePreview, List<Texture2D> tempTextures)
     {
         ArgumentNullException.ThrowIfNull(imageInfo);
-        IsOptimizedGrid = true;
         SelectColorNew = FirebaseRemote.Instance.GetValueBool(RemoteConfigs.app_select_color);
         _lastActivatedPage = null;
         if (_gridMade) Transform.Position = startPosition;
@@ -163,7 +158,7 @@ public sealed class GridManager : Component, IDisposable
         _farGems.Mesh = _farMesh;
         _farGems.Material!.MainTexture = _diamonds;
         _farGems.Material.SetTexture(Shaders.ColoredTex, _painted);
-        _farGems.Material.SetVector(Shaders.GridSize, new Vector4(w, h, 0, 0));
+        _farGems.Material.SetVector(BoardShaders.GridSize, new Vector4(w, h, 0, 0));
         _shadowMesh = ShadowStrip(_shadowMesh, bw, bh);
         _meshRendererShadow.Mesh = _shadowMesh;
 

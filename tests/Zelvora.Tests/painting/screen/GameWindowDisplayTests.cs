@@ -121,6 +121,8 @@ internal static class DisplayBed
             Texture2D? screen = null;
             world.AddRenderer(int.MaxValue, g => screen = g.CaptureScreen());
             play(bed, () => screen ?? throw new InvalidOperationException("nothing was drawn yet"));
+            // the board's own shaders compile on the real backend (a failed one draws plain, silently to the eye)
+            Assert.Equal(0, graphics.ShaderFailures);
         }
         finally
         {

@@ -1,11 +1,11 @@
-/// <summary>Stamps on the game screen's board with the selected placement tool.</summary>
-public static class BoardToolStamp
+/// <summary>A tap with the selected placement tool, as the game screen's board takes it: the tools test stamps through it.</summary>
+internal static class BoardToolStamp
 {
     /// <summary>
     /// A tap on cell (x, y): one diamond, or three in a row or column centred on it when all
     /// three are empty selected cells; the stamp is booked once. True when it stamped.
     /// </summary>
-    public static bool StampWithTool(this BoardPlane board, GameTool tool, int x, int y)
+    internal static bool StampWithTool(this BoardPlane board, GameTool tool, int x, int y)
     {
         ArgumentNullException.ThrowIfNull(board);
         ArgumentNullException.ThrowIfNull(tool);

@@ -1,14 +1,16 @@
-namespace Zelvora.Engine.Rendering;
+using Zelvora.Engine.Rendering;
+using Zelvora.Engine.World;
+using Material = Zelvora.Engine.World.Material;
 
 /// <summary>
 /// A picture drawn through a coverage mask: where the mask (its alpha, one texel per cell or one
 /// texel for the whole picture, sampled with the picture's own texture coordinates) is opaque the
 /// picture shows in its colours, where it is clear the picture shows greyed and lightened. The
 /// material is handed to the surface as the texture of a graphic; each graphic keeps its own copy,
-/// so setting the mask of one never changes another. The window backend draws it with a shader;
-/// <see cref="Shade"/> is the same sum in plain C#.
+/// so setting the mask of one never changes another. The window backend draws it through
+/// <see cref="Shader"/>; <see cref="Shade"/> is the same sum in plain C#.
 /// </summary>
-public sealed class MaskedMaterial : ITexture
+public sealed class MaskedMaterial : IShadedTexture
 {
     /// <summary>The name of the mask property.</summary>
     public const string ColoredTex = "_ColoredTex";
@@ -16,6 +18,21 @@ public sealed class MaskedMaterial : ITexture
     /// <summary>How far an uncovered pixel's grey is lifted towards white (0 keeps the plain grey).</summary>
     public const float GreyLift = 0.3f;
 
+    /// <summary>The picture through its mask, on the 2D batch (no mask: a clear one, the picture uncovered).</summary>
+    public static readonly ShaderProgram Shader = Shaders.MakeSurface("masked-picture", """
+        uniform sampler2D _ColoredTex;
+        void main()
+        {
+            // the same sum as Shade
+            vec4 c = texture(texture0, fragTexCoord);
+            float luma = dot(c.rgb, vec3(0.299, 0.587, 0.114));
+            float grey = luma + (1.0 - luma) * 0.3;
+            float k = texture(_ColoredTex, fragTexCoord).a;
+            finalColor = vec4(mix(vec3(grey), c.rgb, k) * fragColor.rgb, c.a * fragColor.a) * colDiffuse;
+        }
+        """, new() { [ColoredTex] = MaterialValue.Of(Shaders.ClearTexture) });
+
+    private readonly Material _material = new(Shader, "masked-picture");
     private Texture2D? _coloredTex;
 
     public MaskedMaterial(ITexture? mainTexture = null)
@@ -26,8 +43,14 @@ public sealed class MaskedMaterial : ITexture
 
     public long Id { get; }
 
+    public Material Material => _material;
+
     /// <summary>The picture; nothing is drawn without one.</summary>
-    public ITexture? MainTexture { get; set; }
+    public ITexture? MainTexture
+    {
+        get => _material.Values.TryGetValue(Shader.MainTextureName, out var v) ? v.Texture : null;
+        set => _material.MainTexture = value;
+    }
 
     public int Width => MainTexture?.Width ?? 1;
     public int Height => MainTexture?.Height ?? 1;
@@ -42,6 +65,7 @@ public sealed class MaskedMaterial : ITexture
         if (!string.Equals(name, ColoredTex, StringComparison.Ordinal))
             throw new ArgumentException($"no texture property '{name}'", nameof(name));
         _coloredTex = texture;
+        _material.SetTexture(ColoredTex, texture ?? Shaders.ClearTexture);
     }
 
     public Texture2D? GetTexture(string name) =>
@@ -51,7 +75,7 @@ public sealed class MaskedMaterial : ITexture
     public MaskedMaterial Copy()
     {
         var copy = new MaskedMaterial(MainTexture);
-        copy._coloredTex = _coloredTex;
+        copy.SetTexture(ColoredTex, _coloredTex);
         return copy;
     }
 
