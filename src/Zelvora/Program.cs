@@ -2,5 +2,9 @@ namespace Zelvora;
 
 public static class Program
 {
-    public static int Main(string[] args) => Boot.GameBoot.Run(args);
+    public static int Main(string[] args)
+    {
+        Boot.GameBoot.SceneRegistrations.Add(Showcase.ShowcaseScenes.Register);
+        return Boot.GameBoot.Run(args);
+    }
 }

@@ -560,17 +560,6 @@ public static class SkinSampleScene
         configure(o.AddComponent<T>());
 }
 
-/// <summary>Sets up a skinnable element right after it is added (type and target), before it starts.</summary>
-public static class SkinElementSetup
-{
-    public static T Configure<T>(this T element, ChangeableElementType type, Action<T> target) where T : BaseSkinChangeableElement
-    {
-        element._changeableElementType = type;
-        target(element);
-        return element;
-    }
-}
-
 /// <summary>The sample's skin switch: a thumb that slides to the chosen side, labels coloured by the skin.</summary>
 public sealed class SkinSwitcher : Component
 {
