@@ -1,23 +1,29 @@
-using Zelvora.Boot;
+using System.Reflection;
 using Zelvora.Engine;
 
 namespace Zelvora.Showcase;
 
-/// <summary>Every sample scene, each feature's own, registered into a running loop.</summary>
+/// <summary>
+/// Marks a feature's sample scenes: a static class with <c>public static void Register(EngineLoop world)</c>,
+/// found by <see cref="ShowcaseScenes"/>, so a new sample is registered where it is written.
+/// </summary>
+[AttributeUsage(AttributeTargets.Class, Inherited = false)]
+public sealed class SampleScenesAttribute : Attribute;
+
+/// <summary>Every sample scene in the showcase, registered into a running loop.</summary>
 public static class ShowcaseScenes
 {
     public static void Register(EngineLoop world)
     {
-        Engine.UI.Gallery.UiGallery.Register(world);
-        SkinSampleScene.Register(world);
-        ColorBarScene.Register(world);
-        BoardScenes.Register(world);
-        RateSampleScene.Register(world);
-        EventsSampleScene.Register(world);
-        BannerSampleScene.Register(world);
-        CameraScenes.Register(world);
-        WinSampleScene.Register(world);
-        SettingsSampleScenes.Register(world);
-        LibrarySampleScenes.Register(world);
+        ArgumentNullException.ThrowIfNull(world);
+        var samples = typeof(ShowcaseScenes).Assembly.GetTypes()
+            .Where(t => t.IsDefined(typeof(SampleScenesAttribute), inherit: false))
+            .OrderBy(t => t.FullName, StringComparer.Ordinal);
+        foreach (var type in samples)
+        {
+            var register = type.GetMethod("Register", BindingFlags.Public | BindingFlags.Static, [typeof(EngineLoop)])
+                ?? throw new InvalidOperationException($"{type.FullName} is marked as sample scenes but has no public static Register(EngineLoop)");
+            register.Invoke(null, [world]);
+        }
     }
 }

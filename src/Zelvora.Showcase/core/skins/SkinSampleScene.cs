@@ -16,6 +16,7 @@ using Zelvora.Engine.UI;
 /// the window's aspect. <c>--scene skin-sample</c> opens it in the stored skin;
 /// <c>--scene skin-sample-wood</c> opens it in blue and switches to wood half a second later.
 /// </summary>
+[Zelvora.Showcase.SampleScenes]
 public static class SkinSampleScene
 {
     public const string SceneName = "skin-sample";
