@@ -4,7 +4,9 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        Boot.GameBoot.SceneRegistrations.Add(Showcase.ShowcaseScenes.Register);
+        // Once a process, even when a test runs the program's entry more than once.
+        Action<Engine.EngineLoop> showcase = Showcase.ShowcaseScenes.Register;
+        if (!Boot.GameBoot.SceneRegistrations.Contains(showcase)) Boot.GameBoot.SceneRegistrations.Add(showcase);
         return Boot.GameBoot.Run(args);
     }
 }
