@@ -25,10 +25,20 @@ public static class RealClockHost
         var world = HostLoop.Begin(new RealClock(), graphics: null, input: null, headless: true);
         boot(world);
         var watch = System.Diagnostics.Stopwatch.StartNew();
+        int rate = App.TargetFrameRate, since = 0;
         HostLoop.Run(world, options.MaxFrames, afterFrame: frames =>
         {
+            // A changed target paces from the change on; no target (-1, as the window runs without
+            // vsync) runs as fast as the frames go rather than at one a second.
+            if (App.TargetFrameRate != rate)
+            {
+                rate = App.TargetFrameRate;
+                since = frames;
+                watch.Restart();
+            }
+            if (rate <= 0) return;
             // Paced against the start, so a slow frame is caught up rather than added to.
-            var due = TimeSpan.FromSeconds(frames / (double)Math.Max(1, App.TargetFrameRate));
+            var due = TimeSpan.FromSeconds((frames - since) / (double)rate);
             if (watch.Elapsed < due) Thread.Sleep(due - watch.Elapsed);
         });
         return HostLoop.End(world, callerContext);

@@ -12,7 +12,7 @@ public static class GameBoot
     /// <summary>The scene a run starts in unless <c>--scene</c> names another.</summary>
     public static string FirstSceneName => InitializingScene.Name;
 
-    /// <summary>Scenes other parts of the game register before the first load.</summary>
+    /// <summary>Scenes from outside the game (the showcase, a tool's) registered before the first load.</summary>
     public static readonly List<Action<EngineLoop>> SceneRegistrations = new();
 
     public static int Run(string[] args)
@@ -115,23 +115,12 @@ public static class GameBoot
         Log.AddFileSink(Path.Combine(logs, "zelvora.log"));
     }
 
-    /// <summary>Every scene the game ships, under its name.</summary>
-    private static void RegisterScenes(EngineLoop world)
+    /// <summary>The game's own scenes, under their names, then those the executable or a tool adds.</summary>
+    internal static void RegisterScenes(EngineLoop world)
     {
         world.Scenes.Register(InitializingScene.Name, InitializingScene.Build);
         world.Scenes.Register(InitializingScene.SplashOnlyName, InitializingScene.BuildSplashOnly);
         world.Scenes.Register(MenuScene.Name, MenuScene.Build);
-        Zelvora.Engine.UI.Gallery.UiGallery.Register(world);
-        SkinSampleScene.Register(world);
-        ColorBarScene.Register(world);
-        BoardScenes.Register(world);
-        RateSampleScene.Register(world);
-        EventsSampleScene.Register(world);
-        BannerSampleScene.Register(world);
-        CameraScenes.Register(world);
-        WinSampleScene.Register(world);
-        SettingsSampleScenes.Register(world);
-        LibrarySampleScenes.Register(world);
         foreach (var register in SceneRegistrations) register(world);
     }
 }

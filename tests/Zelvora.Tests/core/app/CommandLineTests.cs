@@ -58,7 +58,8 @@ public sealed class CommandLineTests
         var (oldOut, oldErr) = (Console.Out, Console.Error);
         Console.SetOut(out_);
         Console.SetError(err);
-        try { Assert.Equal(0, GameBoot.Run(new[] { flag })); }
+        // the program's entry, as the command line reaches it: the showcase's scenes come with it
+        try { Assert.Equal(0, global::Zelvora.Program.Main(new[] { flag })); }
         finally
         {
             Console.SetOut(oldOut);

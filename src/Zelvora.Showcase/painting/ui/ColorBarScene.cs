@@ -13,6 +13,7 @@ using static GameScreenArt;
 /// progress fills, finished numbers animate out and the bar moves on. Tapping a chip picks that
 /// number. <c>--scene color-bar</c> opens it.
 /// </summary>
+[Zelvora.Showcase.SampleScenes]
 public static class ColorBarScene
 {
     public const string SceneName = "color-bar";

@@ -16,6 +16,7 @@ using Zelvora.Engine.UI;
 /// the window's aspect. <c>--scene skin-sample</c> opens it in the stored skin;
 /// <c>--scene skin-sample-wood</c> opens it in blue and switches to wood half a second later.
 /// </summary>
+[Zelvora.Showcase.SampleScenes]
 public static class SkinSampleScene
 {
     public const string SceneName = "skin-sample";
@@ -558,17 +559,6 @@ public static class SkinSampleScene
 
     private static void Aspect<T>(SceneObject o, Action<T> configure) where T : AspectDependentElement, new() =>
         configure(o.AddComponent<T>());
-}
-
-/// <summary>Sets up a skinnable element right after it is added (type and target), before it starts.</summary>
-public static class SkinElementSetup
-{
-    public static T Configure<T>(this T element, ChangeableElementType type, Action<T> target) where T : BaseSkinChangeableElement
-    {
-        element._changeableElementType = type;
-        target(element);
-        return element;
-    }
 }
 
 /// <summary>The sample's skin switch: a thumb that slides to the chosen side, labels coloured by the skin.</summary>

@@ -13,6 +13,7 @@ namespace Zelvora.Boot;
 /// the Events subtab's content (header and pictures of the running event);
 /// <c>--scene event-windows-sample</c> adds the prize window of a stage reached.
 /// </summary>
+[Zelvora.Showcase.SampleScenes]
 public static class EventsSampleScene
 {
     public const string SceneName = "events-sample";

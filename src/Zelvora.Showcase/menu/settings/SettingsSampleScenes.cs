@@ -10,6 +10,7 @@ namespace Zelvora.Boot;
 /// (shown, never run), and a level with the developer aids on (<c>dev-sample</c> turns them on
 /// for itself).
 /// </summary>
+[Zelvora.Showcase.SampleScenes]
 public static class SettingsSampleScenes
 {
     private static readonly (string Name, Func<WindowManager, IEnumerator> Open)[] Samples =

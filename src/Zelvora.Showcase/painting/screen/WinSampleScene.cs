@@ -9,6 +9,7 @@ namespace Zelvora.Boot;
 /// <c>--scene win-sample</c> opens the picture from the menu as finished, which leads straight on
 /// to its win screen with the board's screenshot and the next pictures.
 /// </summary>
+[Zelvora.Showcase.SampleScenes]
 public static class WinSampleScene
 {
     public const string SceneName = "win-sample";

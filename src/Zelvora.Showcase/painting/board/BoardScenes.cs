@@ -17,6 +17,7 @@ using Color = Zelvora.Engine.Rendering.Color;
 /// <c>--scene board-zone</c> an open zone with its numbers, the blinking selected number, diamonds
 /// and the pen; <c>--scene board-probe</c> measures frame times and memory of a 200×200 picture.
 /// </summary>
+[Zelvora.Showcase.SampleScenes]
 public static class BoardScenes
 {
     public const string OverviewScene = "board-overview";

@@ -1,16 +1,19 @@
 using System.Numerics;
+using Zelvora.Engine;
 using Zelvora.Engine.Rendering;
 using Zelvora.Engine.Rendering.Text;
 using Zelvora.Engine.Scene;
 using Zelvora.Engine.Tweening;
+using Zelvora.Engine.UI;
 
-namespace Zelvora.Engine.UI.Gallery;
+namespace Zelvora.Showcase;
 
 /// <summary>
 /// A scene showing every widget of the UI layer: labels in several scripts, a 9-sliced panel with
 /// buttons, a toggle and a slider, a scroll list longer than its viewport, a grid, filled and raw
 /// images and running tweens. Reached with <c>--scene ui-gallery</c>.
 /// </summary>
+[Zelvora.Showcase.SampleScenes]
 public static class UiGallery
 {
     public const string SceneName = "ui-gallery";

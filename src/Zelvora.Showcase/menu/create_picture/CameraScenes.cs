@@ -16,6 +16,7 @@ namespace Zelvora.Boot;
 /// <c>--scene camera-gallery</c> opens the gallery over the window; <c>--scene camera-back</c>
 /// switches the panel to the back camera, whose sample photos come off a turned sensor.
 /// </summary>
+[Zelvora.Showcase.SampleScenes]
 public static class CameraScenes
 {
     public const string PanelScene = "camera-panel";

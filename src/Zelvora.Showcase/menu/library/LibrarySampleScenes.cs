@@ -9,6 +9,7 @@ namespace Zelvora.Boot;
 /// <c>library-bonus</c>, <c>library-events</c>, <c>book-window</c>, <c>bonus-link</c> (a bonus
 /// link handed over), <c>my-works</c> (two pictures painted in this run) and <c>daily</c>.
 /// </summary>
+[Zelvora.Showcase.SampleScenes]
 public static class LibrarySampleScenes
 {
     public static readonly string[] Names = { "library-books", "library-bonus", "library-events", "book-window", "bonus-link", "my-works", "daily" };

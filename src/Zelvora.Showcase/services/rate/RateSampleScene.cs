@@ -9,6 +9,7 @@ namespace Zelvora.Boot;
 /// The menu with the rate window over it and a reminder card that has just fallen due:
 /// <c>--scene rate-sample</c> shows both as a player meets them.
 /// </summary>
+[Zelvora.Showcase.SampleScenes]
 public static class RateSampleScene
 {
     public const string SceneName = "rate-sample";

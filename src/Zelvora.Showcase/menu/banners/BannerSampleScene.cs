@@ -9,6 +9,7 @@ namespace Zelvora.Boot;
 /// The library with its promo carousel turned to the next banner, as after a swipe:
 /// <c>--scene banner-sample</c>.
 /// </summary>
+[Zelvora.Showcase.SampleScenes]
 public static class BannerSampleScene
 {
     public const string SceneName = "banner-sample";
