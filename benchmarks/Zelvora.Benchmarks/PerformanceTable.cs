@@ -36,10 +36,10 @@ internal static class PerformanceTable
 
     public static readonly Goal[] Goals =
     [
-        new("codec write", "ObjectGraphCodecBenchmarks", "Serializer.Serialize (object graph)",
-            ["System.Text.Json serialise", "System.Text.Json serialise (source-generated)"], GoalKind.Ratio, 1.0),
-        new("codec read", "ObjectGraphCodecBenchmarks", "Serializer.Deserialize (object graph)",
-            ["System.Text.Json parse", "System.Text.Json parse (source-generated)"], GoalKind.Ratio, 1.0),
+        new("codec write", "ObjectGraphCodecBenchmarks", "Serializer.Serialize (object graph)" + CodecRecords,
+            ["System.Text.Json serialise" + CodecRecords, "System.Text.Json serialise (source-generated)" + CodecRecords], GoalKind.Ratio, 1.0),
+        new("codec read", "ObjectGraphCodecBenchmarks", "Serializer.Deserialize (object graph)" + CodecRecords,
+            ["System.Text.Json parse" + CodecRecords, "System.Text.Json parse (source-generated)" + CodecRecords], GoalKind.Ratio, 1.0),
         new("save", "ProgressStorageBenchmarks", "save point, whole: update, queue, worker write, marker, event",
             ["atomic write floor: create, write, flush to disk, rename"], GoalKind.Ratio, 1.15),
         new("load", "ProgressStorageBenchmarks", "LoadingBinary.LoadBinary + Read, stepped to completion",
@@ -91,6 +91,9 @@ internal static class PerformanceTable
                     yield return new($"{name}, moving", "BoardFrameSizeBenchmarks", "board frame, moving camera" + key, ["empty frame" + key], GoalKind.Ratio, 2.0);
                 }
     }
+
+    /// <summary>The codec rows' one parameter set: the cached library graph of 10,000 records.</summary>
+    private static string CodecRecords => ParameterKey("Records=10000");
 
     /// <summary>How a row of a class with parameters is told apart: its description and its parameters.</summary>
     /// <remarks>The parameters are sorted by name, whatever order the report lists them in.</remarks>
