@@ -1,5 +1,4 @@
 using System.Numerics;
-using Zelvora.Engine.Rendering;
 using Zelvora.Engine.Scene;
 using Zelvora.Engine.World;
 using Color = Zelvora.Engine.Rendering.Color;
