@@ -39,7 +39,7 @@ public sealed class DiamondModels : IDisposable
 
     private readonly Mesh[] _diamonds;
 
-    public DiamondModels(float cell = 0.35f, int count = 3) : this(Gems(cell, count), cell)
+    public DiamondModels(float cell = BoardPlane.CellSpacing, int count = 3) : this(Gems(cell, count), cell)
     {
     }
 
@@ -55,7 +55,7 @@ public sealed class DiamondModels : IDisposable
     }
 
     /// <summary>Models of the given meshes (a test's odd shapes).</summary>
-    public static DiamondModels Of(params Mesh[] diamonds) => new(diamonds, 0.35f);
+    public static DiamondModels Of(params Mesh[] diamonds) => new(diamonds, BoardPlane.CellSpacing);
 
     // a round brilliant, a hexagon and an octagon with a wider table
     private static Mesh[] Gems(float cell, int count)

@@ -33,7 +33,7 @@ public sealed class GridManager : Component, IDisposable
 
     public Color SelectNumberColor = Color.FromHex("#FFD75E");
     public int imageWidth = 5, imageHeight = 5;
-    public float spacing = 0.35f;
+    public float spacing = BoardPlane.CellSpacing;
 
     public Node?[,] Nodes = new Node?[0, 0];
 
@@ -310,11 +310,15 @@ public sealed class GridManager : Component, IDisposable
     public const float CellLift = 0.08f;
 
     /// <summary>Index of the cell under a point; halves go to the even cell. No bounds test.</summary>
-    public (int X, int Y) GetIndexNode(Vector3 p)
-    {
-        var g = Transform.Position;
-        return ((int)Math.Round((p.X - g.X) / spacing, MidpointRounding.ToEven), (int)Math.Round((p.Z - g.Z) / spacing, MidpointRounding.ToEven));
-    }
+    public (int X, int Y) GetIndexNode(Vector3 p) => CellAt(p, Transform.Position, spacing);
+
+    /// <summary>
+    /// The board's one point → cell rule, given the world position of cell (0, 0) and the cell
+    /// spacing: each axis rounded to the nearest cell, a half to the even one. No bounds test.
+    /// </summary>
+    public static (int X, int Y) CellAt(Vector3 point, Vector3 origin, float spacing) =>
+        ((int)Math.Round((point.X - origin.X) / spacing, MidpointRounding.ToEven),
+         (int)Math.Round((point.Z - origin.Z) / spacing, MidpointRounding.ToEven));
 
     /// <summary>The selected cell under a point, or none.</summary>
     public Node? CheckNode(Vector3 pos) => CheckNodeOffset(pos, 0, 0);

@@ -140,12 +140,4 @@ public static class SourceImageHelper
         bounds[count] = size;
         return bounds;
     }
-
-    /// <summary>
-    /// The cell under a point of the board plane, given the world position of cell (0, 0) and the
-    /// cell spacing: each axis rounded to the nearest cell, a half to the even one. No bounds test.
-    /// </summary>
-    public static (int X, int Y) CellAt(Vector3 point, Vector3 origin, float spacing) =>
-        ((int)Math.Round((point.X - origin.X) / spacing, MidpointRounding.ToEven),
-         (int)Math.Round((point.Z - origin.Z) / spacing, MidpointRounding.ToEven));
 }

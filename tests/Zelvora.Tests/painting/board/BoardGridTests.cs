@@ -53,13 +53,31 @@ public sealed class BoardGridTests : IDisposable
     }
 
     [Fact]
+    public void A_tap_on_the_board_finds_the_cell_the_grid_finds()
+    {
+        // a grid spacing apart from the board's default shows a tap using a rule of its own
+        _board.Grid.spacing = 0.25f;
+        Build();
+        Seconds(0.1f);
+        var grid = _board.Grid;
+        foreach (var (along, up) in new[] { (0.2f, 0.3f), (0.45f, 1.55f), (1.45f, 2.55f), (2.4f, 4.45f), (4.6f, 0.45f) })
+        {
+            // on the top of the board's tap box (0.02 thick), where the tap's ray lands
+            var p = (grid.GetPosition(0, 0) + new Vector3(along * grid.spacing, 0, up * grid.spacing)) with { Y = 0.01f };
+            var screen = _board.Camera!.WorldToScreenPoint(p);
+            var cell = _board.CellAt(new Vector2(screen.X, screen.Y));
+            Assert.Equal(grid.GetIndexNode(p), cell);
+        }
+    }
+
+    [Fact]
     public void Cells_sit_centred_on_the_board_and_only_selected_unfinished_cells_are_found()
     {
         var progress = new bool[6, 6];
         progress[0, 0] = true;
         var info = Build(progress);
         var grid = _board.Grid;
-        Assert.Equal(new Vector3(-2.5f * 0.35f, 0.08f, -2.5f * 0.35f), grid.GetPosition(0, 0), new Vec3Comparer());
+        Assert.Equal(new Vector3(-2.5f * BoardPlane.CellSpacing, 0.08f, -2.5f * BoardPlane.CellSpacing), grid.GetPosition(0, 0), new Vec3Comparer());
         var zone = info.PageArea.Pages.First(p => p.Contains(0, 0));
         _board.ActivateNodesByPage(zone);
         var a = info.ColorsMas.Values.First(c => c.DiamandColor == info.Colors[0, 0].Color);
@@ -107,7 +125,7 @@ public sealed class BoardGridTests : IDisposable
         view.AddCell(Vector3.Zero);
         view.AddCell(Vector3.One);
         using var atlas = new DigitAtlas();
-        view.BakeMeshes(new Zelvora.Engine.World.Material(Zelvora.Engine.World.Shaders.Highlight), atlas, 0.35f);
+        view.BakeMeshes(new Zelvora.Engine.World.Material(Zelvora.Engine.World.Shaders.Highlight), atlas, BoardPlane.CellSpacing);
         Assert.Equal(2 * glyphs * 4, view.NumberMesh!.VertexCount);
         Assert.Equal(8, view.SelectMesh!.VertexCount);
         view.Dispose();
@@ -214,7 +232,7 @@ public sealed class BoardGridTests : IDisposable
 
     private GroupController Covers(ImageViewInfo info)
     {
-        var covers = new GroupController(_content, new Random(1)) { Size = new Vector2(6 * 0.35f, 6 * 0.35f) };
+        var covers = new GroupController(_content, new Random(1)) { Size = new Vector2(6 * BoardPlane.CellSpacing, 6 * BoardPlane.CellSpacing) };
         covers.Initialize(info.PageArea, _board, true, false);
         return covers;
     }

@@ -9,7 +9,7 @@ namespace Zelvora.Tests.Painting.Board;
 public sealed class DiamondStoreTests : IDisposable
 {
     private readonly LevelBed _bed = new("pic_1");
-    private readonly DiamondModels _models = new(0.35f, 2);
+    private readonly DiamondModels _models = new(BoardPlane.CellSpacing, 2);
     private readonly DiamondStore _store;
 
     public DiamondStoreTests()
@@ -29,7 +29,7 @@ public sealed class DiamondStoreTests : IDisposable
     private static ColorItemInfo Colour(int number, int model, string hex) => new() { Number = number, DiamandModel = model, DiamandColor = Color.FromHex(hex) };
 
     private List<DiamondPoolItem> Place(ColorItemInfo colour, int count) =>
-        Enumerable.Range(0, count).Select(i => _store.ColoredNode(null, new Vector3(i * 0.35f, 0.08f, 0), colour)).ToList();
+        Enumerable.Range(0, count).Select(i => _store.ColoredNode(null, new Vector3(i * BoardPlane.CellSpacing, 0.08f, 0), colour)).ToList();
 
     [Fact]
     public void A_restored_board_is_merged_like_placing_every_diamond_and_merging_once()
@@ -39,7 +39,7 @@ public sealed class DiamondStoreTests : IDisposable
         _store.BeginRestore([red, blue], [450, 12]);
         Assert.True(_store.RestoresMerged(0));
         Assert.False(_store.RestoresMerged(1));
-        var at = (int i) => new Vector3(i % 30 * 0.35f, 0.08f, i / 30 * 0.35f);
+        var at = (int i) => new Vector3(i % 30 * BoardPlane.CellSpacing, 0.08f, i / 30 * BoardPlane.CellSpacing);
         for (int i = 0; i < 450; i++) _store.Restore(0, at(i));
         for (int i = 0; i < 12; i++) _store.ColoredNode(null, at(i), blue);
         _store.EndRestore();
@@ -74,7 +74,7 @@ public sealed class DiamondStoreTests : IDisposable
         int n = DiamondStore.ShadowsPerSheet + 10;
         var colour = Colour(1, 0, "#808080");
         _store.BeginRestore([colour], [n]);
-        for (int i = 0; i < n; i++) _store.Restore(0, new Vector3(i % 200 * 0.35f, 0.08f, i / 200 * 0.35f));
+        for (int i = 0; i < n; i++) _store.Restore(0, new Vector3(i % 200 * BoardPlane.CellSpacing, 0.08f, i / 200 * BoardPlane.CellSpacing));
         _store.EndRestore();
         Assert.Equal([DiamondStore.ShadowsPerSheet * 4, 40], _store.ShadowSheets.Select(m => m.VertexCount));
         Assert.Equal(n, _store.Hosts.Sum(h => h.MergedCount));

@@ -291,7 +291,7 @@ public partial class DiamandGameManager : Component
         views.PenManager.SetGroupSelectPosition(true);
 
         views.CameraManager.Initialize(StartZoom(width, height), IsStaticZoom());
-        views.GroupController.Size = new Vector2(width * 0.35f, height * 0.35f);
+        views.GroupController.Size = new Vector2(width * BoardPlane.CellSpacing, height * BoardPlane.CellSpacing);
         views.GroupController.Initialize(info.PageArea, views.GridManager, true, false);
         if (ApplicationData.TutorShown) views.PenManager.SubsctibeGameTools();
 

@@ -174,7 +174,7 @@ public sealed class BoardModelTests
     [InlineData(0.75f, 1.25f, 2, 2)] // 1.5 and 2.5 cells: halves go to the even cell
     [InlineData(-0.25f, 0.25f, 0, 0)] // -0.5 and 0.5
     public void The_cell_under_a_point_rounds_half_to_even(float x, float z, int i, int j) =>
-        Assert.Equal((i, j), SourceImageHelper.CellAt(new Vector3(x, 3f, z), Vector3.Zero, 0.5f));
+        Assert.Equal((i, j), GridManager.CellAt(new Vector3(x, 3f, z), Vector3.Zero, 0.5f));
 
     [Fact]
     public void A_grid_that_does_not_fit_the_picture_is_refused()

@@ -260,8 +260,7 @@ public sealed class BoardPlane : Component, IGridManager, IDisposable
         if (Camera == null || _info == null) return null;
         var scene = WorldScene.For(Owner.World);
         if (!scene.Raycast(Camera.ScreenPointToRay(screen), out var hit, layerMask: 1 << BoardColliderLayer) || hit.Collider != _collider) return null;
-        int x = (int)MathF.Floor(hit.Point.X / CellSpacing + Width / 2f);
-        int y = (int)MathF.Floor(hit.Point.Z / CellSpacing + Height / 2f);
+        var (x, y) = Grid.GetIndexNode(hit.Point);
         if ((uint)x >= (uint)Width || (uint)y >= (uint)Height) return null;
         return (x, y);
     }
