@@ -8,9 +8,18 @@ public sealed class LogCapture : IDisposable
     private readonly List<(LogLevel Level, string Line)> _lines = new();
     private readonly Action<LogLevel, string> _sink;
 
-    public LogCapture()
+    /// <param name="thisThreadOnly">
+    /// Keep only the lines logged on the thread that made the capture: for synchronous code whose
+    /// lines other tests running at the same moment may log word for word.
+    /// </param>
+    public LogCapture(bool thisThreadOnly = false)
     {
-        _sink = (level, line) => { lock (_lines) _lines.Add((level, line)); };
+        int thread = Environment.CurrentManagedThreadId;
+        _sink = (level, line) =>
+        {
+            if (thisThreadOnly && Environment.CurrentManagedThreadId != thread) return;
+            lock (_lines) _lines.Add((level, line));
+        };
         Log.AddSink(_sink);
     }
 

@@ -81,7 +81,8 @@ public class CatalogueJsonTests
         var marker = Guid.NewGuid().ToString("N");
         var keyJson = key == null ? "" : $"\"key\": {Newtonsoft.Json.JsonConvert.ToString(key)},";
         var json = $$"""[{"key": "ok_{{marker}}"}, { {{keyJson}} "preview": "{{marker}}" }]""";
-        using var log = new LogCapture();
+        // the line names the key only, which other tests' pictures may share: the read is synchronous
+        using var log = new LogCapture(thisThreadOnly: true);
 
         var list = CatalogueJson.ReadImageList(json)!;
 
