@@ -136,9 +136,11 @@ public static partial class RegularFile
     /// player's data it may stand for is kept and the name is free for a good copy. A link moves as
     /// a link. Null when it moved, else why not.
     /// </summary>
-    public static string? SetAside(string path)
+    public static string? SetAside(string path) => SetAside(path, AsidePathFor(path));
+
+    /// <summary>The same move to <paramref name="aside"/> (see <see cref="FreeAsidePath"/> to keep earlier copies).</summary>
+    public static string? SetAside(string path, string aside)
     {
-        var aside = AsidePathFor(path);
         try
         {
             if (Directory.Exists(aside) && !IsLink(aside)) Directory.Delete(aside, recursive: false);
@@ -152,8 +154,20 @@ public static partial class RegularFile
         }
     }
 
-    /// <summary>Where <see cref="SetAside"/> moves an entry.</summary>
+    /// <summary>Where <see cref="SetAside(string)"/> moves an entry.</summary>
     public static string AsidePathFor(string path) => path + ".corrupt";
+
+    /// <summary>
+    /// An aside name for <paramref name="path"/> that holds nothing yet: "name.corrupt", else that
+    /// name with a time stamp and a unique id, so an earlier damaged copy is never replaced.
+    /// </summary>
+    public static string FreeAsidePath(string path)
+    {
+        var aside = AsidePathFor(path);
+        return File.Exists(aside) || Directory.Exists(aside) || IsLink(aside)
+            ? $"{aside}-{DateTime.UtcNow:yyyyMMddHHmmss}-{Guid.NewGuid():N}"
+            : aside;
+    }
 
     private static bool IsLink(string path) => new FileInfo(path).LinkTarget != null;
 

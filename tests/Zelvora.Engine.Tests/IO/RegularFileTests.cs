@@ -125,4 +125,20 @@ public sealed class RegularFileTests : IDisposable
         Assert.Equal(target, new FileInfo(RegularFile.AsidePathFor(link)).LinkTarget);
         Assert.Equal("kept", File.ReadAllText(target));
     }
+
+    [Fact]
+    public void A_free_aside_name_keeps_an_earlier_copy_aside()
+    {
+        var record = PathOf("a.sfs");
+        File.WriteAllText(RegularFile.AsidePathFor(record), "earlier");
+        File.WriteAllText(record, "later");
+
+        var aside = RegularFile.FreeAsidePath(record);
+        Assert.Null(RegularFile.SetAside(record, aside));
+
+        Assert.NotEqual(RegularFile.AsidePathFor(record), aside);
+        Assert.Equal("earlier", File.ReadAllText(RegularFile.AsidePathFor(record)));
+        Assert.Equal("later", File.ReadAllText(aside));
+        Assert.False(File.Exists(record));
+    }
 }

@@ -252,10 +252,12 @@ public static class LoadingBinary
         var read = RegularFile.ReadAllBytes(path, MaxRecordBytes);
         if (read.IsUnusable)
         {
-            var aside = RegularFile.SetAside(path);
-            Zelvora.Engine.Diagnostics.Log.Warning(aside == null
-                ? $"[files] {read.Problem}; kept aside as {RegularFile.AsidePathFor(path)}"
-                : $"[files] {read.Problem}; it could not be kept aside: {aside}");
+            // a record file stands for the player's painting: an earlier copy aside stays too
+            var aside = RegularFile.FreeAsidePath(path);
+            var moveError = RegularFile.SetAside(path, aside);
+            Zelvora.Engine.Diagnostics.Log.Warning(moveError == null
+                ? $"[files] {read.Problem}; kept aside as {aside}"
+                : $"[files] {read.Problem}; it could not be kept aside: {moveError}");
         }
         if (!read.IsRead) return false;
         stream = new MemoryStream(read.Bytes!, writable: false);

@@ -189,8 +189,7 @@ public abstract class LocalPictureLibrary<T> : Singletone<T> where T : LocalPict
     /// <summary>Renames an unreadable file out of the way, so that the next change does not overwrite it.</summary>
     private static bool MoveAside(string file)
     {
-        var aside = file + CorruptSuffix;
-        if (File.Exists(aside)) aside = $"{file}{CorruptSuffix}-{WallClock.UtcNow:yyyyMMddHHmmss}-{Guid.NewGuid():N}";
+        var aside = RegularFile.FreeAsidePath(file);
         try
         {
             File.Move(file, aside);

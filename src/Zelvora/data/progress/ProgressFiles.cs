@@ -141,8 +141,7 @@ internal class ProgressFiles
                 Settled(path);
                 return true;
             }
-            var aside = full + CorruptSuffix;
-            if (File.Exists(aside)) aside = $"{full}{CorruptSuffix}-{Tools.WallClock.UtcNow:yyyyMMddHHmmss}-{Guid.NewGuid():N}";
+            var aside = RegularFile.FreeAsidePath(full);
             MoveAside(full, aside);
             Settled(path);
             Log.Warning($"[progress] the unreadable '{path}' ({cause ?? "cannot be opened"}) was kept as '{Path.GetFileName(aside)}'; the picture starts again from nothing");
